@@ -1,0 +1,71 @@
+namespace Orvanta.Engine;
+
+/// <summary>Base of everything the scene owns. Destroy is deferred to the end of the frame;
+/// afterwards <see cref="IsAlive"/> is false and the object must not be used.</summary>
+public abstract class EngineObject
+{
+    private string _name = "";
+
+    [NotCopied] internal bool DestroyRequested;
+    [NotCopied] private bool _destroyed;
+
+    public string Name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
+
+    /// <summary>False once the object has been destroyed (at the end of the frame it was asked for).</summary>
+    public bool IsAlive => !_destroyed;
+
+    /// <summary>True from the moment Destroy was asked for until the object is gone.</summary>
+    public bool IsDestroying => DestroyRequested && !_destroyed;
+
+    internal void MarkDestroyed() => _destroyed = true;
+
+    public static void Destroy(EngineObject? obj)
+    {
+        if (obj is null || !obj.IsAlive || obj.DestroyRequested)
+            return;
+        obj.DestroyRequested = true;
+        var world = World.Current;
+        if (world is null)
+            obj.DestroyNow();
+        else
+            world.QueueDestroy(obj);
+    }
+
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (obj is null || !obj.IsAlive)
+            return;
+        obj.DestroyRequested = true;
+        obj.DestroyNow();
+    }
+
+    /// <summary>Copies a template tree: every component and its settings, references inside the
+    /// tree pointing at the copies, references outside it (assets, other objects) shared.</summary>
+    public static GameObject Instantiate(GameObject template, Transform? parent = null, bool worldPositionStays = false)
+        => TemplateCopier.Copy(template, parent, worldPositionStays);
+
+    public static T Instantiate<T>(T templateComponent, Transform? parent = null) where T : Component
+    {
+        var copy = TemplateCopier.Copy(templateComponent.GameObject, parent, false);
+        return (T)copy.GetComponentAtSameIndex(templateComponent);
+    }
+
+    internal abstract void DestroyNow();
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}
+
+/// <summary>Fields with this mark are runtime state and are not copied from a template.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotCopiedAttribute : Attribute;
+
+/// <summary>A field value that needs its own copy when a template is copied (for example a
+/// listener list that must start empty on the copy).</summary>
+public interface ITemplateCopyable
+{
+    object CopyForTemplate(CopyContext context);
+}

@@ -1,0 +1,56 @@
+namespace Orvanta.Engine;
+
+/// <summary>The clock of one world, advanced once per frame.</summary>
+public sealed class FrameTime
+{
+    private float _timeScale = 1f;
+
+    /// <summary>Scaled seconds of the current frame (the fixed step inside fixed callbacks).</summary>
+    public float DeltaTime { get; internal set; }
+
+    public float UnscaledDeltaTime { get; internal set; }
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0f ? throw new ArgumentOutOfRangeException(nameof(value), "time scale cannot be negative") : value;
+    }
+
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>A long frame (a stall, a debugger) is counted as at most this much, so fixed
+    /// steps never spiral trying to catch up.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>Scaled seconds since the world started.</summary>
+    public double Time { get; internal set; }
+
+    public double UnscaledTime { get; internal set; }
+
+    public double FixedTime { get; internal set; }
+
+    public int FrameCount { get; internal set; }
+
+    /// <summary>Frames per second the window loop aims for; 0 or less means as fast as possible.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    public bool InFixedStep { get; internal set; }
+}
+
+/// <summary>The current world's clock, for code that runs on the main thread.</summary>
+public static class Time
+{
+    private static FrameTime Clock => World.Current?.Time ?? throw new InvalidOperationException("no world on this thread");
+
+    public static float DeltaTime => Clock.DeltaTime;
+    public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
+    public static float FixedDeltaTime => Clock.FixedDeltaTime;
+    public static double RealTime => Clock.Time;
+    public static int FrameCount => Clock.FrameCount;
+
+    public static float TimeScale
+    {
+        get => Clock.TimeScale;
+        set => Clock.TimeScale = value;
+    }
+}
