@@ -28,6 +28,8 @@ public abstract class EngineObject
         if (obj is null || !obj.IsAlive || obj.DestroyRequested)
             return;
         obj.DestroyRequested = true;
+        if (obj is GameObject go)
+            go.MarkTreeDestroyRequested();
         var world = World.Current;
         if (world is null)
             obj.DestroyNow();

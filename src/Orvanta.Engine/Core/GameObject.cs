@@ -111,7 +111,7 @@ public sealed partial class GameObject : EngineObject
         var list = _components;
         for (var i = 0; i < list.Count; i++)
         {
-            if (list[i] is T found && !list[i].DestroyRequested)
+            if (list[i] is T found)
                 return found;
         }
         return null;
@@ -121,7 +121,7 @@ public sealed partial class GameObject : EngineObject
     {
         foreach (var c in _components)
         {
-            if (type.IsInstanceOfType(c) && !c.DestroyRequested)
+            if (type.IsInstanceOfType(c))
                 return c;
         }
         return null;
@@ -138,7 +138,7 @@ public sealed partial class GameObject : EngineObject
     {
         foreach (var c in _components)
         {
-            if (c is T t && !c.DestroyRequested)
+            if (c is T t)
                 results.Add(t);
         }
     }
@@ -189,6 +189,16 @@ public sealed partial class GameObject : EngineObject
             Lifecycle.OnRemoving(behaviour);
         _components.Remove(component);
         component.OnDetached();
+    }
+
+    /// <summary>From the moment destroy is asked for, nothing in the tree gets frame callbacks.</summary>
+    internal void MarkTreeDestroyRequested()
+    {
+        DestroyRequested = true;
+        foreach (var c in _components)
+            c.DestroyRequested = true;
+        foreach (var child in Transform.ChildList)
+            child.GameObject.MarkTreeDestroyRequested();
     }
 
     internal override void DestroyNow()

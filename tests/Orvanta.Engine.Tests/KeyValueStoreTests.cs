@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using Orvanta.Engine;
+
+namespace Orvanta.Engine.Tests;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("orvanta-kv-").FullName;
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void ValuesSurviveReopenAndKindsDoNotMix()
+    {
+        var path = Path.Combine(_folder, "prefs.db");
+        using (var store = new KeyValueStore(path))
+        {
+            store.SetInt("Orvanta_BGM", 0);
+            store.SetString("Orvanta_name", "玩家 '; DROP TABLE prefs; --");
+            store.SetInt("gone", 5);
+            store.DeleteKey("gone");
+        }
+        using var reopened = new KeyValueStore(path);
+        Assert.Equal(0, reopened.GetInt("Orvanta_BGM", 1));
+        Assert.Equal("玩家 '; DROP TABLE prefs; --", reopened.GetString("Orvanta_name"));
+        Assert.Equal(7, reopened.GetInt("Orvanta_name", 7)); // a string is not an integer
+        Assert.Equal("d", reopened.GetString("Orvanta_BGM", "d"));
+        Assert.False(reopened.HasKey("gone"));
+        Assert.Equal(3, reopened.GetInt("missing", 3));
+    }
+
+    [Fact]
+    public void AProcessKilledInTheMiddleOfWritesLeavesACompleteStore()
+    {
+        var path = Path.Combine(_folder, "crash.db");
+        var writer = Path.Combine(AppContext.BaseDirectory, "Orvanta.Engine.StoreWriter.dll");
+        for (var round = 0; round < 3; round++)
+        {
+            using var child = Process.Start(new ProcessStartInfo("dotnet", [writer, path])
+            {
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            Assert.Equal("ready", child.StandardOutput.ReadLine());
+            Thread.Sleep(150 + round * 100); // let it get well into its writes
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+
+            using var store = new KeyValueStore(path);
+            var last = store.GetInt("last", -1);
+            Assert.True(last >= 0, "the first write was reported durable before the kill");
+            // every round that a committed "last" names was written whole before it
+            for (var i = 0; i <= last; i++)
+            {
+                Assert.Equal(i * 7, store.GetInt($"k{i}", -1));
+                Assert.StartsWith($"{i}:", store.GetString($"s{i}"), StringComparison.Ordinal);
+            }
+            using var check = new SqliteConnection($"Data Source={path}");
+            check.Open();
+            using var command = check.CreateCommand();
+            command.CommandText = "PRAGMA integrity_check;";
+            Assert.Equal("ok", command.ExecuteScalar());
+        }
+    }
+}

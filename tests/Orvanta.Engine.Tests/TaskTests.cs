@@ -1,0 +1,175 @@
+using System.Collections;
+using Orvanta.Engine;
+
+namespace Orvanta.Engine.Tests;
+
+public sealed class TaskTests : IDisposable
+{
+    private readonly HeadlessRunner _runner = new();
+    private readonly List<string> _journal = [];
+    private readonly TaskOwner _owner;
+
+    public TaskTests() => _owner = new GameObject("owner").AddComponent<TaskOwner>();
+
+    public void Dispose() => _runner.Dispose();
+
+    private IEnumerator Steps(params object?[] waits)
+    {
+        for (var i = 0; i < waits.Length; i++)
+        {
+            _journal.Add($"step{i}@{_runner.Time.FrameCount}");
+            yield return waits[i];
+        }
+        _journal.Add($"end@{_runner.Time.FrameCount}");
+    }
+
+    [Fact]
+    public void FirstStepRunsAtOnceAndNullWaitsOneFrame()
+    {
+        var task = _owner.StartTask(Steps(null, null));
+        Assert.Equal(["step0@0"], _journal);
+        _runner.Frame();
+        _runner.Frame();
+        Assert.Equal(["step0@0", "step1@1", "end@2"], _journal);
+        Assert.True(task.IsDone);
+    }
+
+    [Fact]
+    public void EndOfFrameResumesAfterLateUpdateAndDrawing()
+    {
+        var order = new List<string>();
+        var probe = new Probe { Journal = order, Tag = "probe" };
+        _owner.GameObject.AddComponentInternalForTest(probe);
+        _runner.World.RenderPhase += () => order.Add("render");
+        _runner.Time.FixedDeltaTime = 10f;
+        _runner.Frame(0.01f);
+        order.Clear();
+
+        IEnumerator WaitEnd()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            order.Add("end-of-frame");
+        }
+        probe.OnUpdate = p =>
+        {
+            p.OnUpdate = null;
+            _owner.StartTask(WaitEnd());
+        };
+        _runner.Frame(0.01f);
+        Assert.Equal(["probe.Update", "probe.LateUpdate", "render", "end-of-frame"], order);
+    }
+
+    [Theory]
+    [InlineData(1.0f, 1.0f, 60)]   // one second at normal speed
+    [InlineData(0.5f, 1.0f, 120)]  // half speed: one scaled second takes two real seconds
+    [InlineData(2.0f, 1.0f, 30)]
+    public void SecondsAreScaledTime(float timeScale, float seconds, int expectedFrames)
+    {
+        _runner.Time.TimeScale = timeScale;
+        var task = _owner.StartTask(Steps(new WaitForSeconds(seconds)));
+        var frames = 0;
+        while (!task.IsDone && frames < 1000)
+        {
+            _runner.Frame(1f / 60f);
+            frames++;
+        }
+        Assert.InRange(frames, expectedFrames, expectedFrames + 1);
+    }
+
+    [Fact]
+    public void NestedTasksAndRoutinesAreAwaited()
+    {
+        IEnumerator Inner(string name, int frames)
+        {
+            for (var i = 0; i < frames; i++)
+                yield return null;
+            _journal.Add($"{name} done@{_runner.Time.FrameCount}");
+        }
+        IEnumerator Outer()
+        {
+            var other = _owner.StartTask(Inner("task", 3));
+            yield return other;
+            _journal.Add($"after task@{_runner.Time.FrameCount}");
+            yield return Inner("routine", 2);
+            _journal.Add($"after routine@{_runner.Time.FrameCount}");
+        }
+        _owner.StartTask(Outer());
+        _runner.Frames(10);
+        Assert.Equal(["task done@3", "after task@3", "routine done@5", "after routine@5"], _journal);
+    }
+
+    [Fact]
+    public void FixedStepWaitResumesAfterFixedUpdate()
+    {
+        _owner.StartTask(Steps(WaitForFixedStep.Instance, WaitForFixedStep.Instance));
+        _runner.Frame(0.045f); // two fixed steps in this frame
+        Assert.Equal(["step0@0", "step1@1", "end@1"], _journal);
+    }
+
+    [Fact]
+    public void AwaitableIsPolledUntilDone()
+    {
+        var gate = new Gate();
+        _owner.StartTask(Steps(gate));
+        _runner.Frames(3);
+        Assert.Equal(["step0@0"], _journal);
+        gate.IsDone = true;
+        _runner.Frame();
+        Assert.Equal(["step0@0", "end@4"], _journal);
+    }
+
+    [Fact]
+    public void StopOneStopAllAndOwnerGone()
+    {
+        var a = _owner.StartTask(Steps(null, null, null));
+        var b = _owner.StartTask(Steps(null, null, null));
+        _owner.StopTask(a);
+        _runner.Frame();
+        Assert.True(a.IsDone && a.WasStopped);
+        Assert.False(b.IsDone);
+
+        _owner.StopAllTasks();
+        Assert.True(b.WasStopped);
+
+        var c = _owner.StartTask(Steps(null, null, null));
+        EngineObject.Destroy(_owner.GameObject);
+        _runner.Frame();
+        Assert.True(c.IsDone);
+        var before = _journal.Count;
+        _runner.Frames(5);
+        Assert.Equal(before, _journal.Count);
+    }
+
+    [Fact]
+    public void TaskFailureIsLoggedAndEndsTheTask()
+    {
+        var log = LogCapture.AttachTo(_runner.World);
+        IEnumerator Bad()
+        {
+            yield return null;
+            throw new InvalidOperationException("task broke");
+        }
+        var task = _owner.StartTask(Bad());
+        _runner.Frames(2);
+        Assert.True(task.IsDone);
+        Assert.IsType<InvalidOperationException>(task.Error);
+        Assert.True(log.Contains("task broke"));
+    }
+
+    [Fact]
+    public void MainThreadQueueRunsWorkFromOtherThreadsOnTheNextFrame()
+    {
+        var ranOn = -1;
+        var thread = new Thread(() => _runner.World.MainThread.Post(() => ranOn = Environment.CurrentManagedThreadId));
+        thread.Start();
+        thread.Join();
+        Assert.Equal(-1, ranOn);
+        _runner.Frame();
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+    }
+
+    private sealed class Gate : IFrameAwaitable
+    {
+        public bool IsDone { get; set; }
+    }
+}
