@@ -8,8 +8,11 @@ public abstract class Behaviour : Component
     private bool _enabled = true;
 
     [NotCopied] internal bool Awoken;
-    [NotCopied] internal bool Started;
-    [NotCopied] internal bool EnabledCalled;
+    [NotCopied] private bool _started;
+    [NotCopied] private bool _enabledCalled;
+
+    /// <summary>Started, enabled and not being destroyed: the one flag the frame loop reads.</summary>
+    [NotCopied] internal bool Runnable;
     [NotCopied] internal bool InWorldLists;
     [NotCopied] internal BehaviourHooks Hooks;
     [NotCopied] internal List<FrameTask>? Tasks;
@@ -22,12 +25,37 @@ public abstract class Behaviour : Component
             if (_enabled == value)
                 return;
             _enabled = value;
+            RefreshRunnable();
             if (Awoken && GameObjectOrNull?.ActiveInHierarchy == true)
                 Lifecycle.SetEnabledState(this, value);
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && EnabledCalled && !DestroyRequested;
+    public bool IsActiveAndEnabled => _enabled && _enabledCalled && !DestroyRequested;
+
+    internal bool Started
+    {
+        get => _started;
+        set
+        {
+            _started = value;
+            RefreshRunnable();
+        }
+    }
+
+    internal bool EnabledCalled
+    {
+        get => _enabledCalled;
+        set
+        {
+            _enabledCalled = value;
+            RefreshRunnable();
+        }
+    }
+
+    private void RefreshRunnable() => Runnable = _started && IsActiveAndEnabled;
+
+    private protected override void OnDestroyRequestChanged() => RefreshRunnable();
 
     internal GameObject? GameObjectOrNull => IsAlive ? GameObject : null;
 

@@ -6,7 +6,7 @@ public abstract class EngineObject
 {
     private string _name = "";
 
-    [NotCopied] internal bool DestroyRequested;
+    [NotCopied] private bool _destroyRequested;
     [NotCopied] private bool _destroyed;
 
     public string Name
@@ -20,6 +20,18 @@ public abstract class EngineObject
 
     /// <summary>True from the moment Destroy was asked for until the object is gone.</summary>
     public bool IsDestroying => DestroyRequested && !_destroyed;
+
+    internal bool DestroyRequested
+    {
+        get => _destroyRequested;
+        set
+        {
+            _destroyRequested = value;
+            OnDestroyRequestChanged();
+        }
+    }
+
+    private protected virtual void OnDestroyRequestChanged() { }
 
     internal void MarkDestroyed() => _destroyed = true;
 

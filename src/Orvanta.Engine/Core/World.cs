@@ -160,20 +160,27 @@ public sealed class World : IDisposable
 
     private static void RunUpdates<TCall>(List<Behaviour> list) where TCall : struct, IFrameCall
     {
-        // behaviours added during the pass begin next frame
+        // behaviours added during the pass begin next frame; the try sits outside the loop and
+        // the loop picks up after a failing behaviour, so the common path carries no handler
         var count = list.Count;
-        for (var i = 0; i < count; i++)
+        var i = 0;
+        while (i < count)
         {
-            var b = list[i];
-            if (!b.IsActiveAndEnabled || !b.Started)
-                continue;
             try
             {
-                TCall.Call(b);
+                var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+                for (; i < count; i++)
+                {
+                    var b = items[i];
+                    if (b.Runnable)
+                        TCall.Call(b);
+                }
             }
             catch (Exception e)
             {
+                var b = list[i];
                 Log.Exception(e, $"{TCall.Name} of {b.GetType().Name} on '{b.Name}'");
+                i++;
             }
         }
     }
