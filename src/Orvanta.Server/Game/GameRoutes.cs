@@ -1,0 +1,193 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+using Orvanta.Host.Net;
+using Orvanta.Server.Data;
+
+namespace Orvanta.Server.Game;
+
+/// <summary>The game server's routes: guest login, balance, spin, scratch card, rewards, and two unsigned read-only ones.</summary>
+internal sealed class GameRoutes(GameDatabase database, ServerOptions options, SigningSettings signing, IRandomSource random, TimeProvider clock, ILogger log)
+{
+    /// <summary>The fixed reply of the ping route: the baseline that costs the server nothing.</summary>
+    public static readonly byte[] PingReply = Encoding.UTF8.GetBytes("""{"ok":true,"server":"orvanta"}""");
+
+    private static readonly byte[] NotFoundReply = Encoding.UTF8.GetBytes("""{"reqId":0,"ok":false,"error":"not_found","message":"no such route"}""");
+
+    private readonly byte[] _paytableReply = Encoding.UTF8.GetBytes(PaytableJson().ToJsonString());
+
+    public void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapGet("/api/ping", context => Replies.WriteAsync(context, StatusCodes.Status200OK, PingReply));
+        routes.MapGet("/api/paytable", context => Replies.WriteAsync(context, StatusCodes.Status200OK, _paytableReply));
+        MapGame(routes, "/api/login", LoginAsync, postAllowed: false);
+        MapGame(routes, "/api/balance", BalanceAsync, postAllowed: true);
+        MapGame(routes, "/api/spin", SpinAsync, postAllowed: true);
+        MapGame(routes, "/api/scratch", ScratchAsync, postAllowed: true);
+        MapGame(routes, "/api/reward", RewardAsync, postAllowed: true);
+        routes.MapFallback(context => Replies.WriteAsync(context, StatusCodes.Status404NotFound, NotFoundReply));
+    }
+
+    private void MapGame(IEndpointRouteBuilder routes, string path, Func<RequestParameters, Task<JsonObject>> handler, bool postAllowed) =>
+        routes.MapMethods(path, [HttpMethods.Get, HttpMethods.Post], context => HandleAsync(context, handler, postAllowed));
+
+    private async Task HandleAsync(HttpContext context, Func<RequestParameters, Task<JsonObject>> handler, bool postAllowed)
+    {
+        var request = context.Request;
+        try
+        {
+            RequestParameters parameters;
+            if (HttpMethods.IsGet(request.Method))
+                parameters = RequestParameters.FromSignedQuery(request, signing);
+            else if (postAllowed)
+                parameters = await RequestParameters.FromFormAsync(request).ConfigureAwait(false);
+            else
+                throw new GameRequestException(StatusCodes.Status405MethodNotAllowed, "method_not_allowed", request.Path + " takes only a signed GET");
+            var reply = await handler(parameters).ConfigureAwait(false);
+            await Replies.WriteAsync(context, StatusCodes.Status200OK, reply).ConfigureAwait(false);
+        }
+        catch (GameRequestException refused)
+        {
+            log.LogInformation("refused {Method} {Path}: {Code}, {Reason}", request.Method, request.Path.Value, refused.Code, refused.Message);
+            var reply = Replies.Failure(refused.ReqId, refused.Code, refused.Message, refused.Extra);
+            await Replies.WriteAsync(context, refused.Status, reply).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogError(e, "failed {Method} {Path}", request.Method, request.Path.Value);
+            if (!context.Response.HasStarted)
+                await Replies.WriteAsync(context, StatusCodes.Status500InternalServerError, Replies.Failure(null, "server_error", "the server failed on this request", null)).ConfigureAwait(false);
+        }
+    }
+
+    private async Task<JsonObject> LoginAsync(RequestParameters parameters)
+    {
+        var deviceId = parameters.Require("deviceId", 128);
+        var login = await database.LoginAsync(deviceId, options.StartBalance, clock.GetUtcNow()).ConfigureAwait(false);
+        log.LogInformation("guest login of player {Player}{New}", login.PlayerId, login.IsNew ? " (new)" : "");
+        var reply = Replies.Success(parameters);
+        reply["playerId"] = login.PlayerId;
+        reply["deviceId"] = deviceId;
+        reply["token"] = login.Token;
+        reply["balance"] = login.Balance;
+        reply["isNew"] = login.IsNew;
+        return reply;
+    }
+
+    private Task<JsonObject> BalanceAsync(RequestParameters parameters)
+    {
+        var player = PlayerOf(parameters);
+        var reply = Replies.Success(parameters);
+        reply["balance"] = database.GetBalance(player);
+        return Task.FromResult(reply);
+    }
+
+    private async Task<JsonObject> SpinAsync(RequestParameters parameters)
+    {
+        var player = PlayerOf(parameters);
+        var bet = parameters.RequireInteger("bet", 1, options.MaxBet);
+        var play = await database.PlayAsync(
+            player, "spin", bet,
+            () => SlotMachine.Spin(random),
+            outcome => outcome.Multiplier * bet,
+            outcome => string.Join(' ', outcome.Stops.Select(s => Symbols.All[s])),
+            clock.GetUtcNow()).ConfigureAwait(false);
+        var outcome = Accepted(parameters, play, bet);
+        var reels = new JsonArray();
+        for (var reel = 0; reel < outcome.Stops.Length; reel++)
+            reels.Add(new JsonObject { ["symbol"] = Symbols.All[outcome.Stops[reel]], ["hit"] = reel < outcome.WinningReels });
+        var reply = Replies.Success(parameters);
+        reply["bet"] = bet;
+        reply["win"] = play.Win;
+        reply["balance"] = play.Balance;
+        reply["reels"] = reels;
+        return reply;
+    }
+
+    private async Task<JsonObject> ScratchAsync(RequestParameters parameters)
+    {
+        var player = PlayerOf(parameters);
+        var bet = parameters.RequireInteger("bet", 1, options.MaxBet);
+        var play = await database.PlayAsync(
+            player, "scratch", bet,
+            () => ScratchCard.Draw(random),
+            outcome => outcome.Multiplier * bet,
+            outcome => string.Join(' ', outcome.Cells.Select(s => Symbols.All[s])),
+            clock.GetUtcNow()).ConfigureAwait(false);
+        var outcome = Accepted(parameters, play, bet);
+        var reply = Replies.Success(parameters);
+        reply["bet"] = bet;
+        reply["win"] = play.Win;
+        reply["balance"] = play.Balance;
+        reply["prize"] = outcome.PrizeSymbol is { } prize ? Symbols.All[prize] : null;
+        reply["cells"] = new JsonArray(outcome.Cells.Select(s => (JsonNode?)Symbols.All[s]).ToArray());
+        return reply;
+    }
+
+    private async Task<JsonObject> RewardAsync(RequestParameters parameters)
+    {
+        var player = PlayerOf(parameters);
+        var kind = parameters.Require("kind", 16);
+        var (amount, perDay) = kind switch
+        {
+            "daily" => (options.DailyReward, 1),
+            "ad" => (options.AdReward, options.AdRewardsPerDay),
+            _ => throw parameters.Malformed("parameter \"kind\" must be daily or ad"),
+        };
+        var reward = await database.ClaimRewardAsync(player, kind, amount, perDay, clock.GetUtcNow()).ConfigureAwait(false);
+        if (reward.Status == RewardStatus.NotAvailable)
+        {
+            throw new GameRequestException(StatusCodes.Status200OK, "reward_not_available", "no more " + kind + " rewards today", parameters.ReqId)
+            {
+                Extra = new JsonObject { ["kind"] = kind, ["balance"] = reward.Balance, ["remainingToday"] = 0 },
+            };
+        }
+        var reply = Replies.Success(parameters);
+        reply["kind"] = kind;
+        reply["amount"] = amount;
+        reply["balance"] = reward.Balance;
+        reply["remainingToday"] = perDay - reward.UsedToday;
+        return reply;
+    }
+
+    private long PlayerOf(RequestParameters parameters)
+    {
+        var token = parameters.Require("token");
+        return database.FindPlayer(token)
+            ?? throw new GameRequestException(StatusCodes.Status200OK, "unknown_token", "no session has this token; log in again", parameters.ReqId);
+    }
+
+    private static TOutcome Accepted<TOutcome>(RequestParameters parameters, PlayResult<TOutcome> play, long bet)
+    {
+        if (play.Status == PlayStatus.InsufficientBalance || play.Outcome is null)
+        {
+            throw new GameRequestException(StatusCodes.Status200OK, "insufficient_balance", "the bet of " + bet + " is more than the balance", parameters.ReqId)
+            {
+                Extra = new JsonObject { ["bet"] = bet, ["balance"] = play.Balance },
+            };
+        }
+        return play.Outcome;
+    }
+
+    private static JsonObject PaytableJson()
+    {
+        var pays = new JsonObject();
+        for (var symbol = 0; symbol < Symbols.All.Count; symbol++)
+            pays[Symbols.All[symbol]] = new JsonArray(Paytable.Pay(symbol, 3), Paytable.Pay(symbol, 4), Paytable.Pay(symbol, 5));
+        var scratch = new JsonObject();
+        for (var symbol = 0; symbol < Symbols.All.Count; symbol++)
+            scratch[Symbols.All[symbol]] = ScratchCard.Multipliers[symbol];
+        return new JsonObject
+        {
+            ["ok"] = true,
+            ["symbols"] = new JsonArray(Symbols.All.Select(s => (JsonNode?)s).ToArray()),
+            ["wild"] = Symbols.Wild,
+            ["reels"] = Paytable.Reels,
+            ["linePays"] = pays,
+            ["scratchPrizes"] = scratch,
+        };
+    }
+}

@@ -1,0 +1,65 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+
+namespace Orvanta.Server.Hosting;
+
+/// <summary>Turns "--urls" style addresses into Kestrel listeners; port 0 asks the system for a free port.</summary>
+internal static class ListenAddresses
+{
+    public static void Apply(KestrelServerOptions kestrel, IEnumerable<string> urls, X509Certificate2? certificate, bool httpsOnly)
+    {
+        foreach (var url in urls)
+        {
+            var address = Parse(url);
+            if (httpsOnly && !IsHttps(address))
+                throw new ArgumentException("the update server takes only https:// addresses, not " + url);
+            if (IsHttps(address) && certificate is null)
+                throw new ArgumentException("no certificate for the https:// address " + url);
+            Action<ListenOptions> configure = IsHttps(address)
+                ? listen => listen.UseHttps(certificate!)
+                : _ => { };
+            var host = address.Host;
+            if (host is "*" or "+" or "" || host.Equals("0.0.0.0", StringComparison.Ordinal))
+                kestrel.ListenAnyIP(address.Port, configure);
+            else if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
+            {
+                // Kestrel picks no free port for "localhost"; the IPv4 loopback serves for port 0
+                if (address.Port == 0)
+                    kestrel.Listen(IPAddress.Loopback, 0, configure);
+                else
+                    kestrel.ListenLocalhost(address.Port, configure);
+            }
+            else if (IPAddress.TryParse(host.Trim('[', ']'), out var ip))
+                kestrel.Listen(ip, address.Port, configure);
+            else
+                throw new ArgumentException("cannot listen on the host name in " + url + "; give an IP address, localhost or *");
+        }
+    }
+
+    private static bool IsHttps(BindingAddress address) => address.Scheme.Equals("https", StringComparison.OrdinalIgnoreCase);
+
+    private static BindingAddress Parse(string url)
+    {
+        try
+        {
+            var address = BindingAddress.Parse(url);
+            if (address.IsNamedPipe || address.IsUnixPipe || (!IsHttps(address) && !address.Scheme.Equals("http", StringComparison.OrdinalIgnoreCase)))
+                throw new FormatException("only http:// and https:// addresses are served");
+            return address;
+        }
+        catch (FormatException e)
+        {
+            throw new ArgumentException("not an address to listen on: " + url + " (" + e.Message + ")", e);
+        }
+    }
+
+    /// <summary>An address a client on this machine can reach, for a listener bound to every interface.</summary>
+    public static Uri Reachable(string boundUrl)
+    {
+        var uri = new Uri(boundUrl.Replace("://[::]", "://[::1]", StringComparison.Ordinal)
+            .Replace("://0.0.0.0", "://127.0.0.1", StringComparison.Ordinal));
+        return new UriBuilder(uri) { Path = "/" }.Uri;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Orvanta.Host.Net;
+using Orvanta.Server.Data;
+using Orvanta.Server.Game;
+using Orvanta.Server.Hosting;
+using Orvanta.Server.Update;
+
+namespace Orvanta.Server;
+
+/// <summary>Starts the game server (HTTP) and the update server (HTTPS) in this process.</summary>
+public static class OrvantaServer
+{
+    public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var signing = SigningOf(options, out var signingProblem);
+        var clock = options.Clock ?? TimeProvider.System;
+        if (options.UpdateDirectory is { } folder && !Directory.Exists(folder))
+            throw new DirectoryNotFoundException("the update folder " + Path.GetFullPath(folder) + " does not exist");
+
+        var database = GameDatabase.Open(options.DataDirectory);
+        WebApplication? game = null;
+        WebApplication? update = null;
+        X509Certificate2? certificate = null;
+        try
+        {
+            game = Build(options, "Orvanta.Server.Game");
+            var log = game.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvanta.Server");
+            if (signingProblem is not null)
+                log.LogWarning("{Problem}", signingProblem);
+            log.LogInformation("game database {Path}", database.Path);
+            new GameRoutes(database, options, signing, options.Random ?? CryptoRandomSource.Instance, clock, log).Map(game);
+
+            if (options.UpdateDirectory is { } updateDirectory)
+            {
+                certificate = UpdateCertificate.LoadOrCreate(options.DataDirectory, clock, log);
+                update = Build(options, "Orvanta.Server.Update", certificate);
+                UpdateSite.Map(update, updateDirectory);
+            }
+
+            await game.StartAsync(cancellationToken).ConfigureAwait(false);
+            var gameUrl = ListenAddresses.Reachable(game.Urls.First());
+            log.LogInformation("game server listening on {Url}", gameUrl);
+
+            Uri? updateUrl = null;
+            string? fingerprint = null;
+            if (update is not null && certificate is not null)
+            {
+                await update.StartAsync(cancellationToken).ConfigureAwait(false);
+                updateUrl = new Uri(ListenAddresses.Reachable(update.Urls.First()), UpdateSite.BasePath + "/");
+                fingerprint = UpdateCertificate.Sha256(certificate);
+                log.LogInformation("update server listening on {Url} serving {Folder}", updateUrl, Path.GetFullPath(options.UpdateDirectory!));
+                log.LogInformation("update server certificate SHA-256 {Fingerprint}", fingerprint);
+            }
+            else
+                log.LogInformation("no update folder given: the update server is not started");
+
+            return new RunningServer(game, update, database, certificate, gameUrl, updateUrl, fingerprint);
+        }
+        catch
+        {
+            if (update is not null)
+                await update.DisposeAsync().ConfigureAwait(false);
+            if (game is not null)
+                await game.DisposeAsync().ConfigureAwait(false);
+            certificate?.Dispose();
+            database.Dispose();
+            throw;
+        }
+    }
+
+    private static SigningSettings SigningOf(ServerOptions options, out string? problem)
+    {
+        var current = SigningSettings.Current;
+        problem = SigningSettings.EnvironmentProblem;
+        if (options.SigningKey is null && options.SigningAlphabet is null)
+            return current;
+        problem = null;
+        return new SigningSettings(options.SigningKey ?? current.Key, options.SigningAlphabet ?? current.Alphabet);
+    }
+
+    private static WebApplication Build(ServerOptions options, string applicationName, X509Certificate2? certificate = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ApplicationName = applicationName,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.Logging.ClearProviders();
+        if (options.ConfigureLogging is { } configure)
+            configure(builder.Logging);
+        else
+            builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        var urls = certificate is null ? options.GameUrls : options.UpdateUrls;
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            ListenAddresses.Apply(kestrel, urls, certificate, httpsOnly: certificate is not null);
+        });
+        return builder.Build();
+    }
+}

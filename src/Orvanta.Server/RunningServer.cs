@@ -1,0 +1,50 @@
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Orvanta.Server.Data;
+
+namespace Orvanta.Server;
+
+/// <summary>A started server; disposing it stops both listeners and closes the database.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    private readonly WebApplication _game;
+    private readonly WebApplication? _update;
+    private readonly GameDatabase _database;
+    private readonly X509Certificate2? _certificate;
+    private int _disposed;
+
+    internal RunningServer(WebApplication game, WebApplication? update, GameDatabase database, X509Certificate2? certificate, Uri gameUrl, Uri? updateUrl, string? certificateSha256)
+    {
+        _game = game;
+        _update = update;
+        _database = database;
+        _certificate = certificate;
+        GameUrl = gameUrl;
+        UpdateUrl = updateUrl;
+        CertificateSha256 = certificateSha256;
+    }
+
+    /// <summary>Base address of the game server, such as http://127.0.0.1:5080/.</summary>
+    public Uri GameUrl { get; }
+
+    /// <summary>Base address of the update files, ending in "/orvanta/NewTest/StreamingAssets/"; null without an update folder.</summary>
+    public Uri? UpdateUrl { get; }
+
+    /// <summary>SHA-256 of the update server's certificate in upper-case hexadecimal, for clients to pin.</summary>
+    public string? CertificateSha256 { get; }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        if (_update is not null)
+        {
+            await _update.StopAsync().ConfigureAwait(false);
+            await _update.DisposeAsync().ConfigureAwait(false);
+        }
+        await _game.StopAsync().ConfigureAwait(false);
+        await _game.DisposeAsync().ConfigureAwait(false);
+        _certificate?.Dispose();
+        _database.Dispose();
+    }
+}

@@ -1,0 +1,53 @@
+using Microsoft.Extensions.Logging;
+using Orvanta.Server.Game;
+
+namespace Orvanta.Server;
+
+/// <summary>Everything the server needs to start, on the command line or embedded in another program.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Addresses of the game server, as ASP.NET's "--urls" takes them; port 0 picks a free port.</summary>
+    public IReadOnlyList<string> GameUrls { get; init; } = ["http://127.0.0.1:0"];
+
+    /// <summary>Addresses of the update server; HTTPS only, with the server's own certificate.</summary>
+    public IReadOnlyList<string> UpdateUrls { get; init; } = ["https://127.0.0.1:0"];
+
+    /// <summary>Folder for the database and the update server's certificate; created when missing.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>Folder served under the update path; no update server runs without one.</summary>
+    public string? UpdateDirectory { get; init; }
+
+    /// <summary>Signing key; null takes the environment's or the built-in one.</summary>
+    public string? SigningKey { get; init; }
+
+    /// <summary>Signing digit alphabet; null takes the environment's or the built-in one.</summary>
+    public string? SigningAlphabet { get; init; }
+
+    /// <summary>Coins a new guest player starts with.</summary>
+    public long StartBalance { get; init; } = 10_000;
+
+    /// <summary>Largest bet a spin or scratch card takes.</summary>
+    public long MaxBet { get; init; } = 1_000;
+
+    /// <summary>Coins of the once-a-day reward.</summary>
+    public long DailyReward { get; init; } = 1_000;
+
+    /// <summary>Coins of one rewarded-ad reward.</summary>
+    public long AdReward { get; init; } = 200;
+
+    /// <summary>How many ad rewards one player may collect per UTC day.</summary>
+    public int AdRewardsPerDay { get; init; } = 10;
+
+    /// <summary>Where the server's log lines go; null writes them to the console.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    /// <summary>Whether Ctrl+C and SIGTERM stop the server; an embedding program keeps them for itself.</summary>
+    public bool HandleConsoleSignals { get; init; }
+
+    /// <summary>The source of every outcome; tests give a seeded one.</summary>
+    internal IRandomSource? Random { get; init; }
+
+    /// <summary>The clock of the daily limits; tests give a fixed one.</summary>
+    internal TimeProvider? Clock { get; init; }
+}
