@@ -42,10 +42,12 @@ internal sealed class GameRoutes(GameDatabase database, ServerOptions options, S
             RequestParameters parameters;
             if (HttpMethods.IsGet(request.Method))
                 parameters = RequestParameters.FromSignedQuery(request, signing);
-            else if (postAllowed)
-                parameters = await RequestParameters.FromFormAsync(request).ConfigureAwait(false);
             else
-                throw new GameRequestException(StatusCodes.Status405MethodNotAllowed, "method_not_allowed", request.Path + " takes only a signed GET");
+            {
+                parameters = await RequestParameters.FromFormAsync(request).ConfigureAwait(false);
+                if (!postAllowed)
+                    throw new GameRequestException(StatusCodes.Status405MethodNotAllowed, "method_not_allowed", request.Path + " takes only a signed GET", parameters.ReqId);
+            }
             var reply = await handler(parameters).ConfigureAwait(false);
             await Replies.WriteAsync(context, StatusCodes.Status200OK, reply).ConfigureAwait(false);
         }

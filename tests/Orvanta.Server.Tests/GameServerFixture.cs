@@ -1,0 +1,48 @@
+using Microsoft.Extensions.Logging;
+
+namespace Orvanta.Server.Tests;
+
+/// <summary>One real game server on a free loopback port, shared by the tests of a class.</summary>
+public sealed class GameServerFixture : IAsyncLifetime
+{
+    public const long StartBalance = 1_000;
+
+    private readonly TempFolder _folder = new();
+
+    internal CapturedLog Log { get; } = new();
+
+    internal RunningServer Server { get; private set; } = null!;
+
+    internal HttpClient Http { get; } = new();
+
+    internal GameClient Client { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        Server = await OrvantaServer.StartAsync(Options(_folder.Sub("data"), Log));
+        Client = new GameClient(Http, Server.GameUrl);
+    }
+
+    internal static ServerOptions Options(string dataDirectory, CapturedLog? log = null, int seed = 1, long startBalance = StartBalance) =>
+        new()
+        {
+            DataDirectory = dataDirectory,
+            SigningKey = TestSigning.Key,
+            SigningAlphabet = TestSigning.Alphabet,
+            StartBalance = startBalance,
+            AdRewardsPerDay = 2,
+            Random = new SeededRandomSource(seed),
+            ConfigureLogging = logging =>
+            {
+                if (log is not null)
+                    logging.AddProvider(log);
+            },
+        };
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        _folder.Dispose();
+    }
+}
