@@ -23,10 +23,11 @@ public sealed class GameServerFixture : IAsyncLifetime
         Client = new GameClient(Http, Server.GameUrl);
     }
 
-    internal static ServerOptions Options(string dataDirectory, CapturedLog? log = null, int seed = 1, long startBalance = StartBalance) =>
+    internal static ServerOptions Options(string dataDirectory, CapturedLog? log = null, int seed = 1, long startBalance = StartBalance, string? updateDirectory = null) =>
         new()
         {
             DataDirectory = dataDirectory,
+            UpdateDirectory = updateDirectory,
             SigningKey = TestSigning.Key,
             SigningAlphabet = TestSigning.Alphabet,
             StartBalance = startBalance,
