@@ -1,0 +1,168 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Orvanta.Scripting.Native;
+
+namespace Orvanta.Scripting.Binding;
+
+/// <summary>One compiled form of a member: reads its arguments from the stack, calls the member,
+/// pushes its result and returns the number of results.</summary>
+internal delegate int LuaInvoker(IntPtr l);
+
+/// <summary>One granted form of a member with the Lua types it accepts.</summary>
+internal sealed class Overload
+{
+    public Overload(ParamSpec[] parameters, int required, int argBase, string signature)
+    {
+        Parameters = parameters;
+        Required = required;
+        ArgBase = argBase;
+        Signature = signature;
+    }
+
+    public LuaInvoker Invoker { get; set; } = null!;
+    public ParamSpec[] Parameters { get; }
+    public int Required { get; }
+    /// <summary>Stack index of the first argument after self (1 for statics, 2 for instances).</summary>
+    public int ArgBase { get; }
+    public string Signature { get; }
+
+    /// <summary>How well the arguments fit: -1 not at all, higher is closer.</summary>
+    public int Score(LuaRuntime rt, IntPtr l, int nargs)
+    {
+        if (nargs < Required || nargs > Parameters.Length)
+            return -1;
+        int score = 1;
+        for (int i = 0; i < nargs; i++)
+        {
+            int s = Parameters[i].Score(rt, l, ArgBase + i);
+            if (s < 0)
+                return -1;
+            score += s;
+        }
+        return score;
+    }
+}
+
+/// <summary>A member name as scripts see it, with its granted forms. The C function that Lua
+/// calls finds it by id and dispatches here; no reflection happens per call.</summary>
+internal sealed class BoundCall
+{
+    private Overload[] _overloads = [];
+
+    public BoundCall(LuaRuntime runtime, string name, bool isStatic)
+    {
+        Runtime = runtime;
+        Name = name;
+        IsStatic = isStatic;
+    }
+
+    public LuaRuntime Runtime { get; }
+    public string Name { get; }
+    public bool IsStatic { get; }
+    public int Id { get; set; }
+
+    public int MinArity { get; private set; } = int.MaxValue;
+    public int MaxArity { get; private set; } = -1;
+
+    public void Add(Overload o)
+    {
+        _overloads = [.. _overloads, o];
+        MinArity = Math.Min(MinArity, o.Required);
+        MaxArity = Math.Max(MaxArity, o.Parameters.Length);
+    }
+
+    public int OverloadCount => _overloads.Length;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int Invoke(IntPtr l)
+    {
+        Overload[] all = _overloads;
+        if (all.Length == 1)
+            return all[0].Invoker(l);
+        return Choose(l, all).Invoker(l);
+    }
+
+    private Overload Choose(IntPtr l, Overload[] all)
+    {
+        int argBase = all[0].ArgBase;
+        int nargs = Math.Max(0, LuaApi.lua_gettop(l) - argBase + 1);
+        Overload? best = null;
+        int bestScore = -1;
+        foreach (Overload o in all)
+        {
+            int s = o.Score(Runtime, l, nargs);
+            if (s > bestScore)
+            {
+                best = o;
+                bestScore = s;
+            }
+        }
+        return best ?? throw new ScriptArgumentException(NoFitMessage(l, argBase, nargs, all));
+    }
+
+    private string NoFitMessage(IntPtr l, int argBase, int nargs, Overload[] all)
+    {
+        var sb = new StringBuilder("no form of '").Append(Name).Append("' takes (");
+        for (int i = 0; i < nargs; i++)
+            sb.Append(i == 0 ? "" : ", ").Append(LuaStrings.TypeName(l, argBase + i));
+        sb.Append("); it takes ");
+        for (int i = 0; i < all.Length; i++)
+            sb.Append(i == 0 ? "" : " or ").Append(all[i].Signature);
+        return sb.ToString();
+    }
+
+    // ---- messages for readers ----
+
+    public ScriptArgumentException BadArgument(IntPtr l, int idx, string expected)
+    {
+        int shown = IsStatic ? idx : idx - 1;
+        string got = LuaStrings.TypeName(l, idx);
+        return new ScriptArgumentException(
+            shown <= 0
+                ? $"bad self for '{Name}' ({expected} expected, got {got}; call it with ':')"
+                : $"bad argument #{shown} to '{Name}' ({expected} expected, got {got})");
+    }
+}
+
+/// <summary>The C entry point of every bound member.</summary>
+internal static unsafe class MemberDispatch
+{
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Call(IntPtr l)
+    {
+        LuaRuntime rt = LuaRuntime.FromUpvalue(l);
+        BoundCall? call = null;
+        try
+        {
+            call = rt.Binder.Calls[(int)LuaApi.lua_tointegerx(l, LuaApi.UpvalueIndex(2), null)];
+            return call.Invoke(l);
+        }
+        catch (Exception e)
+        {
+            return Fail(rt, l, e);
+        }
+    }
+
+    /// <summary>Returns (nil, message) for the Lua wrapper to raise; a Lua error cannot be
+    /// raised here because it would unwind through this managed frame.</summary>
+    public static int Fail(LuaRuntime rt, IntPtr l, Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner })
+            e = inner;
+        string message = e switch
+        {
+            ScriptArgumentException => e.Message,
+            LuaScriptException s => s.LuaMessage,
+            _ => e.Message,
+        };
+        if (e is LuaScriptException ls)
+            rt.SetPendingHostException(ls.InnerException ?? ls, message);
+        else if (e is not ScriptArgumentException)
+            rt.SetPendingHostException(e, message);
+        LuaApi.lua_checkstack(l, 2);
+        LuaApi.lua_pushnil(l);
+        LuaStrings.Push(l, message);
+        return 2;
+    }
+}

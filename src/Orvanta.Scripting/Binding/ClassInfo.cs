@@ -1,0 +1,32 @@
+namespace Orvanta.Scripting.Binding;
+
+/// <summary>A registered class's Lua side: the instance metatable with its member tables, and
+/// the class table scripts reach by name with its static members.</summary>
+internal sealed class ClassInfo
+{
+    public ClassInfo(Type type, string name)
+    {
+        Type = type;
+        Name = name;
+    }
+
+    public Type Type { get; }
+    /// <summary>The name scripts see, "Varnex.Util" or a global's own name.</summary>
+    public string Name { get; }
+    /// <summary>The nearest registered base class, whose members instances also answer.</summary>
+    public ClassInfo? Parent { get; set; }
+
+    public int MetatableRef { get; set; }
+    public int MethodsRef { get; set; }
+    public int GettersRef { get; set; }
+    public int SettersRef { get; set; }
+
+    public int ClassTableRef { get; set; }
+    public int StaticGettersRef { get; set; }
+    public int StaticSettersRef { get; set; }
+    public int ConstantsRef { get; set; }
+    public int ConstructorRef { get; set; }
+
+    public Dictionary<string, BoundCall> InstanceCalls { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, BoundCall> StaticCalls { get; } = new(StringComparer.Ordinal);
+}

@@ -1,0 +1,250 @@
+using Orvanta.Scripting.Native;
+
+namespace Orvanta.Scripting.Binding;
+
+/// <summary>Registers host classes for scripts: under a module table (<c>Varnex.Util</c>) or as
+/// globals. Members are granted one by one through the returned <see cref="ClassBinder"/>; only
+/// what is granted is visible.</summary>
+public sealed unsafe class LuaBinder
+{
+    private readonly LuaRuntime _rt;
+    private readonly Dictionary<Type, ClassInfo> _classes = [];
+    private readonly Dictionary<Type, ClassInfo> _resolved = [];
+
+    internal LuaBinder(LuaRuntime runtime) => _rt = runtime;
+
+    /// <summary>Every bound member form, by the id its C function carries.</summary>
+    internal List<BoundCall> Calls { get; } = [];
+
+    internal LuaRuntime Runtime => _rt;
+
+    /// <summary>Registers <typeparamref name="T"/> as <paramref name="module"/>.<paramref name="name"/>.</summary>
+    public ClassBinder Class<T>(string module, string name) => Class(typeof(T), module, name);
+
+    /// <summary>Registers <typeparamref name="T"/> as a global.</summary>
+    public ClassBinder Global<T>(string name) => Class(typeof(T), null, name);
+
+    /// <summary>Registers a type (static classes too) under a module, or as a global when the
+    /// module is null. Registering the same type again returns its binder.</summary>
+    public ClassBinder Class(Type type, string? module, string name)
+    {
+        if (_classes.TryGetValue(type, out ClassInfo? existing))
+            return new ClassBinder(this, existing);
+        var info = new ClassInfo(type, module is null ? name : module + "." + name);
+        CreateInstanceSide(info);
+        CreateClassTable(info);
+        _classes[type] = info;
+        Relink(info);
+        _resolved.Clear();
+        _rt.PushRef(info.ClassTableRef);
+        Publish(module, name);
+        return new ClassBinder(this, info);
+    }
+
+    /// <summary>Registers an enumeration as a read-only table of its names and integer values.</summary>
+    public void Enum<TEnum>(string? module, string name) where TEnum : struct, Enum
+    {
+        KeraLua.Lua lua = _rt.State;
+        string full = module is null ? name : module + "." + name;
+        lua.NewTable();
+        foreach (TEnum v in System.Enum.GetValues<TEnum>())
+        {
+            lua.PushString(v.ToString());
+            lua.PushInteger(Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture));
+            lua.RawSet(-3);
+        }
+        int valuesRef = _rt.Ref();
+        lua.NewTable();
+        _rt.PushHelper("readonlymeta");
+        lua.PushString(full);
+        _rt.PushRef(valuesRef);
+        _rt.ProtectedCall(2, 1);
+        lua.SetMetaTable(-2);
+        _rt.Unref(valuesRef);
+        Publish(module, name);
+    }
+
+    /// <summary>A delegate of the given type that calls the script function.</summary>
+    public TDelegate CreateDelegate<TDelegate>(ScriptFunction function) where TDelegate : Delegate
+        => DelegateFactory<TDelegate>.Create(function);
+
+    /// <summary>The class whose metatable objects of this type get: the type's own
+    /// registration, else its nearest registered base, else an opaque one.</summary>
+    internal ClassInfo ClassOf(Type t)
+    {
+        if (_resolved.TryGetValue(t, out ClassInfo? info))
+            return info;
+        for (Type? b = t; b is not null; b = b.BaseType)
+        {
+            if (_classes.TryGetValue(b, out info))
+                break;
+        }
+        if (info is null)
+        {
+            info = new ClassInfo(t, t.FullName ?? t.Name);
+            CreateInstanceSide(info);
+        }
+        _resolved[t] = info;
+        return info;
+    }
+
+    internal string LuaNameOf(Type t)
+    {
+        for (Type? b = t; b is not null; b = b.BaseType)
+        {
+            if (_classes.TryGetValue(b, out ClassInfo? info))
+                return info.Name;
+        }
+        return t.Name;
+    }
+
+    // ---- Lua side ----
+
+    private void CreateInstanceSide(ClassInfo info)
+    {
+        KeraLua.Lua lua = _rt.State;
+        lua.NewTable();
+        info.MethodsRef = _rt.Ref();
+        lua.NewTable();
+        info.GettersRef = _rt.Ref();
+        lua.NewTable();
+        info.SettersRef = _rt.Ref();
+        _rt.PushHelper("instancemeta");
+        lua.PushString(info.Name);
+        _rt.PushRef(info.MethodsRef);
+        _rt.PushRef(info.GettersRef);
+        _rt.PushRef(info.SettersRef);
+        _rt.PushCFunction(&ObjectMeta.Collect);
+        _rt.PushCFunction(&ObjectMeta.ToText);
+        _rt.ProtectedCall(6, 1);
+        info.MetatableRef = _rt.Ref();
+    }
+
+    private void CreateClassTable(ClassInfo info)
+    {
+        KeraLua.Lua lua = _rt.State;
+        lua.NewTable();
+        info.ClassTableRef = _rt.Ref();
+        lua.NewTable();
+        info.StaticGettersRef = _rt.Ref();
+        lua.NewTable();
+        info.StaticSettersRef = _rt.Ref();
+        lua.NewTable();
+        info.ConstantsRef = _rt.Ref();
+        lua.NewTable();
+        info.ConstructorRef = _rt.Ref();
+        _rt.PushHelper("classmeta");
+        lua.PushString(info.Name);
+        _rt.PushRef(info.StaticGettersRef);
+        _rt.PushRef(info.StaticSettersRef);
+        _rt.PushRef(info.ConstantsRef);
+        _rt.PushRef(info.ConstructorRef);
+        _rt.ProtectedCall(5, 1);
+        _rt.PushRef(info.ClassTableRef);
+        lua.Rotate(-2, 1);
+        lua.SetMetaTable(-2);
+        lua.Pop(1);
+    }
+
+    /// <summary>Sets the value on top as module.name (module may be dotted), or as a global.</summary>
+    private void Publish(string? module, string name)
+    {
+        KeraLua.Lua lua = _rt.State;
+        IntPtr l = _rt.L;
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
+        if (module is not null)
+        {
+            foreach (string part in module.Split('.'))
+            {
+                lua.PushString(part);
+                if (LuaApi.lua_rawget(l, -2) != LuaApi.TTable)
+                {
+                    lua.Pop(1);
+                    lua.NewTable();
+                    lua.PushString(part);
+                    lua.PushCopy(-2);
+                    lua.RawSet(-4);
+                }
+                lua.Remove(-2);
+            }
+        }
+        lua.PushString(name);
+        lua.PushCopy(-3);
+        lua.RawSet(-3);
+        lua.Pop(2);
+    }
+
+    /// <summary>Sets the value on top into the table held by <paramref name="tableRef"/>, raw.</summary>
+    internal void RawSetInto(int tableRef, string key)
+    {
+        KeraLua.Lua lua = _rt.State;
+        _rt.PushRef(tableRef);
+        lua.PushString(key);
+        lua.Rotate(-3, -1);
+        lua.RawSet(-3);
+        lua.Pop(1);
+    }
+
+    private void Relink(ClassInfo added)
+    {
+        for (Type? b = added.Type.BaseType; b is not null; b = b.BaseType)
+        {
+            if (_classes.TryGetValue(b, out ClassInfo? parent) && parent != added)
+            {
+                added.Parent = parent;
+                break;
+            }
+        }
+        Chain(added);
+        foreach (ClassInfo d in _classes.Values)
+        {
+            if (d == added || !d.Type.IsSubclassOf(added.Type))
+                continue;
+            if (d.Parent is null || added.Type.IsSubclassOf(d.Parent.Type))
+            {
+                d.Parent = added;
+                Chain(d);
+            }
+        }
+    }
+
+    private void Chain(ClassInfo c)
+    {
+        (int own, int? parent)[] pairs =
+        [
+            (c.MethodsRef, c.Parent?.MethodsRef),
+            (c.GettersRef, c.Parent?.GettersRef),
+            (c.SettersRef, c.Parent?.SettersRef),
+        ];
+        foreach ((int own, int? parent) in pairs)
+        {
+            _rt.PushHelper("chain");
+            _rt.PushRef(own);
+            if (parent is { } p)
+                _rt.PushRef(p);
+            else
+                _rt.State.PushNil();
+            _rt.ProtectedCall(2, 0);
+        }
+    }
+
+    internal BoundCall NewCall(string name, bool isStatic)
+    {
+        var call = new BoundCall(_rt, name, isStatic) { Id = Calls.Count };
+        Calls.Add(call);
+        return call;
+    }
+
+    /// <summary>Pushes the raw C function of a bound call.</summary>
+    internal void PushRaw(BoundCall call) => _rt.PushCFunction(&MemberDispatch.Call, call.Id);
+
+    /// <summary>Pushes the Lua wrapper that raises the call's errors at the script's line.</summary>
+    internal void PushWrapped(BoundCall call, int arity)
+    {
+        _rt.PushHelper("wrap");
+        PushRaw(call);
+        _rt.State.PushInteger(arity);
+        _rt.State.PushBoolean(true);
+        _rt.ProtectedCall(3, 1);
+    }
+}

@@ -1,0 +1,42 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Orvanta.Scripting.Native;
+
+namespace Orvanta.Scripting.Binding;
+
+/// <summary>Metamethods shared by every class's userdata.</summary>
+internal static unsafe class ObjectMeta
+{
+    /// <summary>__gc: the handle goes back to the table so the host object can be collected.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Collect(IntPtr l)
+    {
+        try
+        {
+            int h = LuaRuntime.HandleAt(l, 1);
+            if (h >= 0)
+                LuaRuntime.FromUpvalue(l).Handles.Release(h);
+        }
+        catch (Exception)
+        {
+            // a finaliser has nowhere to report to; the slot stays taken
+        }
+        return 0;
+    }
+
+    /// <summary>__tostring: the host object's own text.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int ToText(IntPtr l)
+    {
+        try
+        {
+            object? o = LuaRuntime.FromUpvalue(l).ObjectAt(l, 1);
+            LuaStrings.Push(l, o?.ToString() ?? "released object");
+        }
+        catch (Exception e)
+        {
+            LuaStrings.Push(l, "(" + e.GetType().Name + " in ToString)");
+        }
+        return 1;
+    }
+}

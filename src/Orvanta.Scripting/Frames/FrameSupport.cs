@@ -1,0 +1,12 @@
+namespace Orvanta.Scripting;
+
+public sealed partial class LuaRuntime
+{
+    private void OpenFrameSupport()
+    {
+    }
+
+    private void DisposeFrameSupport()
+    {
+    }
+}

@@ -1,0 +1,198 @@
+-- Runtime start-up: the helpers the binding layer builds its Lua side from.
+-- Bound members are C functions that never raise (a Lua error cannot unwind through host
+-- frames); they return an error message instead, and these wrappers raise it at the caller.
+local H = ...
+local error, type, tostring, getmetatable, setmetatable, load, select =
+    error, type, tostring, getmetatable, setmetatable, load, select
+local traceback = debug.traceback
+local R = {}
+
+function R.traceback(e)
+    if type(e) ~= "string" then
+        local mt = getmetatable(e)
+        if mt ~= nil and mt.__tostring ~= nil then
+            e = tostring(e)
+        else
+            e = "(error object is a " .. type(e) .. " value)"
+        end
+    end
+    return traceback(e, 2)
+end
+
+local makers = {}
+local function maker(arity, valued)
+    local key = arity * 2 + (valued and 1 or 0)
+    local m = makers[key]
+    if m ~= nil then return m end
+    local p
+    if arity < 0 then
+        p = "..."
+    else
+        local ps = {}
+        for i = 1, arity do ps[i] = "a" .. i end
+        p = table.concat(ps, ", ")
+    end
+    local src
+    if valued then
+        src = "local cf, error = ... return function(" .. p .. ") local r, e = cf(" .. p ..
+            ") if e ~= nil then error(e, 2) end return r end"
+    else
+        src = "local cf, error = ... return function(" .. p .. ") local e = cf(" .. p ..
+            ") if e ~= nil then error(e, 2) end end"
+    end
+    m = load(src, "=[binding]")
+    makers[key] = m
+    return m
+end
+
+-- arity < 0: any number of arguments
+function R.wrap(cf, arity, valued)
+    return maker(arity, valued)(cf, error)
+end
+
+local function chain(t, base)
+    setmetatable(t, base ~= nil and { __index = base } or nil)
+end
+R.chain = chain
+
+function R.instancemeta(name, methods, getters, setters, gc, tostr)
+    local mt = { __name = name, __gc = gc, __tostring = tostr }
+    mt.__index = function(o, k)
+        local m = methods[k]
+        if m ~= nil then return m end
+        local g = getters[k]
+        if g ~= nil then
+            local v, e = g(o)
+            if e ~= nil then error(e, 2) end
+            return v
+        end
+        if setters[k] ~= nil then
+            error("property '" .. tostring(k) .. "' of " .. name .. " is write-only", 2)
+        end
+        error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
+    end
+    mt.__newindex = function(o, k, v)
+        local s = setters[k]
+        if s ~= nil then
+            local e = s(o, v)
+            if e ~= nil then error(e, 2) end
+            return
+        end
+        if getters[k] ~= nil or methods[k] ~= nil then
+            error("'" .. tostring(k) .. "' of " .. name .. " is read-only", 2)
+        end
+        error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
+    end
+    return mt
+end
+
+-- ctors[1], when granted, is the raw constructor; the class table is callable and has New
+function R.classmeta(name, getters, setters, consts, ctors)
+    local mt = { __name = name .. " (class)" }
+    mt.__index = function(_, k)
+        local c = consts[k]
+        if c ~= nil then return c end
+        local g = getters[k]
+        if g ~= nil then
+            local v, e = g()
+            if e ~= nil then error(e, 2) end
+            return v
+        end
+        if setters[k] ~= nil then
+            error("property '" .. tostring(k) .. "' of " .. name .. " is write-only", 2)
+        end
+        if k == "New" then error(name .. " cannot be constructed from scripts", 2) end
+        error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
+    end
+    mt.__newindex = function(_, k, v)
+        local s = setters[k]
+        if s ~= nil then
+            local e = s(v)
+            if e ~= nil then error(e, 2) end
+            return
+        end
+        if getters[k] ~= nil or consts[k] ~= nil then
+            error("'" .. tostring(k) .. "' of " .. name .. " is read-only", 2)
+        end
+        error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
+    end
+    mt.__call = function(_, ...)
+        local ctor = ctors[1]
+        if ctor == nil then
+            error(name .. " cannot be constructed from scripts", 2)
+        end
+        local r, e = ctor(...)
+        if e ~= nil then error(e, 2) end
+        return r
+    end
+    return mt
+end
+
+function R.readonlymeta(name, values)
+    return {
+        __index = function(_, k)
+            local v = values[k]
+            if v == nil then error("'" .. tostring(k) .. "' is not a member of " .. name, 2) end
+            return v
+        end,
+        __newindex = function(_, k)
+            error("'" .. tostring(k) .. "' of " .. name .. " is read-only", 2)
+        end,
+        __pairs = function() return next, values, nil end,
+    }
+end
+
+-- the protected look-up of a dotted global name, for tables that inherit through metatables
+function R.getpath(name)
+    local v = _G
+    for part in name:gmatch("[^%.]+") do
+        if type(v) ~= "table" then return nil end
+        v = v[part]
+    end
+    return v
+end
+
+-- Scripts come only from the host's loader: require and dofile go through it, never through
+-- the file system.
+local readscript = H.readscript
+local function chunkname(path)
+    if path:sub(-4) == ".lua" then return "@" .. path end
+    return "@" .. path .. ".lua"
+end
+R.chunkname = chunkname
+
+local missingnative = H.missingnative
+local function searchbundles(name)
+    local path = name:gsub("%.", "/")
+    if path:sub(-4) == "/lua" then path = path:sub(1, -5) .. ".lua" end
+    local src, err = readscript(path)
+    if err ~= nil then
+        error("error loading module '" .. name .. "': " .. err, 3)
+    end
+    if src == nil then
+        if missingnative[name] then
+            return "\n\tno native library '" .. name .. "' in this runtime (not available on this platform)"
+        end
+        return "\n\tno script '" .. path .. "' in the registered script bundles"
+    end
+    local f, lerr = load(src, chunkname(path), "bt")
+    if f == nil then
+        error("error loading module '" .. name .. "':\n\t" .. lerr, 3)
+    end
+    return f, path
+end
+
+package.searchers = { package.searchers[1], searchbundles }
+package.cpath = ""
+
+function dofile(name)
+    local src, err = readscript(name)
+    if err ~= nil then error(err, 2) end
+    if src == nil then error("cannot open " .. tostring(name), 2) end
+    local f, lerr = load(src, chunkname(name), "bt")
+    if f == nil then error(lerr, 2) end
+    return f()
+end
+loadfile = nil
+
+return R

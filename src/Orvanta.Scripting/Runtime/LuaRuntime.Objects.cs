@@ -1,0 +1,56 @@
+using Orvanta.Scripting.Binding;
+using Orvanta.Scripting.Native;
+
+namespace Orvanta.Scripting;
+
+public sealed unsafe partial class LuaRuntime
+{
+    /// <summary>Distinguishes our userdata from other libraries' (file handles and the like).</summary>
+    internal const int UserDataMagic = 0x4f52564e;
+
+    /// <summary>Pushes a host object as userdata with its class's metatable; the same object
+    /// gives the same userdata while Lua still holds it.</summary>
+    internal void PushObject(object obj)
+    {
+        IntPtr l = _l;
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _cacheRef);
+        if (Handles.TryGetHandle(obj, out int existing))
+        {
+            if (LuaApi.lua_rawgeti(l, -1, existing) == LuaApi.TUserData)
+            {
+                LuaApi.lua_rotate(l, -2, 1);
+                LuaApi.lua_settop(l, -2);
+                return;
+            }
+            LuaApi.lua_settop(l, -2);
+        }
+        ClassInfo cls = Binder.ClassOf(obj.GetType());
+        // the handle is taken first: a collection inside the allocation below may free others
+        int h = Handles.Add(obj);
+        int* ud = (int*)LuaApi.lua_newuserdatauv(l, 8, 0);
+        ud[0] = h;
+        ud[1] = UserDataMagic;
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, cls.MetatableRef);
+        LuaApi.lua_setmetatable(l, -2);
+        LuaApi.lua_pushvalue(l, -1);
+        LuaApi.lua_rawseti(l, -3, h);
+        LuaApi.lua_rotate(l, -2, 1);
+        LuaApi.lua_settop(l, -2);
+    }
+
+    /// <summary>The handle inside one of our userdata at <paramref name="idx"/>, or -1.</summary>
+    internal static int HandleAt(IntPtr l, int idx)
+    {
+        if (LuaApi.lua_type(l, idx) != LuaApi.TUserData || LuaApi.lua_rawlen(l, idx) != 8)
+            return -1;
+        int* ud = (int*)LuaApi.lua_touserdata(l, idx);
+        return ud[1] == UserDataMagic ? ud[0] : -1;
+    }
+
+    /// <summary>The host object behind the userdata at <paramref name="idx"/>, or null.</summary>
+    internal object? ObjectAt(IntPtr l, int idx)
+    {
+        int h = HandleAt(l, idx);
+        return h < 0 ? null : Handles.Get(h);
+    }
+}

@@ -1,0 +1,35 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Orvanta.Scripting.Native;
+
+namespace Orvanta.Scripting;
+
+/// <summary>The C side of <c>require</c> and <c>dofile</c>: hands the loader's bytes to the
+/// start-up script, which compiles them under the script's name.</summary>
+internal static unsafe class ScriptLoading
+{
+    /// <summary>readscript(name) -> source | nil | nil, message.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int ReadScript(IntPtr l)
+    {
+        try
+        {
+            LuaRuntime rt = LuaRuntime.FromUpvalue(l);
+            string? name = LuaApi.lua_type(l, 1) == LuaApi.TString ? LuaStrings.Read(l, 1) : null;
+            byte[]? bytes = name is null ? null : rt.Loader?.ReadFile(name);
+            if (bytes is null)
+            {
+                LuaApi.lua_pushnil(l);
+                return 1;
+            }
+            LuaStrings.PushBytes(l, bytes);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            LuaApi.lua_pushnil(l);
+            LuaStrings.Push(l, e.Message);
+            return 2;
+        }
+    }
+}
