@@ -74,7 +74,7 @@ function R.instancemeta(name, methods, getters, setters, gc, tostr)
     mt.__newindex = function(o, k, v)
         local s = setters[k]
         if s ~= nil then
-            local e = s(o, v)
+            local _, e = s(o, v)
             if e ~= nil then error(e, 2) end
             return
         end
@@ -107,7 +107,7 @@ function R.classmeta(name, getters, setters, consts, ctors)
     mt.__newindex = function(_, k, v)
         local s = setters[k]
         if s ~= nil then
-            local e = s(v)
+            local _, e = s(v)
             if e ~= nil then error(e, 2) end
             return
         end

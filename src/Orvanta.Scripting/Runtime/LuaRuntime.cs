@@ -359,6 +359,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         LuaApi.lua_rawgeti(_l, LuaApi.RegistryIndex, _tracebackRef);
         if (!PushDotted(funcName, top + 1))
         {
+            LuaApi.lua_settop(_l, top);
             Warning("Lua function " + funcName + " not exists");
             return -1;
         }
