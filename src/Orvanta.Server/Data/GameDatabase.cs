@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
@@ -28,6 +29,7 @@ internal sealed class GameDatabase : IDisposable
 
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly ConditionalWeakTable<SQLitePCL.sqlite3, GameDatabase> _configured = new();
 
     public string Path { get; }
 
@@ -246,7 +248,12 @@ internal sealed class GameDatabase : IDisposable
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        Execute(connection, "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000");
+        // pooled connections keep their settings: set them once per connection SQLite opened
+        if (connection.Handle is { } handle && !_configured.TryGetValue(handle, out _))
+        {
+            Execute(connection, "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000");
+            _configured.AddOrUpdate(handle, this);
+        }
         return connection;
     }
 
