@@ -20,6 +20,15 @@ public static class OrvantaServer
         ArgumentNullException.ThrowIfNull(options);
         var signing = SigningOf(options, out var signingProblem);
         var clock = options.Clock ?? TimeProvider.System;
+        if (options.GameUrls.Count == 0)
+            throw new ArgumentException("the game server needs at least one address");
+        ListenAddresses.Check(options.GameUrls, httpsOnly: false);
+        if (options.UpdateDirectory is not null)
+        {
+            if (options.UpdateUrls.Count == 0)
+                throw new ArgumentException("the update server needs at least one address");
+            ListenAddresses.Check(options.UpdateUrls, httpsOnly: true);
+        }
         if (options.UpdateDirectory is { } folder && !Directory.Exists(folder))
             throw new DirectoryNotFoundException("the update folder " + Path.GetFullPath(folder) + " does not exist");
 
@@ -64,14 +73,28 @@ public static class OrvantaServer
         }
         catch
         {
+            // a listener that did start is stopped before its host goes
             if (update is not null)
-                await update.DisposeAsync().ConfigureAwait(false);
+                await StopQuietlyAsync(update).ConfigureAwait(false);
             if (game is not null)
-                await game.DisposeAsync().ConfigureAwait(false);
+                await StopQuietlyAsync(game).ConfigureAwait(false);
             certificate?.Dispose();
             database.Dispose();
             throw;
         }
+    }
+
+    private static async Task StopQuietlyAsync(WebApplication app)
+    {
+        try
+        {
+            await app.StopAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is InvalidOperationException or OperationCanceledException or IOException)
+        {
+            // it never started
+        }
+        await app.DisposeAsync().ConfigureAwait(false);
     }
 
     private static SigningSettings SigningOf(ServerOptions options, out string? problem)

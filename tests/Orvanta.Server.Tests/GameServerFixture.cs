@@ -11,6 +11,8 @@ public sealed class GameServerFixture : IAsyncLifetime
 
     internal CapturedLog Log { get; } = new();
 
+    internal ManualClock Clock { get; } = new(new DateTimeOffset(2026, 12, 23, 23, 0, 0, TimeSpan.Zero));
+
     internal RunningServer Server { get; private set; } = null!;
 
     internal HttpClient Http { get; } = new();
@@ -19,11 +21,11 @@ public sealed class GameServerFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Server = await OrvantaServer.StartAsync(Options(_folder.Sub("data"), Log));
+        Server = await OrvantaServer.StartAsync(Options(_folder.Sub("data"), Log, clock: Clock));
         Client = new GameClient(Http, Server.GameUrl);
     }
 
-    internal static ServerOptions Options(string dataDirectory, CapturedLog? log = null, int seed = 1, long startBalance = StartBalance, string? updateDirectory = null) =>
+    internal static ServerOptions Options(string dataDirectory, CapturedLog? log = null, int seed = 1, long startBalance = StartBalance, string? updateDirectory = null, TimeProvider? clock = null) =>
         new()
         {
             DataDirectory = dataDirectory,
@@ -33,6 +35,7 @@ public sealed class GameServerFixture : IAsyncLifetime
             StartBalance = startBalance,
             AdRewardsPerDay = 2,
             Random = new SeededRandomSource(seed),
+            Clock = clock,
             ConfigureLogging = logging =>
             {
                 if (log is not null)

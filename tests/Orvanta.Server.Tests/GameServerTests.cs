@@ -194,6 +194,11 @@ public class GameServerTests(GameServerFixture server) : IClassFixture<GameServe
         Assert.Equal(0, ads[1].Body.GetProperty("remainingToday").GetInt32());
         var (_, balance) = await Client.GetAsync("/api/balance", ("token", token));
         Assert.Equal(start + 1000 + 2 * 200, balance.GetProperty("balance").GetInt64());
+
+        // the limits are per UTC day
+        server.Clock.Advance(TimeSpan.FromHours(2));
+        var nextDay = await Client.GetAsync("/api/reward", ("token", token), ("kind", "daily"));
+        Assert.True(nextDay.Body.GetProperty("ok").GetBoolean());
     }
 
     [Fact]

@@ -8,6 +8,20 @@ namespace Orvanta.Server.Hosting;
 /// <summary>Turns "--urls" style addresses into Kestrel listeners; port 0 asks the system for a free port.</summary>
 internal static class ListenAddresses
 {
+    /// <summary>Throws for an address that <see cref="Apply"/> would refuse, before anything listens.</summary>
+    public static void Check(IEnumerable<string> urls, bool httpsOnly)
+    {
+        foreach (var url in urls)
+        {
+            var address = Parse(url);
+            if (httpsOnly && !IsHttps(address))
+                throw new ArgumentException("the update server takes only https:// addresses, not " + url);
+            var host = address.Host;
+            if (host is not ("*" or "+" or "") && !host.Equals("localhost", StringComparison.OrdinalIgnoreCase) && !IPAddress.TryParse(host.Trim('[', ']'), out _))
+                throw new ArgumentException("cannot listen on the host name in " + url + "; give an IP address, localhost or *");
+        }
+    }
+
     public static void Apply(KestrelServerOptions kestrel, IEnumerable<string> urls, X509Certificate2? certificate, bool httpsOnly)
     {
         foreach (var url in urls)
