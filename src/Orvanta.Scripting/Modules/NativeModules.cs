@@ -1,6 +1,7 @@
 namespace Orvanta.Scripting.Modules;
 
-/// <summary>The native libraries scripts may require, opened at start-up.</summary>
+/// <summary>The native libraries scripts may require, opened at start-up in the host's order as
+/// far as each exists here.</summary>
 internal static class NativeModules
 {
     /// <summary>Compiled C libraries with no port here: require names them clearly.</summary>
@@ -8,5 +9,16 @@ internal static class NativeModules
 
     public static void Open(LuaRuntime rt)
     {
+        BitModule.Open(rt);
+        SocketCoreModule.Open(rt);
+        CJsonModule.Open(rt);
     }
+}
+
+/// <summary>Per-state data of the native modules.</summary>
+internal sealed class NativeModuleState
+{
+    public List<CJsonConfig> JsonConfigs { get; } = [];
+    public CJsonEncoder JsonEncoder { get; } = new();
+    public CJsonDecoder JsonDecoder { get; } = new();
 }

@@ -159,6 +159,11 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         LuaApi.lua_pop(_l, 1);
     }
 
+    internal NativeModuleState ModuleState { get; } = new();
+
+    /// <summary>Loads one of the runtime's own scripts; the chunk is left on the stack.</summary>
+    internal void LoadEmbedded(string name) => LoadChunk(ReadResource(name), "=[" + name + "]");
+
     internal static byte[] ReadResource(string name)
     {
         using Stream s = typeof(LuaRuntime).Assembly.GetManifestResourceStream("Orvanta.Scripting." + name)
