@@ -109,6 +109,19 @@ public sealed class RectTransformTests : IDisposable
         AssertNear(new Vector3(0, 0, 90), parent.LocalEulerAngles);
     }
 
+    [Fact]
+    public void WorldEulerAnglesComposeWithTheParentAndSetTheWorldRotation()
+    {
+        var parent = Parent();
+        parent.LocalEulerAngles = new Vector3(0, 0, 30);
+        var child = new GameObject("child", rect: true, parent).RectTransform!;
+        child.LocalEulerAngles = new Vector3(0, 0, 45);
+        AssertNear(new Vector3(0, 0, 75), child.EulerAngles);
+
+        child.EulerAngles = new Vector3(0, 0, 10);
+        AssertNear(new Vector3(0, 0, 340), child.LocalEulerAngles);
+    }
+
     private static void AssertRect(Rect expected, Rect actual)
     {
         Assert.Equal(expected.X, actual.X, 3);

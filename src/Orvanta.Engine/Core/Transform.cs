@@ -70,6 +70,13 @@ public class Transform : Component
         set => LocalRotation = EulerMath.FromEuler(value);
     }
 
+    /// <summary>World rotation as angles in degrees about x, y and z (applied z, x, y).</summary>
+    public Vector3 EulerAngles
+    {
+        get => EulerMath.ToEuler(Rotation);
+        set => Rotation = EulerMath.FromEuler(value);
+    }
+
     public Vector3 Position
     {
         get => LocalToWorld.Translation;

@@ -1,0 +1,41 @@
+namespace Orvanta.Host.Core;
+
+/// <summary>The host's configuration. Scripts read all of it and may write the four run-time
+/// values; the update server's address comes from the settings.</summary>
+public sealed class AppConst
+{
+    public const bool DebugMode = false;
+    public const bool UpdateMode = true;
+    public const bool LuaByteMode = false;
+    public const bool LuaBundleMode = true;
+    public const int TimerInterval = 1;
+    public const int GameFrameRate = 30;
+
+    public const string AppName = "Orvanta";
+    public const string LuaTempDir = "Lua/";
+    public const string AppPrefix = AppName + "_";
+    public const string ExtName = ".unity3d";
+    public const string AssetDir = "StreamingAssets";
+
+    public const string UpdatePath = "/orvanta/NewTest/StreamingAssets/";
+
+    /// <summary>The update server's base address: the configured server and the fixed path.</summary>
+    public static string WebUrl => HostSettings.Current.UpdateServer.TrimEnd('/') + UpdatePath;
+
+    public static string UserId { get; set; } = "";
+
+    public static int ServerPort { get; set; }
+
+    public static string ServerAddress { get; set; } = "";
+
+    public static string[] luaBundleList { get; set; } = DefaultBundleList();
+
+    public static string FrameworkRoot => HostSettings.Current.ApplicationDataPath + "/Varnex";
+
+    internal static string[] DefaultBundleList() =>
+    [
+        "lua", "lua_math", "lua_system", "lua_system_reflection", "lua_socket", "lua_unityengine",
+        "lua_common", "lua_logic", "lua_view", "lua_controller", "lua_misc", "lua_msghandle",
+        "lua_model", "lua_3rd_cjson",
+    ];
+}

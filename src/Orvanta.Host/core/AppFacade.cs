@@ -1,0 +1,34 @@
+namespace Orvanta.Host.Core;
+
+/// <summary>The application's facade: knows the start-up command and runs it once.</summary>
+public sealed class AppFacade : Facade
+{
+    private static AppFacade? _instance;
+
+    private AppFacade()
+    {
+    }
+
+    public static AppFacade Instance => _instance ??= new AppFacade();
+
+    protected override void InitFramework()
+    {
+        base.InitFramework();
+        RegisterCommand(NotiConst.START_UP, typeof(StartUpCommand));
+    }
+
+    /// <summary>Boots the host; the start-up command is dropped afterwards, so a second
+    /// "StartUp" does nothing.</summary>
+    public void StartUp()
+    {
+        SendMessageCommand(NotiConst.START_UP);
+        RemoveMultiCommand(NotiConst.START_UP);
+    }
+
+    internal static new void ResetForTests()
+    {
+        _instance = null;
+        Facade.ResetForTests();
+        Controller.ResetForTests();
+    }
+}

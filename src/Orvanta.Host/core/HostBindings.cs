@@ -1,0 +1,94 @@
+using Orvanta.Host.Net;
+using Orvanta.Host.Resources;
+using Orvanta.Host.Services;
+using Orvanta.Scripting;
+using Orvanta.Scripting.Binding;
+
+namespace Orvanta.Host.Core;
+
+/// <summary>What scripts may reach of the host: the framework's classes inside "Varnex", the
+/// others as globals, each member granted by name with the access scripts get.</summary>
+public static class HostBindings
+{
+    public const string Module = "Varnex";
+
+    public static void Register(LuaRuntime runtime)
+    {
+        var binder = runtime.Binder;
+        RegisterFramework(binder);
+        RegisterScriptHost(binder);
+        RegisterManagers(binder);
+        RegisterServices(binder);
+    }
+
+    private static void RegisterFramework(LuaBinder binder)
+    {
+        binder.Global<Base>(nameof(Base));
+        binder.Global<Manager>(nameof(Manager));
+        binder.Global<View>(nameof(View)).Method(nameof(View.OnMessage));
+
+        // scripts see the switches as numbers: DebugMode is 1 for them though the host runs with false
+        binder.Class<AppConst>(Module, nameof(AppConst))
+            .Constructor()
+            .Constant(nameof(AppConst.DebugMode), 1)
+            .Constant(nameof(AppConst.UpdateMode), 1)
+            .Constant(nameof(AppConst.LuaByteMode), 0)
+            .Constant(nameof(AppConst.LuaBundleMode), 1)
+            .Constant(nameof(AppConst.TimerInterval), AppConst.TimerInterval)
+            .Constant(nameof(AppConst.GameFrameRate), AppConst.GameFrameRate)
+            .Properties(LuaAccess.Read, nameof(AppConst.AppName), nameof(AppConst.LuaTempDir), nameof(AppConst.AppPrefix),
+                nameof(AppConst.ExtName), nameof(AppConst.AssetDir), nameof(AppConst.WebUrl), nameof(AppConst.FrameworkRoot))
+            .Properties(LuaAccess.ReadWrite, nameof(AppConst.UserId), nameof(AppConst.ServerPort), nameof(AppConst.ServerAddress),
+                nameof(AppConst.luaBundleList));
+    }
+
+    private static void RegisterScriptHost(LuaBinder binder)
+    {
+        binder.Class<LuaManager>(Module, nameof(LuaManager))
+            .Methods(nameof(LuaManager.InitStart), nameof(LuaManager.DoFile), nameof(LuaManager.SafeStr),
+                nameof(LuaManager.CallFunction), nameof(LuaManager.LuaGC), nameof(LuaManager.Close));
+
+        binder.Class(typeof(LuaHelper), Module, nameof(LuaHelper))
+            .Methods(nameof(LuaHelper.GetType), nameof(LuaHelper.GetPanelManager), nameof(LuaHelper.GetResManager),
+                nameof(LuaHelper.GetNetManager), nameof(LuaHelper.GetSoundManager), nameof(LuaHelper.OnCallLuaFunc),
+                nameof(LuaHelper.OnJsonCallFunc));
+
+        binder.Class<TimerManager>(Module, nameof(TimerManager))
+            .Methods(nameof(TimerManager.StartTimer), nameof(TimerManager.StopTimer), nameof(TimerManager.AddTimerEvent),
+                nameof(TimerManager.RemoveTimerEvent), nameof(TimerManager.StopTimerEvent), nameof(TimerManager.ResumeTimerEvent))
+            .Property(nameof(TimerManager.Interval));
+    }
+
+    /// <summary>The boot managers; each one's own work adds its members here.</summary>
+    private static void RegisterManagers(LuaBinder binder)
+    {
+        binder.Class<GameManager>(Module, nameof(GameManager));
+        binder.Class<ThreadManager>(Module, nameof(ThreadManager));
+        binder.Class<ResourceManager>(Module, nameof(ResourceManager));
+        binder.Class<PanelManager>(Module, nameof(PanelManager));
+        binder.Class<SoundManager>(Module, nameof(SoundManager));
+        binder.Class<NetManager>(Module, nameof(NetManager));
+    }
+
+    private static void RegisterServices(LuaBinder binder)
+    {
+        binder.Class<Util>(Module, nameof(Util))
+            .Constructor()
+            .Methods(nameof(Util.Int), nameof(Util.Float), nameof(Util.Long), nameof(Util.Random), nameof(Util.Uid),
+                nameof(Util.GetTime), nameof(Util.Child), nameof(Util.Peer), nameof(Util.md5), nameof(Util.ClearChild),
+                nameof(Util.GetFileText), nameof(Util.Log), nameof(Util.LogWarning), nameof(Util.LogError),
+                nameof(Util.md5file), nameof(Util.GetRelativePath), nameof(Util.AppContentPath),
+                nameof(Util.CheckRuntimeFile), nameof(Util.CheckEnvironment), nameof(Util.ClearMemory))
+            // one form only: scripts pass their arguments as a list
+            .Static(nameof(Util.CallMethod), static (string module, string func, object?[]? args) => Util.CallMethod(module, func, args))
+            .Properties(LuaAccess.Read, nameof(Util.NetAvailable), nameof(Util.IsWifi), nameof(Util.DataPath));
+
+        binder.Class(typeof(HostSpecial), null, nameof(HostSpecial))
+            .Methods(nameof(HostSpecial.SaveGame), nameof(HostSpecial.LoadGame), nameof(HostSpecial.SetRectSize),
+                nameof(HostSpecial.getCardIds), nameof(HostSpecial.GetRandomArray), nameof(HostSpecial.getSprites))
+            .Properties(LuaAccess.ReadWrite, nameof(HostSpecial.BtInterval), nameof(HostSpecial.curInterval),
+                nameof(HostSpecial.AdsManager), nameof(HostSpecial.ShareManager), nameof(HostSpecial.StatisticManager));
+
+        binder.Global<SlotSprites>(nameof(SlotSprites)).Field(nameof(SlotSprites.mSprite));
+    }
+}

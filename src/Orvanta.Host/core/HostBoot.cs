@@ -1,0 +1,24 @@
+using Orvanta.Engine;
+using Orvanta.Host.Net;
+
+namespace Orvanta.Host.Core;
+
+/// <summary>The one entry point of the desktop program: give it the start scene's host object
+/// and the settings; the host boots when that object's <see cref="Main"/> starts.</summary>
+public static class HostBoot
+{
+    public static Main Attach(GameObject gameManager, HostSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(gameManager);
+        ArgumentNullException.ThrowIfNull(settings);
+        if (gameManager.Name != ManagerName.Game)
+            throw new ArgumentException("the host object must be named \"GameManager\", not \"" + gameManager.Name + "\"", nameof(gameManager));
+        HostSettings.Current = settings;
+        if (settings.Signing is not null)
+            SigningSettings.Current = settings.Signing;
+        if (SigningSettings.Current is not null && SigningSettings.EnvironmentProblem is { } problem)
+            Log.Warning(problem);
+        Facade.SetGameManager(gameManager);
+        return gameManager.GetComponent<Main>() ?? gameManager.AddComponent<Main>();
+    }
+}

@@ -1,0 +1,46 @@
+using Orvanta.Host.Net;
+
+namespace Orvanta.Host.Core;
+
+/// <summary>Where the host keeps its files and which servers it talks to. The desktop program
+/// fills this from its command line and hands it to <see cref="HostBoot.Attach"/>.</summary>
+public sealed class HostSettings
+{
+    private static HostSettings? s_current;
+
+    /// <summary>The settings in force; the defaults until the desktop program attaches its own.</summary>
+    public static HostSettings Current
+    {
+        get => s_current ??= new HostSettings();
+        set => s_current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The program's data folder ("--data-dir"): cache, preferences and logs live under it.</summary>
+    public string DataDirectory { get; init; } = DefaultDataDirectory();
+
+    /// <summary>The folder the bundle builder filled beside the program.</summary>
+    public string PackedResourcesDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    /// <summary>The program's own folder.</summary>
+    public string ApplicationDataPath { get; init; } = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+
+    /// <summary>Scheme, host and port of the update server, e.g. "https://127.0.0.1:5443".</summary>
+    public string UpdateServer { get; init; } = "https://127.0.0.1:5443";
+
+    /// <summary>The request-signing key and alphabet; null keeps the ones already in force.</summary>
+    public SigningSettings? Signing { get; init; }
+
+    /// <summary>The persistent preferences and saved strings.</summary>
+    public string PreferencesFile => Path.Combine(DataDirectory, "preferences.db");
+
+    private static string DefaultDataDirectory()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root))
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, AppConst.AppName);
+    }
+
+    public override string ToString()
+        => $"data {DataDirectory}, packed {PackedResourcesDirectory}, update server {UpdateServer}";
+}

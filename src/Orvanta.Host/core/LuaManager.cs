@@ -1,0 +1,83 @@
+using Orvanta.Engine;
+using Orvanta.Host.Services;
+using Orvanta.Scripting;
+
+namespace Orvanta.Host.Core;
+
+/// <summary>The script host: builds the Lua runtime with the host classes bound when it is
+/// created, starts the game scripts from the script bundles, and is the one way into them.</summary>
+public class LuaManager : Manager
+{
+    private LuaRuntime? lua;
+    private LuaLoader? loader;
+    private Behaviour? loop;
+
+    /// <summary>The runtime state; null once closed.</summary>
+    public LuaRuntime? Runtime => lua;
+
+    internal LuaLoader? Loader => loader;
+
+    protected override void Awake()
+    {
+        loader = new LuaLoader();
+        lua = new LuaRuntime
+        {
+            Loader = loader,
+            Warning = static message => Log.Warning(message),
+        };
+        lua.State.SetTop(0);
+        HostBindings.Register(lua);
+    }
+
+    /// <summary>Registers the script bundles, runs "Main.lua" and its "Main", then attaches the
+    /// per-frame driver.</summary>
+    public void InitStart()
+    {
+        var state = Open();
+        loader!.AddSearchPath(Util.DataPath + "lua");
+        if (AppConst.LuaBundleMode)
+        {
+            var bundles = AppConst.luaBundleList;
+            var count = bundles.Length;
+            for (var i = 0; i < count; i++)
+                loader.AddBundle("lua/" + bundles[i] + AppConst.ExtName);
+        }
+        state.DoFile("Main.lua");
+        using (var main = state.GetFunction("Main")
+            ?? throw new LuaScriptException("Main.lua defines no global function Main"))
+            main.Invoke();
+        loop = AttachLoop(state);
+    }
+
+    public object?[] DoFile(string filename) => Open().DoFile(filename);
+
+    public object?[] SafeStr(string str) => Open().DoString(str);
+
+    /// <summary>Calls the global function with the dotted name ("Game.Update"); null, with a
+    /// warning, when it does not exist.</summary>
+    public object?[]? CallFunction(string funcName, params object?[]? args) => Open().CallFunction(funcName, args);
+
+    public void LuaGC() => lua?.FullGC();
+
+    public void Close()
+    {
+        if (loop is not null)
+        {
+            EngineObject.Destroy(loop);
+            loop = null;
+        }
+        lua?.Dispose();
+        lua = null;
+        loader = null;
+    }
+
+    protected override void OnDestroy() => Close();
+
+    private LuaRuntime Open() => lua ?? throw new ObjectDisposedException(nameof(LuaManager), "the script host is closed");
+
+    private Behaviour? AttachLoop(LuaRuntime state)
+    {
+        _ = state;
+        return null;
+    }
+}

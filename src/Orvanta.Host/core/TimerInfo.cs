@@ -1,0 +1,25 @@
+using Orvanta.Engine;
+
+namespace Orvanta.Host.Core;
+
+/// <summary>Something the timer manager serves once per pass.</summary>
+public interface ITimerBehaviour
+{
+    void TimerUpdate();
+}
+
+/// <summary>One timer entry: its receiver, a label, how often it was served, and its flags.</summary>
+public sealed class TimerInfo
+{
+    public long tick;
+    public bool stop;
+    public bool delete;
+    public EngineObject target;
+    public string className;
+
+    public TimerInfo(string className, EngineObject target)
+    {
+        this.className = className;
+        this.target = target;
+    }
+}

@@ -1,0 +1,39 @@
+using Orvanta.Engine;
+using Orvanta.Host.Core;
+
+namespace Orvanta.Host.Services;
+
+/// <summary>Services for the slot screens: saved strings, layout sizes, text styling, shader
+/// re-binding, shuffled lists, the click gate's two floats and the live bridge components.</summary>
+public static partial class HostSpecial
+{
+    /// <summary>How far <see cref="curInterval"/> must get before a gated click goes through.</summary>
+    public static float BtInterval { get; set; } = 0.5f;
+
+    /// <summary>Advanced by the scripts, reset to 0 by each forwarded click.</summary>
+    public static float curInterval { get; set; }
+
+    /// <summary>The ads bridge, set by that component when it is created.</summary>
+    public static Component? AdsManager { get; set; }
+
+    /// <summary>The social bridge, set by that component when it is created.</summary>
+    public static Component? ShareManager { get; set; }
+
+    /// <summary>The analytics bridge, set by that component when it is created.</summary>
+    public static Component? StatisticManager { get; set; }
+
+    public static void SaveGame(string key, string value) => Preferences.Store.SetString(AppConst.AppName + key, value);
+
+    public static string LoadGame(string key, string def)
+    {
+        var store = Preferences.Store;
+        var full = AppConst.AppName + key;
+        return store.HasKey(full) ? store.GetString(full, def) : def;
+    }
+
+    public static void SetRectSize(RectTransform rt, float width, float height)
+    {
+        rt.SetSizeWithCurrentAnchors(Axis.Horizontal, width);
+        rt.SetSizeWithCurrentAnchors(Axis.Vertical, height);
+    }
+}
