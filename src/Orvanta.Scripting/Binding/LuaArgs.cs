@@ -137,7 +137,7 @@ internal static unsafe class LuaArgs
         if (t == LuaApi.TFunction)
         {
             LuaApi.lua_pushvalue(l, idx);
-            return new ScriptFunction(c.Runtime, c.Runtime.Ref());
+            return new ScriptFunction(c.Runtime, LuaRuntime.Ref(l));
         }
         if (t <= LuaApi.TNil)
             return null;
@@ -150,7 +150,7 @@ internal static unsafe class LuaArgs
         if (t == LuaApi.TTable)
         {
             LuaApi.lua_pushvalue(l, idx);
-            return new ScriptTable(c.Runtime, c.Runtime.Ref());
+            return new ScriptTable(c.Runtime, LuaRuntime.Ref(l));
         }
         if (t <= LuaApi.TNil)
             return null;

@@ -56,7 +56,7 @@ internal static class MemberCompiler
                 ParameterExpression s = Expression.Variable(selfType, "self");
                 vars.Add(s);
                 body.Add(Expression.Assign(s, Expression.Call(typeof(LuaArgs), nameof(LuaArgs.Self), [selfType], l, c)));
-                if (Lifetime.Tracks(selfType))
+                if (Lifetime.Tracks(selfType) && !call.Name.EndsWith(".IsAlive", StringComparison.Ordinal))
                     body.Add(Lifetime.Check(s, c));
                 self = s;
             }

@@ -143,6 +143,12 @@ internal static unsafe partial class LuaApi
     public static partial void lua_xmove(IntPtr from, IntPtr to, int n);
 
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial IntPtr lua_newthread(IntPtr l);
+
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void luaL_traceback(IntPtr l, IntPtr l1, byte* msg, int level);
+
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int luaL_ref(IntPtr l, int t);
 
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]

@@ -10,9 +10,8 @@ public sealed unsafe partial class LuaRuntime
 
     /// <summary>Pushes a host object as userdata with its class's metatable; the same object
     /// gives the same userdata while Lua still holds it.</summary>
-    internal void PushObject(object obj)
+    internal void PushObject(IntPtr l, object obj)
     {
-        IntPtr l = _l;
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _cacheRef);
         if (Handles.TryGetHandle(obj, out int existing))
         {

@@ -47,7 +47,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     /// <summary>Receives the runtime's warnings (a missing function, for one). Defaults to the
     /// engine log.</summary>
-    public Action<string> Warning { get; set; } = static m => Console.Error.WriteLine(m);
+    public Action<string> Warning { get; set; } = static m => Orvanta.Engine.Log.Warning(m);
 
     public bool IsDisposed => _l == IntPtr.Zero;
 
@@ -100,6 +100,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     /// <summary>Pops the top value into the registry.</summary>
     internal int Ref() => LuaApi.luaL_ref(_l, LuaApi.RegistryIndex);
+
+    /// <summary>Pops the top value of <paramref name="l"/> (the main state or a coroutine) into the registry.</summary>
+    internal static int Ref(IntPtr l) => LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
 
     internal void Unref(int reference)
     {
@@ -264,7 +267,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         string text = LuaStrings.Read(_l, -1) ?? "(error object is not a string)";
         LuaApi.lua_settop(_l, restoreTop);
         string message = text, traceback = "";
-        int at = text.LastIndexOf("\nstack traceback:", StringComparison.Ordinal);
+        int at = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
         if (at >= 0)
         {
             message = text[..at];

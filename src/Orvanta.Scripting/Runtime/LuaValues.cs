@@ -42,11 +42,11 @@ internal static class LuaValues
             case char c: LuaStrings.Push(l, c.ToString()); break;
             case Enum e: LuaApi.lua_pushinteger(l, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); break;
             case byte[] bytes: LuaStrings.PushBytes(l, bytes); break;
-            case ScriptReference r: r.PushTo(rt); break;
+            case ScriptReference r: r.PushTo(rt, l); break;
             case IntPtr p when p == IntPtr.Zero: LuaApi.lua_pushlightuserdata(l, p); break;
             case Array a: PushList(rt, l, a); break;
             case IList list when value.GetType().IsGenericType: PushList(rt, l, list); break;
-            default: rt.PushObject(value); break;
+            default: rt.PushObject(l, value); break;
         }
     }
 
@@ -86,10 +86,10 @@ internal static class LuaValues
                 return LuaApi.lua_touserdata(l, idx);
             case LuaApi.TFunction:
                 LuaApi.lua_pushvalue(l, idx);
-                return new ScriptFunction(rt, rt.Ref());
+                return new ScriptFunction(rt, LuaRuntime.Ref(l));
             case LuaApi.TTable:
                 LuaApi.lua_pushvalue(l, idx);
-                return new ScriptTable(rt, rt.Ref());
+                return new ScriptTable(rt, LuaRuntime.Ref(l));
             default:
                 return null;
         }

@@ -24,13 +24,15 @@ public abstract class ScriptReference : IDisposable
 
     public bool IsReleased => _ref <= 0 || Runtime.IsDisposed;
 
-    internal void PushTo(LuaRuntime rt)
+    internal void PushTo(LuaRuntime rt) => PushTo(rt, rt.L);
+
+    internal void PushTo(LuaRuntime rt, IntPtr l)
     {
         if (!ReferenceEquals(rt, Runtime))
             throw new InvalidOperationException("a script value cannot cross to another Lua state");
         if (IsReleased)
             throw new ObjectDisposedException(GetType().Name, "the script value was released");
-        rt.PushRef(_ref);
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _ref);
     }
 
     /// <summary>Drops the reference; the Lua value may then be collected.</summary>
