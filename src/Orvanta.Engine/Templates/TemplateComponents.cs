@@ -1,0 +1,85 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Orvanta.Engine.Templates;
+
+/// <summary>Adds a component of one kind to a template object and applies its settings.</summary>
+public delegate void TemplateComponentReader(GameObject target, JsonElement settings, TemplateContext context);
+
+/// <summary>Marks a static class with a <c>public static void Register()</c> that registers template
+/// component kinds; such classes are found in every loaded assembly the first time a kind is looked up.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class TemplateComponentSourceAttribute : Attribute;
+
+/// <summary>The open registry of component kinds a template may name. Each part of the program
+/// registers its own kinds with a reader of their settings.</summary>
+public static class TemplateComponents
+{
+    private static readonly ConcurrentDictionary<string, TemplateComponentReader> s_readers = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<Assembly, bool> s_scanned = new();
+
+    public static void Register(string kind, TemplateComponentReader reader)
+    {
+        if (string.IsNullOrWhiteSpace(kind))
+            throw new ArgumentException("a component kind needs a name", nameof(kind));
+        s_readers[kind] = reader;
+    }
+
+    /// <summary>Registers a kind that is added with no settings of its own.</summary>
+    public static void Register<T>(string kind) where T : Component, new()
+        => Register(kind, static (go, _, _) => go.AddComponent<T>());
+
+    public static bool IsRegistered(string kind) => TryGet(kind, out _);
+
+    public static IReadOnlyCollection<string> Kinds
+    {
+        get
+        {
+            ScanLoadedAssemblies();
+            return s_readers.Keys.Order(StringComparer.Ordinal).ToArray();
+        }
+    }
+
+    public static bool TryGet(string kind, out TemplateComponentReader reader)
+    {
+        if (s_readers.TryGetValue(kind, out reader!))
+            return true;
+        ScanLoadedAssemblies();
+        return s_readers.TryGetValue(kind, out reader!);
+    }
+
+    /// <summary>Runs the registrations of the assembly's component sources (once per assembly).</summary>
+    public static void RegisterFrom(Assembly assembly)
+    {
+        if (!s_scanned.TryAdd(assembly, true))
+            return;
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types.Where(t => t is not null).ToArray()!;
+        }
+        foreach (var type in types)
+        {
+            if (type.GetCustomAttribute<TemplateComponentSourceAttribute>() is null)
+                continue;
+            var register = type.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)
+                ?? throw new InvalidOperationException($"{type.FullName} is a template component source without a public static Register()");
+            register.Invoke(null, null);
+        }
+    }
+
+    private static void ScanLoadedAssemblies()
+    {
+        var engine = typeof(TemplateComponents).Assembly;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly == engine || assembly.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name))
+                RegisterFrom(assembly);
+        }
+    }
+}
