@@ -100,4 +100,26 @@ public sealed class BindingTests : HostFixture
         Assert.Equal("{\"a\":1}", Eval("json"));
         Assert.Equal(2L, Eval("bytes"));
     }
+
+    [Fact]
+    public void ScriptsWorkOnScenesThroughTheEngineTypes()
+    {
+        Lua.SafeStr("""
+            local root = GameObject("root")
+            local child = GameObject("child")
+            child.Transform:SetParent(root.Transform, false)
+            child.Transform.LocalPosition = Vector3(1, 2, 3)
+            found = Varnex.Util.Child(root, "child")
+            peer = Varnex.Util.Peer(child.Transform, "child")
+            x = found.Transform.LocalPosition.X
+            count = root.Transform.ChildCount
+            Varnex.Util.ClearChild(root.Transform)
+            """);
+        Assert.Equal("child", ((Orvanta.Engine.GameObject)Eval("found")!).Name);
+        Assert.Same(Eval("found"), Eval("peer"));
+        Assert.Equal(1.0, Eval("x"));
+        Assert.Equal(1L, Eval("count"));
+        Runner.Frame();
+        Assert.Equal(false, Eval("found.IsAlive"));
+    }
 }

@@ -26,6 +26,7 @@ public class LuaManager : Manager
             Warning = static message => Log.Warning(message),
         };
         lua.State.SetTop(0);
+        EngineBindings.Register(lua);
         HostBindings.Register(lua);
     }
 

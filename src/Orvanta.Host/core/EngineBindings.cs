@@ -1,0 +1,95 @@
+using System.Numerics;
+using Orvanta.Engine;
+using Orvanta.Scripting;
+using Orvanta.Scripting.Binding;
+
+namespace Orvanta.Host.Core;
+
+/// <summary>The engine types scripts use to work on scenes directly, registered as globals
+/// under their own names.</summary>
+public static class EngineBindings
+{
+    public static void Register(LuaRuntime runtime)
+    {
+        var binder = runtime.Binder;
+        RegisterScene(binder);
+        RegisterAssets(binder);
+        RegisterValues(binder);
+    }
+
+    private static void RegisterScene(LuaBinder binder)
+    {
+        binder.Global<EngineObject>("Object")
+            .Property(nameof(EngineObject.Name))
+            .Properties(LuaAccess.Read, nameof(EngineObject.IsAlive))
+            .Static(nameof(EngineObject.Destroy), static (EngineObject? o) => EngineObject.Destroy(o));
+
+        binder.Global<GameObject>(nameof(GameObject))
+            .Constructor(static (string name) => new GameObject(name))
+            .Properties(LuaAccess.Read, nameof(GameObject.Transform), nameof(GameObject.RectTransform),
+                nameof(GameObject.ActiveSelf), nameof(GameObject.ActiveInHierarchy))
+            .Property(nameof(GameObject.Layer))
+            .Methods(nameof(GameObject.SetActive), nameof(GameObject.Find))
+            .Method(nameof(GameObject.GetComponent), static (GameObject go, Type type) => go.GetComponent(type))
+            .Method(nameof(GameObject.AddComponent), static (GameObject go, Type type) => go.AddComponent(type))
+            .Static(nameof(EngineObject.Destroy), static (EngineObject? o) => EngineObject.Destroy(o))
+            .Static(nameof(EngineObject.Instantiate), static (GameObject template, Transform? parent) => EngineObject.Instantiate(template, parent))
+            .Static(nameof(GameObject.DontDestroyOnLoad), static (GameObject go) => GameObject.DontDestroyOnLoad(go));
+
+        binder.Global<Component>(nameof(Component))
+            .Properties(LuaAccess.Read, nameof(Component.GameObject), nameof(Component.Transform));
+
+        binder.Global<Behaviour>(nameof(Behaviour))
+            .Property(nameof(Behaviour.Enabled))
+            .Properties(LuaAccess.Read, nameof(Behaviour.IsActiveAndEnabled));
+
+        binder.Global<Transform>(nameof(Transform))
+            .Properties(LuaAccess.Read, nameof(Transform.Parent), nameof(Transform.Root), nameof(Transform.ChildCount),
+                nameof(Transform.LossyScale))
+            .Properties(LuaAccess.ReadWrite, nameof(Transform.LocalPosition), nameof(Transform.LocalScale),
+                nameof(Transform.LocalEulerAngles), nameof(Transform.EulerAngles), nameof(Transform.Position))
+            .Methods(nameof(Transform.GetChild), nameof(Transform.Find), nameof(Transform.GetSiblingIndex),
+                nameof(Transform.SetSiblingIndex), nameof(Transform.SetAsFirstSibling), nameof(Transform.SetAsLastSibling),
+                nameof(Transform.IsChildOf), nameof(Transform.TransformPoint), nameof(Transform.InverseTransformPoint))
+            .Method(nameof(Transform.SetParent), static (Transform t, Transform? parent, bool worldPositionStays) => t.SetParent(parent, worldPositionStays))
+            .Method(nameof(Transform.SetParent), static (Transform t, Transform? parent) => t.SetParent(parent));
+
+        binder.Global<RectTransform>(nameof(RectTransform))
+            .Properties(LuaAccess.ReadWrite, nameof(RectTransform.AnchorMin), nameof(RectTransform.AnchorMax),
+                nameof(RectTransform.Pivot), nameof(RectTransform.AnchoredPosition), nameof(RectTransform.SizeDelta),
+                nameof(RectTransform.OffsetMin), nameof(RectTransform.OffsetMax))
+            .Properties(LuaAccess.Read, nameof(RectTransform.Size))
+            .Method(nameof(RectTransform.SetSizeWithCurrentAnchors));
+
+        binder.Class(typeof(Time), null, nameof(Time))
+            .Properties(LuaAccess.Read, nameof(Time.DeltaTime), nameof(Time.UnscaledDeltaTime), nameof(Time.FixedDeltaTime),
+                nameof(Time.RealTime), nameof(Time.FrameCount))
+            .Property(nameof(Time.TimeScale));
+    }
+
+    private static void RegisterAssets(LuaBinder binder)
+    {
+        binder.Global<Sprite>(nameof(Sprite))
+            .Properties(LuaAccess.Read, nameof(Sprite.Texture), nameof(Sprite.PixelsPerUnit), nameof(Sprite.Pivot));
+        binder.Global<Texture2D>(nameof(Texture2D))
+            .Properties(LuaAccess.Read, nameof(Texture2D.Width), nameof(Texture2D.Height))
+            .Methods(nameof(Texture2D.GetPixel), nameof(Texture2D.SetPixel), nameof(Texture2D.Apply));
+        binder.Global<TextAsset>(nameof(TextAsset))
+            .Properties(LuaAccess.Read, nameof(TextAsset.Text));
+        binder.Global<AudioClip>(nameof(AudioClip))
+            .Properties(LuaAccess.Read, nameof(AudioClip.Channels), nameof(AudioClip.Frequency));
+    }
+
+    private static void RegisterValues(LuaBinder binder)
+    {
+        binder.Global<Vector2>(nameof(Vector2))
+            .Constructor(static (float x, float y) => new Vector2(x, y))
+            .Properties(LuaAccess.ReadWrite, nameof(Vector2.X), nameof(Vector2.Y));
+        binder.Global<Vector3>(nameof(Vector3))
+            .Constructor(static (float x, float y, float z) => new Vector3(x, y, z))
+            .Properties(LuaAccess.ReadWrite, nameof(Vector3.X), nameof(Vector3.Y), nameof(Vector3.Z));
+        binder.Global<Color>(nameof(Color))
+            .Constructor(static (float r, float g, float b, float a) => new Color(r, g, b, a))
+            .Properties(LuaAccess.Read, nameof(Color.R), nameof(Color.G), nameof(Color.B), nameof(Color.A));
+    }
+}
