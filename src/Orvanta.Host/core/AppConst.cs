@@ -28,7 +28,14 @@ public sealed class AppConst
 
     public static string ServerAddress { get; set; } = "";
 
-    public static string[] luaBundleList { get; set; } = DefaultBundleList();
+    private static string[] s_luaBundleList = DefaultBundleList();
+
+    /// <summary>The script bundles, in the order they are registered; nil from a script clears it.</summary>
+    public static string[] luaBundleList
+    {
+        get => s_luaBundleList;
+        set => s_luaBundleList = value ?? [];
+    }
 
     public static string FrameworkRoot => HostSettings.Current.ApplicationDataPath + "/Varnex";
 
