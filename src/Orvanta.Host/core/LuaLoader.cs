@@ -7,7 +7,7 @@ namespace Orvanta.Host.Core;
 
 /// <summary>Serves the runtime's scripts from the registered script bundles only (bundle mode):
 /// a script is found by the location rule of <see cref="ScriptLocation"/>.</summary>
-public sealed class LuaLoader : IScriptLoader
+public sealed class LuaLoader : IScriptLoader, IDisposable
 {
     private readonly Dictionary<string, ScriptBundle> m_bundles = new(StringComparer.Ordinal);
     private readonly List<string> m_searchPaths = [];
@@ -56,7 +56,7 @@ public sealed class LuaLoader : IScriptLoader
             Log.Warning("script bundle " + bundleName + " unreadable: " + e.Message);
             return;
         }
-        var bundle = ScriptBundle.Load(bytes, bundleName);
+        var bundle = ScriptBundle.Load(bytes);
         if (bundle is null)
             return;
         var key = ScriptLocation.BundleKey(bundleName);
@@ -72,5 +72,13 @@ public sealed class LuaLoader : IScriptLoader
             return null;
         var (key, asset) = ScriptLocation.Of(fileName);
         return m_bundles.TryGetValue(key, out var bundle) ? bundle.Read(asset) : null;
+    }
+
+    /// <summary>Unloads every registered bundle.</summary>
+    public void Dispose()
+    {
+        foreach (var bundle in m_bundles.Values)
+            bundle.Dispose();
+        m_bundles.Clear();
     }
 }

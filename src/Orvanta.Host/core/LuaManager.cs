@@ -10,7 +10,7 @@ public class LuaManager : Manager
 {
     private LuaRuntime? lua;
     private LuaLoader? loader;
-    private Behaviour? loop;
+    private ScriptFrameDriver? loop;
 
     /// <summary>The runtime state; null once closed.</summary>
     public LuaRuntime? Runtime => lua;
@@ -26,6 +26,8 @@ public class LuaManager : Manager
             Warning = static message => Log.Warning(message),
         };
         lua.State.SetTop(0);
+        // script tasks run as this component's frame tasks and end with it
+        lua.TaskHost = this;
         EngineBindings.Register(lua);
         HostBindings.Register(lua);
     }
@@ -69,6 +71,7 @@ public class LuaManager : Manager
         }
         lua?.Dispose();
         lua = null;
+        loader?.Dispose();
         loader = null;
     }
 
@@ -76,9 +79,10 @@ public class LuaManager : Manager
 
     private LuaRuntime Open() => lua ?? throw new ObjectDisposedException(nameof(LuaManager), "the script host is closed");
 
-    private Behaviour? AttachLoop(LuaRuntime state)
+    private ScriptFrameDriver AttachLoop(LuaRuntime state)
     {
-        _ = state;
-        return null;
+        var driver = GameObject.AddComponent<ScriptFrameDriver>();
+        driver.Runtime = state;
+        return driver;
     }
 }

@@ -1,29 +1,19 @@
 using Orvanta.Engine;
+using Orvanta.Engine.Bundles;
 
 namespace Orvanta.Host.Core;
 
-/// <summary>One registered script bundle: text assets by name.</summary>
+/// <summary>One registered script bundle: its scripts are text assets named file + ".lua.bytes".</summary>
 internal sealed class ScriptBundle : IDisposable
 {
-    private ScriptBundle()
-    {
-    }
+    private readonly AssetBundle _bundle;
 
-    /// <summary>The bundle in the bytes, or null (with a log line) when they hold none.</summary>
-    public static ScriptBundle? Load(byte[] bytes, string name)
-    {
-        _ = bytes;
-        Log.Warning("script bundle " + name + ": bundles cannot be opened yet");
-        return null;
-    }
+    private ScriptBundle(AssetBundle bundle) => _bundle = bundle;
 
-    public byte[]? Read(string assetName)
-    {
-        _ = assetName;
-        return null;
-    }
+    /// <summary>The bundle in the bytes, or null (the engine logs why) when they hold none.</summary>
+    public static ScriptBundle? Load(byte[] bytes) => AssetBundle.LoadFromMemory(bytes) is { } bundle ? new ScriptBundle(bundle) : null;
 
-    public void Dispose()
-    {
-    }
+    public byte[]? Read(string assetName) => _bundle.LoadAsset<TextAsset>(assetName)?.ToArray();
+
+    public void Dispose() => _bundle.Unload(true);
 }
