@@ -9,7 +9,7 @@ public sealed class BindingTests : IDisposable
 
     public BindingTests()
     {
-        _lua.Binder.Class(typeof(Calc), "Varnex", "Calc").Methods("Add", "Kind", "Echo", "Length", "Fail", "Join");
+        _lua.Binder.Class(typeof(Calc), "Varnex", "Calc").Methods("Add", "Kind", "Echo", "Length", "Fail", "Join", "MakeSpecial");
         _lua.Binder.Global<Counter>("Counter")
             .Constructor()
             .Method("Bump").Method("Self").Method("RevealSecret")
@@ -32,6 +32,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("Varnex.Calc.Kind(false)", "boolean false")]
     [InlineData("Varnex.Calc.Kind({1, 2, 3})", "list 6")]
     [InlineData("Varnex.Calc.Kind(Counter(7))", "counter 7")]
+    [InlineData("Varnex.Calc.Kind(Varnex.Calc.MakeSpecial(8))", "special counter 8")]
     [InlineData("Varnex.Calc.Kind(function() return 'hi' end)", "function hi")]
     [InlineData("Varnex.Calc.Kind(1, 2)", "two 3")]
     public void Overload_is_chosen_by_the_lua_types_of_the_arguments(string expr, string expected)

@@ -12,6 +12,8 @@ public static class Calc
     public static string Kind(bool b) => "boolean " + (b ? "true" : "false");
     public static string Kind(int[] xs) => "list " + xs.Sum();
     public static string Kind(Counter c) => "counter " + c.Value;
+    public static string Kind(SpecialCounter c) => "special counter " + c.Value;
+    public static SpecialCounter MakeSpecial(int value) => new() { Value = value };
     public static string Kind(ScriptFunction f) => "function " + f.Call()[0];
     public static string Kind(int a, int b) => "two " + (a + b);
 

@@ -72,6 +72,15 @@ public sealed class ScriptLoadingTests : IDisposable
     }
 
     [Fact]
+    public void Search_path_must_be_absolute()
+    {
+        Assert.Equal("lua is not a full path", Assert.Throws<LuaScriptException>(() => _lua.AddSearchPath("lua")).Message);
+        string full = Path.Combine(Path.GetTempPath(), "orvanta", "lua");
+        _lua.AddSearchPath(full);
+        Assert.StartsWith(full.Replace('\\', '/') + "/?.lua;", _lua.SearchPath);
+    }
+
+    [Fact]
     public void Dotted_calls_find_functions_and_a_missing_one_warns_and_calls_nothing()
     {
         var warnings = new List<string>();

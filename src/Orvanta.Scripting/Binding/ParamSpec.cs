@@ -50,14 +50,18 @@ internal sealed class ParamSpec
         _ => LuaKind.Thread,
     };
 
-    /// <summary>3 for an exact fit, 1 for a conversion, -1 for none.</summary>
+    /// <summary>3 for an exact fit (4 for an object of exactly the parameter's class, so the
+    /// closest class wins), 1 for a conversion, -1 for none.</summary>
     public int Score(LuaRuntime rt, IntPtr l, int idx)
     {
         LuaKind k = KindAt(l, idx);
         if ((Exact & k) != 0)
         {
             if (k == LuaKind.UserData && CheckInstance)
-                return Type.IsInstanceOfType(rt.ObjectAt(l, idx)) ? 3 : -1;
+            {
+                object? o = rt.ObjectAt(l, idx);
+                return o is null ? -1 : o.GetType() == Type ? 4 : Type.IsInstanceOfType(o) ? 3 : -1;
+            }
             return 3;
         }
         return (Accept & k) != 0 ? 1 : -1;

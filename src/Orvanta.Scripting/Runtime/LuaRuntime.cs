@@ -176,6 +176,38 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         return bytes;
     }
 
+    /// <summary>Adds a folder to the runtime's search path. The path must be absolute.</summary>
+    public void AddSearchPath(string fullPath)
+    {
+        if (!Path.IsPathFullyQualified(fullPath))
+            throw new LuaScriptException(fullPath + " is not a full path");
+        string folder = fullPath.Replace('\\', '/').TrimEnd('/');
+        _lua.GetGlobal("package");
+        _lua.GetField(-1, "path");
+        string current = _lua.ToString(-1) ?? "";
+        _lua.Pop(1);
+        string entry = folder + "/?.lua;";
+        if (!current.Contains(entry, StringComparison.Ordinal))
+            _lua.PushString(entry + current);
+        else
+            _lua.PushString(current);
+        _lua.SetField(-2, "path");
+        _lua.Pop(1);
+    }
+
+    /// <summary>The runtime's search path (package.path).</summary>
+    public string SearchPath
+    {
+        get
+        {
+            _lua.GetGlobal("package");
+            _lua.GetField(-1, "path");
+            string path = _lua.ToString(-1) ?? "";
+            _lua.Pop(2);
+            return path;
+        }
+    }
+
     // ---- running chunks ----
 
     /// <summary>Runs a chunk of text under the given chunk name; returns its results.</summary>
