@@ -105,3 +105,27 @@ public sealed class ReferenceTests : IDisposable
         return (long)_lua.DoString("local n = 0 for k, v in pairs(debug.getregistry()) do if type(v) == 'function' then n = n + 1 end end return n")[0]!;
     }
 }
+
+public static class Closer
+{
+    public static LuaRuntime? Current { get; set; }
+    public static void CloseNow() => Current!.Dispose();
+}
+
+public sealed class CloseTests
+{
+    [Fact]
+    public void Closing_the_state_from_inside_a_script_is_refused_and_closing_afterwards_works()
+    {
+        using var lua = new LuaRuntime();
+        Closer.Current = lua;
+        lua.Binder.Class(typeof(Closer), "Varnex", "Closer").Method("CloseNow");
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString("Varnex.Closer.CloseNow()", "close"));
+        Assert.Contains("cannot be closed from inside a script call", e.LuaMessage);
+        Assert.IsType<InvalidOperationException>(e.InnerException);
+        Assert.False(lua.IsInScriptCall);
+        lua.Dispose();
+        Assert.True(lua.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(() => lua.DoString("return 1"));
+    }
+}

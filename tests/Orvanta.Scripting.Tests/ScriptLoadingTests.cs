@@ -91,7 +91,7 @@ public sealed class ScriptLoadingTests : IDisposable
         Assert.Equal(1.5, _lua.DoString("return seen")[0]);
         Assert.Null(_lua.CallFunction("Game.Missing"));
         Assert.False(_lua.Call("Nope.Update", 1.0));
-        Assert.Equal(["Lua function Game.Missing not exists", "Lua function Nope.Update not exists"], warnings);
+        Assert.Equal(["Lua function 'Game.Missing' does not exist", "Lua function 'Nope.Update' does not exist"], warnings);
         Assert.Equal(0, _lua.State.GetTop());
     }
 }

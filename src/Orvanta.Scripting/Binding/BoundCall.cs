@@ -132,15 +132,18 @@ internal static unsafe class MemberDispatch
     public static int Call(IntPtr l)
     {
         LuaRuntime rt = LuaRuntime.FromUpvalue(l);
-        BoundCall? call = null;
+        rt.CallDepth++;
         try
         {
-            call = rt.Binder.Calls[(int)LuaApi.lua_tointegerx(l, LuaApi.UpvalueIndex(2), null)];
-            return call.Invoke(l);
+            return rt.Binder.Calls[(int)LuaApi.lua_tointegerx(l, LuaApi.UpvalueIndex(2), null)].Invoke(l);
         }
         catch (Exception e)
         {
             return Fail(rt, l, e);
+        }
+        finally
+        {
+            rt.CallDepth--;
         }
     }
 

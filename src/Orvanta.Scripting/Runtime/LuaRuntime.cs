@@ -400,7 +400,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         if (!PushDotted(funcName, top + 1))
         {
             LuaApi.lua_settop(_l, top);
-            Warning("Lua function " + funcName + " not exists");
+            Warning("Lua function '" + funcName + "' does not exist");
             return -1;
         }
         return top;
@@ -488,10 +488,19 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
     }
 
+    /// <summary>Bound members running now (scripts calling into the host).</summary>
+    internal int CallDepth { get; set; }
+
+    /// <summary>True while a script is calling into the host: the state cannot be closed then.</summary>
+    public bool IsInScriptCall => CallDepth > 0;
+
     public void Dispose()
     {
         if (_l == IntPtr.Zero)
             return;
+        // closing the state under a running script would free the stack it runs on
+        if (CallDepth > 0)
+            throw new InvalidOperationException("the Lua state cannot be closed from inside a script call; close it after the call returns");
         DisposeFrameSupport();
         _lua.Close();
         _l = IntPtr.Zero;
