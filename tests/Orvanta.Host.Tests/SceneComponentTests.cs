@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvanta.Engine;
+using Orvanta.Engine.Templates;
 using Orvanta.Host.Services;
 
 namespace Orvanta.Host.Tests;
@@ -44,5 +45,27 @@ public sealed class SceneComponentTests : HostFixture
         Assert.False(spin.flag);
         Runner.Frame(0.25f);
         Near(new Vector3(0, 0, 60), go.Transform.LocalEulerAngles);
+    }
+
+    [Fact]
+    public void TemplatesCarryTheSpinnersAndTheSpriteList()
+    {
+        var tex = new Texture2D(2, 2, "t");
+        var sprites = new Dictionary<string, Sprite>
+        {
+            ["seven"] = Sprite.Create(tex, new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), 100f),
+            ["bell"] = Sprite.Create(tex, new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f), 100f),
+        };
+        var template = TemplateReader.Build("""
+            {"name": "Reel", "components": [
+                {"type": "GoRotate", "speed": 90},
+                {"type": "Rotate"},
+                {"type": "SlotSprites", "mSprite": [{"$sprite": "bell"}, {"$sprite": "seven"}, {"$sprite": "bell"}]}]}
+            """u8, "Reel", r => sprites.GetValueOrDefault(r.Name));
+
+        var copy = EngineObject.Instantiate(template);
+        Assert.Equal(90, copy.GetComponent<GoRotate>()!.speed);
+        Assert.NotNull(copy.GetComponent<Rotate>());
+        Assert.Equal([sprites["bell"], sprites["seven"], sprites["bell"]], copy.GetComponent<SlotSprites>()!.mSprite);
     }
 }
