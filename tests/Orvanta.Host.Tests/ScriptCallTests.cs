@@ -58,4 +58,15 @@ public sealed class ScriptCallTests : HostFixture
         Assert.Throws<ObjectDisposedException>(() => Util.CallMethod("Game", "Update", 0.1f));
         Util.ClearMemory();
     }
+
+    [Fact]
+    public void ScriptTasksRunOnTheScriptHostsFrames()
+    {
+        Boot();
+        Lua.SafeStr("StartCoroutine(function() WaitForSeconds(0.5) done = true end)");
+        Runner.Frames(3, 0.1f);
+        Assert.Null(Lua.SafeStr("return done")[0]);
+        Runner.Frames(5, 0.1f);
+        Assert.Equal(true, Lua.SafeStr("return done")[0]);
+    }
 }
