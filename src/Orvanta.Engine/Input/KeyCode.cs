@@ -1,0 +1,26 @@
+namespace Orvanta.Engine;
+
+/// <summary>Keys the engine reads. Letters and digits have their ASCII codes; the window backend
+/// maps its own key codes onto these.</summary>
+public enum KeyCode
+{
+    None = 0,
+    Backspace = 8,
+    Tab = 9,
+    Return = 13,
+    Escape = 27,
+    Space = 32,
+    Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Delete = 127,
+    UpArrow = 273, DownArrow, RightArrow, LeftArrow,
+    Home = 278, End = 279,
+    F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift = 304, RightShift = 303, LeftControl = 306, RightControl = 305, LeftAlt = 308, RightAlt = 307,
+}
+
+/// <summary>Fills the input state once per frame (the window, or a test's simulated devices).</summary>
+public interface IInputSource
+{
+    void Poll(InputState state, ScreenState screen);
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Orvanta.Engine;
+
+/// <summary>An input source driven by code: tests and tools move the pointer and press keys,
+/// and the next frame sees it exactly as it would see the window's input.</summary>
+public sealed class SimulatedInput : IInputSource
+{
+    private Vector2 _position;
+    private readonly bool[] _buttons = new bool[3];
+    private Vector2 _scroll;
+    private readonly List<char> _typed = [];
+    private readonly HashSet<KeyCode> _keys = [];
+
+    public Vector2 Position
+    {
+        get => _position;
+        set => _position = value;
+    }
+
+    public void Press(int button = 0) => _buttons[button] = true;
+    public void Release(int button = 0) => _buttons[button] = false;
+    public void Scroll(Vector2 delta) => _scroll += delta;
+    public void Type(string text) => _typed.AddRange(text);
+    public void HoldKey(KeyCode key, bool held)
+    {
+        if (held)
+            _keys.Add(key);
+        else
+            _keys.Remove(key);
+    }
+
+    public bool Focused { get; set; } = true;
+    public bool Minimized { get; set; }
+
+    public void Poll(InputState state, ScreenState screen)
+    {
+        state.SetMousePosition(_position);
+        for (var i = 0; i < _buttons.Length; i++)
+            state.SetMouseButton(i, _buttons[i]);
+        state.AddScroll(_scroll);
+        _scroll = Vector2.Zero;
+        foreach (KeyCode key in Enum.GetValues<KeyCode>())
+            state.SetKey(key, _keys.Contains(key));
+        foreach (var c in _typed)
+            state.AddTyped(c);
+        _typed.Clear();
+        state.PublishTyped();
+        state.WindowFocused = Focused;
+        state.WindowMinimized = Minimized;
+    }
+
+    /// <summary>Installs a new simulated source on a world and returns it.</summary>
+    public static SimulatedInput AttachTo(World world)
+    {
+        var input = new SimulatedInput();
+        WorldSystems.Of(world).InputSource = input;
+        return input;
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace Orvanta.Engine;
+
+/// <summary>A small particle emitter: particles leave the object's position in random
+/// directions at a rate, live for a while and fade out. The particles sit in a fixed array, so
+/// emitting allocates nothing.</summary>
+public sealed class ParticleSystem : Behaviour
+{
+    internal struct Particle
+    {
+        public Vector3 Position;
+        public Vector3 Previous;
+        public Vector3 Velocity;
+        public float Age;
+        public float Lifetime;
+    }
+
+    [NotCopied] private Particle[] _particles = [];
+    [NotCopied] private int _count;
+    [NotCopied] private float _emitCarry;
+    [NotCopied] private bool _playing;
+    [NotCopied] private float _elapsed;
+
+    public float EmissionRate { get; set; } = 10f;
+    public float StartLifetime { get; set; } = 1f;
+    public float StartSpeed { get; set; } = 2f;
+    public float StartSize { get; set; } = 0.2f;
+    public Color StartColor { get; set; } = Color.White;
+    public int MaxParticles { get; set; } = 200;
+    public bool Loop { get; set; } = true;
+    public float Duration { get; set; } = 5f;
+    public bool PlayOnAwake { get; set; } = true;
+
+    public bool IsPlaying => _playing;
+    public int ParticleCount => _count;
+
+    internal ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnAwake)
+            Play();
+    }
+
+    public void Play()
+    {
+        if (_particles.Length != MaxParticles)
+            _particles = new Particle[Math.Max(1, MaxParticles)];
+        _playing = true;
+        _elapsed = 0;
+    }
+
+    public void Stop(bool clear = false)
+    {
+        _playing = false;
+        if (clear)
+            _count = 0;
+    }
+
+    public void Clear() => _count = 0;
+
+    protected internal override void Update()
+    {
+        var dt = Time.DeltaTime;
+        for (var i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                _particles[i] = _particles[--_count];
+                i--;
+                continue;
+            }
+            p.Previous = p.Position;
+            p.Position += p.Velocity * dt;
+        }
+        if (!_playing)
+            return;
+        _elapsed += dt;
+        if (!Loop && _elapsed >= Duration)
+        {
+            _playing = false;
+            return;
+        }
+        _emitCarry += EmissionRate * dt;
+        var origin = Transform.Position;
+        while (_emitCarry >= 1f && _count < _particles.Length)
+        {
+            _emitCarry -= 1f;
+            var angle = EngineRandom.Range(0f, MathF.Tau);
+            _particles[_count++] = new Particle
+            {
+                Position = origin,
+                Previous = origin,
+                Velocity = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * StartSpeed,
+                Lifetime = StartLifetime,
+            };
+        }
+        if (_count == _particles.Length)
+            _emitCarry = 0;
+    }
+}
+
+/// <summary>Draws a particle system's particles with its material, and a short streak behind
+/// each moving particle with the trail material when there is one.</summary>
+public sealed class ParticleSystemRenderer : Renderer
+{
+    [NotCopied] private ParticleSystem? _system;
+
+    public Material? TrailMaterial { get; set; }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        _system = GetComponent<ParticleSystem>();
+    }
+
+    internal override void Draw(Camera camera, IRenderer renderer)
+    {
+        var system = _system ??= GetComponent<ParticleSystem>();
+        if (system is null)
+            return;
+        var material = Material;
+        var texture = material?.MainTexture;
+        var blend = material?.Shader.Blend ?? BlendMode.Alpha;
+        var half = system.StartSize * 0.5f;
+        foreach (ref readonly var p in system.Particles)
+        {
+            var fade = 1f - p.Age / p.Lifetime;
+            var color = system.StartColor * (material?.Color ?? Color.White);
+            var tint = (color with { A = color.A * fade }).ToColor32();
+            if (TrailMaterial is { } trail && p.Previous != p.Position)
+            {
+                var a = ToScreen(camera, p.Previous);
+                var b = ToScreen(camera, p.Position);
+                var across = Vector2.Normalize(new Vector2(-(b.Y - a.Y), b.X - a.X)) * 2f;
+                var streak = new Quad
+                {
+                    BottomLeft = a - across, TopLeft = a + across, TopRight = b + across, BottomRight = b - across,
+                    UvMin = Vector2.Zero, UvMax = Vector2.One,
+                };
+                var trailColor = trail.Color with { A = trail.Color.A * fade };
+                renderer.DrawQuad(trail.MainTexture, streak, trailColor.ToColor32(), trail.Shader.Blend);
+            }
+            var min = ToScreen(camera, p.Position - new Vector3(half, half, 0));
+            var max = ToScreen(camera, p.Position + new Vector3(half, half, 0));
+            renderer.DrawQuad(texture, Quad.FromRect(Rect.FromMinMax(min, max), Vector2.Zero, Vector2.One), tint, blend);
+        }
+    }
+}

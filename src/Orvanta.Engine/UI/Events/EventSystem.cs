@@ -1,0 +1,250 @@
+using System.Numerics;
+
+namespace Orvanta.Engine.UI;
+
+/// <summary>Turns the mouse into pointer events for the UI, once per frame in the input phase:
+/// it ray-casts the canvases from the top-most graphic down, and sends press, release, click,
+/// potential-drag, begin-drag (once the pointer moved past the drag threshold), drag, end-drag,
+/// drop, scroll and enter/exit events to the handlers found, and keeps the selected object.</summary>
+public sealed class EventSystem
+{
+    private const int Buttons = 3;
+
+    private readonly WorldSystems _systems;
+    private readonly PointerEventData[] _pointers = new PointerEventData[Buttons];
+    private readonly BaseEventData _baseData;
+    private readonly List<Canvas> _sortedCanvases = new(4);
+    private bool _hasPosition;
+    private GameObject? _selected;
+    private bool _selecting;
+
+    internal EventSystem(WorldSystems systems)
+    {
+        _systems = systems;
+        for (var i = 0; i < Buttons; i++)
+            _pointers[i] = new PointerEventData(this) { Button = (PointerEventData.InputButton)i, PointerId = -1 - i };
+        _baseData = new BaseEventData(this);
+    }
+
+    /// <summary>The event system of the current world, if there is a world.</summary>
+    public static EventSystem? Current => WorldSystems.CurrentOrNull?.Events;
+
+    /// <summary>How far (pixels) the pointer must move while pressed before a drag begins.</summary>
+    public int PixelDragThreshold { get; set; } = 10;
+
+    public bool SendPointerEvents { get; set; } = true;
+
+    public GameObject? CurrentSelectedGameObject => _selected is { IsAlive: true } ? _selected : null;
+
+    public bool AlreadySelecting => _selecting;
+
+    public void SetSelectedGameObject(GameObject? selected, BaseEventData? data = null)
+    {
+        if (_selecting)
+            return;
+        if (ReferenceEquals(selected, _selected))
+            return;
+        data ??= _baseData;
+        _selecting = true;
+        try
+        {
+            ExecuteEvents.Execute(_selected, data, ExecuteEvents.Deselect);
+            _selected = selected;
+            ExecuteEvents.Execute(_selected, data, ExecuteEvents.Select);
+        }
+        finally
+        {
+            _selecting = false;
+        }
+    }
+
+    /// <summary>The top-most raycast target under a screen point (pixels, y up).</summary>
+    public RaycastResult Raycast(Vector2 screenPoint)
+    {
+        SortCanvases();
+        var result = default(RaycastResult);
+        for (var i = _sortedCanvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = _sortedCanvases[i];
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas)
+                continue;
+            var depth = 0;
+            if (canvas.RaycastTop(screenPoint, ref result, ref depth))
+                return result;
+        }
+        return default;
+    }
+
+    /// <summary>Whether the pointer is over any UI raycast target.</summary>
+    public bool IsPointerOverGameObject() => _pointers[0].PointerEnter is not null;
+
+    private void SortCanvases()
+    {
+        // draw order: lower sorting order first; equal orders keep the order they were enabled in
+        _sortedCanvases.Clear();
+        var canvases = _systems.Canvases.CanvasList;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            var j = _sortedCanvases.Count;
+            _sortedCanvases.Add(c);
+            while (j > 0 && _sortedCanvases[j - 1].SortingOrder > c.SortingOrder)
+            {
+                _sortedCanvases[j] = _sortedCanvases[j - 1];
+                j--;
+            }
+            _sortedCanvases[j] = c;
+        }
+    }
+
+    internal IReadOnlyList<Canvas> CanvasesInDrawOrder()
+    {
+        SortCanvases();
+        return _sortedCanvases;
+    }
+
+    internal void Process()
+    {
+        if (_selected is not null && !_selected.IsAlive)
+            _selected = null;
+        if (_selected is not null)
+        {
+            _baseData.Reset();
+            ExecuteEvents.Execute(_selected, _baseData, ExecuteEvents.UpdateSelected);
+        }
+        if (!SendPointerEvents)
+            return;
+
+        var input = _systems.Input;
+        var position = input.MousePosition;
+        var delta = _hasPosition ? position - _pointers[0].Position : Vector2.Zero;
+        _hasPosition = true;
+        var hit = Raycast(position);
+        var over = hit.GameObject;
+
+        for (var b = 0; b < Buttons; b++)
+        {
+            var data = _pointers[b];
+            data.Reset();
+            data.Position = position;
+            data.Delta = delta;
+            data.ScrollDelta = b == 0 ? input.MouseScrollDelta : Vector2.Zero;
+            data.PointerCurrentRaycast = hit;
+            if (input.GetMouseButtonDown(b))
+                Press(data, over, hit);
+            if (input.GetMouseButtonUp(b))
+                Release(data, over);
+            if (b == 0)
+                UpdateEnterExit(data, over);
+            if (input.GetMouseButton(b) || data.Dragging)
+                ProcessDrag(data);
+        }
+
+        var left = _pointers[0];
+        if (left.ScrollDelta != Vector2.Zero)
+            ExecuteEvents.ExecuteHierarchy(over, left, ExecuteEvents.Scroll);
+    }
+
+    private void Press(PointerEventData data, GameObject? over, RaycastResult hit)
+    {
+        data.EligibleForClick = true;
+        data.Delta = Vector2.Zero;
+        data.Dragging = false;
+        data.UseDragThreshold = true;
+        data.PressPosition = data.Position;
+        data.PointerPressRaycast = hit;
+        data.PressEventCamera = null;
+
+        // pressing elsewhere than the selected object clears the selection
+        var selectHandler = ExecuteEvents.GetEventHandler<ISelectHandler>(over);
+        if (!ReferenceEquals(selectHandler, _selected))
+            SetSelectedGameObject(null, data);
+
+        var pressed = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.PointerDown)
+                      ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        var now = (float)(_systems.World.Time.UnscaledTime);
+        if (pressed is not null && ReferenceEquals(pressed, data.LastPress) && now - data.ClickTime < 0.3f)
+            data.ClickCount++;
+        else
+            data.ClickCount = 1;
+        data.ClickTime = now;
+        data.PointerPress = pressed;
+        data.RawPointerPress = over;
+        data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
+        if (data.PointerDrag is not null)
+            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.InitializePotentialDrag);
+    }
+
+    private static void Release(PointerEventData data, GameObject? over)
+    {
+        ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUp);
+        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        if (data.PointerPress is not null && ReferenceEquals(data.PointerPress, clickHandler) && data.EligibleForClick)
+            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerClick);
+        if (data.PointerDrag is not null && data.Dragging)
+            ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.Drop);
+        if (data.PointerDrag is not null && data.Dragging)
+            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDrag);
+        data.EligibleForClick = false;
+        data.LastPress = data.PointerPress;
+        data.PointerPress = null;
+        data.RawPointerPress = null;
+        data.Dragging = false;
+        data.PointerDrag = null;
+    }
+
+    private void ProcessDrag(PointerEventData data)
+    {
+        if (data.PointerDrag is null || !data.IsPointerMoving())
+            return;
+        if (!data.Dragging && ShouldStartDrag(data))
+        {
+            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.BeginDrag);
+            data.Dragging = true;
+            // once dragged, the press is no longer a click, even on an object that takes both
+            data.EligibleForClick = false;
+        }
+        if (!data.Dragging)
+            return;
+        // a drag takes over from the press: the pressed object gets no click
+        if (!ReferenceEquals(data.PointerPress, data.PointerDrag))
+        {
+            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUp);
+            data.EligibleForClick = false;
+            data.PointerPress = null;
+            data.RawPointerPress = null;
+        }
+        ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.Drag);
+    }
+
+    private bool ShouldStartDrag(PointerEventData data)
+        => !data.UseDragThreshold || (data.PressPosition - data.Position).LengthSquared() >= (float)PixelDragThreshold * PixelDragThreshold;
+
+    private static void UpdateEnterExit(PointerEventData data, GameObject? over)
+    {
+        var previous = data.PointerEnter;
+        if (ReferenceEquals(previous, over))
+            return;
+        var common = CommonRoot(previous, over);
+        for (var t = previous?.Transform; t is not null && !ReferenceEquals(t, common); t = t.Parent)
+            ExecuteEvents.Execute(t.GameObject, data, ExecuteEvents.PointerExit);
+        data.PointerEnter = over;
+        for (var t = over?.Transform; t is not null && !ReferenceEquals(t, common); t = t.Parent)
+            ExecuteEvents.Execute(t.GameObject, data, ExecuteEvents.PointerEnter);
+    }
+
+    private static Transform? CommonRoot(GameObject? a, GameObject? b)
+    {
+        if (a is null || b is null || !a.IsAlive || !b.IsAlive)
+            return null;
+        for (var ta = a.Transform; ta is not null; ta = ta.Parent)
+        {
+            for (var tb = b.Transform; tb is not null; tb = tb.Parent)
+            {
+                if (ReferenceEquals(ta, tb))
+                    return ta;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,102 @@
+namespace Orvanta.Engine.UI;
+
+/// <summary>Overrides the sizes its object reports to a layout group, or leaves it out.</summary>
+public sealed class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
+{
+    private bool _ignoreLayout;
+    private float _minWidth = -1;
+    private float _minHeight = -1;
+    private float _preferredWidth = -1;
+    private float _preferredHeight = -1;
+    private float _flexibleWidth = -1;
+    private float _flexibleHeight = -1;
+    private int _layoutPriority = 1;
+
+    public bool IgnoreLayout { get => _ignoreLayout; set => Set(ref _ignoreLayout, value); }
+    public float MinWidth { get => _minWidth; set => Set(ref _minWidth, value); }
+    public float MinHeight { get => _minHeight; set => Set(ref _minHeight, value); }
+    public float PreferredWidth { get => _preferredWidth; set => Set(ref _preferredWidth, value); }
+    public float PreferredHeight { get => _preferredHeight; set => Set(ref _preferredHeight, value); }
+    public float FlexibleWidth { get => _flexibleWidth; set => Set(ref _flexibleWidth, value); }
+    public float FlexibleHeight { get => _flexibleHeight; set => Set(ref _flexibleHeight, value); }
+    public int LayoutPriority { get => _layoutPriority; set => Set(ref _layoutPriority, value); }
+
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+
+    protected internal override void OnEnable() => SetDirty();
+    protected internal override void OnDisable() => SetDirty();
+
+    protected override void OnRectTransformDimensionsChange()
+    {
+        if (!WorldSystems.Current.Canvases.IsRebuildingLayout)
+            SetDirty();
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        SetDirty();
+    }
+
+    private void SetDirty()
+    {
+        if (GameObject.RectTransform is { } rt)
+            LayoutRebuilder.MarkLayoutForRebuild(rt);
+    }
+}
+
+/// <summary>Sizes its own rectangle to the minimum or preferred size of its content.</summary>
+public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
+{
+    public enum FitMode
+    {
+        Unconstrained = 0,
+        MinSize = 1,
+        PreferredSize = 2,
+    }
+
+    private FitMode _horizontalFit;
+    private FitMode _verticalFit;
+
+    public FitMode HorizontalFit
+    {
+        get => _horizontalFit;
+        set { _horizontalFit = value; SetDirty(); }
+    }
+
+    public FitMode VerticalFit
+    {
+        get => _verticalFit;
+        set { _verticalFit = value; SetDirty(); }
+    }
+
+    public void SetLayoutHorizontal() => Fit(0, _horizontalFit);
+    public void SetLayoutVertical() => Fit(1, _verticalFit);
+
+    private void Fit(int axis, FitMode mode)
+    {
+        if (mode == FitMode.Unconstrained)
+            return;
+        var rt = RectTransform;
+        var size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
+        rt.SetSizeWithCurrentAnchors((Axis)axis, size);
+    }
+
+    protected internal override void OnEnable() => SetDirty();
+    protected internal override void OnDisable() => SetDirty();
+
+    protected override void OnRectTransformDimensionsChange()
+    {
+        if (!WorldSystems.Current.Canvases.IsRebuildingLayout)
+            SetDirty();
+    }
+
+    private void SetDirty()
+    {
+        if (IsActive() && GameObject.RectTransform is { } rt)
+            LayoutRebuilder.MarkLayoutForRebuild(rt);
+    }
+}

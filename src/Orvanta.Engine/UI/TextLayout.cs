@@ -1,0 +1,148 @@
+using System.Text;
+
+namespace Orvanta.Engine.UI;
+
+public enum HorizontalWrapMode
+{
+    Wrap = 0,
+    Overflow = 1,
+}
+
+public enum VerticalWrapMode
+{
+    Truncate = 0,
+    Overflow = 1,
+}
+
+/// <summary>Lines of a text broken to a width, kept until one of their inputs changes. Glyphs
+/// are stored as code points so the backend can draw a line straight from the buffer.</summary>
+internal sealed class TextLayout
+{
+    internal struct Line
+    {
+        public int Start;
+        public int Count;
+        public float Width;
+    }
+
+    private int[] _codepoints = new int[32];
+    private Line[] _lines = new Line[4];
+
+    public int LineCount { get; private set; }
+    public float LineHeight { get; private set; }
+    public float Width { get; private set; }
+
+    // inputs of the current layout
+    private string? _text;
+    private Font? _font;
+    private float _size;
+    private float _lineSpacing;
+    private float _maxWidth;
+    private bool _wrap;
+    private IFontMetrics? _metrics;
+
+    public ReadOnlySpan<int> LineCodepoints(int line) => _codepoints.AsSpan(_lines[line].Start, _lines[line].Count);
+
+    public ref readonly Line GetLine(int line) => ref _lines[line];
+
+    public float Height => LineCount * LineHeight;
+
+    public bool IsCurrent(string text, Font? font, float size, float lineSpacing, float maxWidth, bool wrap, IFontMetrics metrics)
+        => ReferenceEquals(_text, text) && ReferenceEquals(_font, font) && _size == size && _lineSpacing == lineSpacing
+           && (!wrap || _maxWidth == maxWidth) && _wrap == wrap && ReferenceEquals(_metrics, metrics);
+
+    public void Build(string text, Font? font, float size, float lineSpacing, float maxWidth, bool wrap, IFontMetrics metrics)
+    {
+        _text = text;
+        _font = font;
+        _size = size;
+        _lineSpacing = lineSpacing;
+        _maxWidth = maxWidth;
+        _wrap = wrap;
+        _metrics = metrics;
+        LineHeight = metrics.LineHeight(font, size) * lineSpacing;
+        LineCount = 0;
+        Width = 0;
+
+        var count = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (count == _codepoints.Length)
+                Array.Resize(ref _codepoints, count * 2);
+            _codepoints[count++] = rune.Value;
+        }
+
+        var lineStart = 0;
+        var lineWidth = 0f;
+        var lastSpace = -1;
+        var widthAtSpace = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            var cp = _codepoints[i];
+            if (cp == '\n')
+            {
+                AddLine(lineStart, i - lineStart, lineWidth);
+                lineStart = i + 1;
+                lineWidth = 0;
+                lastSpace = -1;
+                continue;
+            }
+            var advance = metrics.Advance(font, cp, size);
+            if (wrap && lineWidth + advance > maxWidth && i > lineStart && cp != ' ')
+            {
+                if (lastSpace >= lineStart)
+                {
+                    // break after the last space; the space itself is dropped
+                    AddLine(lineStart, lastSpace - lineStart, widthAtSpace);
+                    lineStart = lastSpace + 1;
+                    lineWidth = MeasureRange(lineStart, i, font, size, metrics);
+                }
+                else
+                {
+                    AddLine(lineStart, i - lineStart, lineWidth);
+                    lineStart = i;
+                    lineWidth = 0;
+                }
+                lastSpace = -1;
+            }
+            if (cp == ' ')
+            {
+                lastSpace = i;
+                widthAtSpace = lineWidth;
+            }
+            lineWidth += advance;
+        }
+        AddLine(lineStart, count - lineStart, lineWidth);
+    }
+
+    private float MeasureRange(int from, int to, Font? font, float size, IFontMetrics metrics)
+    {
+        var w = 0f;
+        for (var i = from; i < to; i++)
+            w += metrics.Advance(font, _codepoints[i], size);
+        return w;
+    }
+
+    private void AddLine(int start, int count, float width)
+    {
+        if (LineCount == _lines.Length)
+            Array.Resize(ref _lines, LineCount * 2);
+        _lines[LineCount++] = new Line { Start = start, Count = count, Width = width };
+        if (width > Width)
+            Width = width;
+    }
+
+    public void Invalidate() => _text = null;
+
+    public override string ToString()
+    {
+        var sb = new StringBuilder();
+        for (var i = 0; i < LineCount; i++)
+        {
+            foreach (var cp in LineCodepoints(i))
+                sb.Append(char.ConvertFromUtf32(cp));
+            sb.Append('|');
+        }
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Orvanta.Engine.UI;
+
+namespace Orvanta.Engine.Tests.UI;
+
+public sealed class PointerEventTests : IDisposable
+{
+    private readonly UiFixture _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    /// <summary>Two overlapping images: "below" first in child order, "above" drawn over it.</summary>
+    private (EventRecorder Below, EventRecorder Above, Image AboveImage) Overlapping()
+    {
+        var below = _ui.Box("below", new(0, 0), new(600, 600));
+        below.AddComponent<Image>();
+        var above = _ui.Box("above", new(150, 0), new(600, 600));
+        var image = above.AddComponent<Image>();
+        return (below.AddComponent<EventRecorder>(), above.AddComponent<EventRecorder>(), image);
+    }
+
+    private void Click(Vector2 screen)
+    {
+        _ui.Pointer.Position = screen;
+        _ui.Frame();
+        _ui.Pointer.Press();
+        _ui.Frame();
+        _ui.Pointer.Release();
+        _ui.Frame();
+    }
+
+    [Fact]
+    public void AClickReachesOnlyTheTopMostRaycastTarget()
+    {
+        var (below, above, aboveImage) = Overlapping();
+        Click(_ui.Screen(new(100, 0)));
+        Assert.Equal(["down", "init", "up", "click"], above.Events);
+        Assert.Empty(below.Events);
+
+        // a graphic that is not a raycast target lets the pointer through
+        above.Events.Clear();
+        aboveImage.RaycastTarget = false;
+        Click(_ui.Screen(new(100, 0)));
+        Assert.Empty(above.Events);
+        Assert.Equal(["down", "init", "up", "click"], below.Events);
+
+        // outside both nothing is hit
+        below.Events.Clear();
+        Click(_ui.Screen(new(-1500, 0)));
+        Assert.Empty(below.Events);
+    }
+
+    [Fact]
+    public void ChildrenAreHitBeforeTheirParentAndEventsBubbleToTheNearestHandler()
+    {
+        var panel = _ui.Box("panel", default, new(800, 800));
+        panel.AddComponent<Image>();
+        var recorder = panel.AddComponent<EventRecorder>();
+        var label = _ui.Box("label", default, new(200, 100), panel.Transform);
+        label.AddComponent<Image>();
+        Click(_ui.Screen(default));
+        Assert.Equal(["down", "init", "up", "click"], recorder.Events);
+        Assert.Equal([("panel", "label")], recorder.ClickTargets);
+    }
+
+    [Fact]
+    public void AMoveBelowTheDragThresholdIsStillAClick()
+    {
+        var (_, above, _) = Overlapping();
+        var start = _ui.Screen(new(100, 0));
+        _ui.Pointer.Position = start;
+        _ui.Frame();
+        _ui.Pointer.Press();
+        _ui.Frame();
+        _ui.Pointer.Position = start + new Vector2(6, 7); // 9.2 px, under the 10 px threshold
+        _ui.Frame();
+        _ui.Pointer.Release();
+        _ui.Frame();
+        Assert.Equal(["down", "init", "up", "click"], above.Events);
+    }
+
+    [Fact]
+    public void ADragPastTheThresholdBeginsDragsAndEndsInOrderAndCancelsTheClick()
+    {
+        var (_, above, _) = Overlapping();
+        var start = _ui.Screen(new(100, 0));
+        _ui.Pointer.Position = start;
+        _ui.Frame();
+        _ui.Pointer.Press();
+        _ui.Frame();
+        _ui.Pointer.Position = start + new Vector2(0, 12);
+        _ui.Frame();
+        _ui.Pointer.Position = start + new Vector2(5, 20);
+        _ui.Frame();
+        _ui.Pointer.Release();
+        _ui.Frame();
+        Assert.Equal(["down", "init", "begin<0, 12>", "drag<0, 12>", "drag<5, 8>", "up", "end"], above.Events);
+        var begin = above.Data[2];
+        Assert.Equal(PointerEventData.InputButton.Left, begin.Button);
+        Assert.Equal(start, begin.PressPosition);
+        Assert.Null(begin.PressEventCamera);
+    }
+
+    [Fact]
+    public void ADragStartedOnAButtonInsideADraggableViewGoesToTheViewAndTheButtonIsNotClicked()
+    {
+        var view = _ui.Box("view", default, new(900, 900));
+        view.AddComponent<Image>();
+        var viewRecorder = view.AddComponent<EventRecorder>();
+        var buttonObject = _ui.Box("button", default, new(300, 150), view.Transform);
+        buttonObject.AddComponent<Image>();
+        var button = buttonObject.AddComponent<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        var start = _ui.Screen(default);
+        _ui.Pointer.Position = start;
+        _ui.Frame();
+        _ui.Pointer.Press();
+        _ui.Frame();
+        _ui.Pointer.Position = start + new Vector2(0, 30);
+        _ui.Frame();
+        _ui.Pointer.Release();
+        _ui.Frame();
+        Assert.Equal(0, clicks);
+        Assert.Equal(["init", "begin<0, 30>", "drag<0, 30>", "end"], viewRecorder.Events);
+
+        Click(start);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void TheWheelReachesTheHandlerUnderThePointerWithItsDelta()
+    {
+        var (below, above, _) = Overlapping();
+        _ui.Pointer.Position = _ui.Screen(new(-250, 0));
+        _ui.Pointer.Scroll(new Vector2(0, -3));
+        _ui.Frame();
+        Assert.Equal(["scroll<0, -3>"], below.Events);
+        Assert.Empty(above.Events);
+        _ui.Frame();
+        Assert.Single(below.Events);
+    }
+
+    [Fact]
+    public void TextFieldsTakeTypedTextAndReportTheEndOfTheEdit()
+    {
+        var fieldObject = _ui.Box("field", default, new(600, 120));
+        fieldObject.AddComponent<Image>();
+        var field = fieldObject.AddComponent<InputField>();
+        var label = _ui.Box("text", default, new(580, 100), fieldObject.Transform).AddComponent<Text>();
+        field.TextComponent = label;
+        field.CharacterLimit = 8;
+        var ended = new List<string>();
+        field.OnEndEdit.AddListener(ended.Add);
+
+        Click(_ui.Screen(default));
+        Assert.True(field.IsFocused);
+        _ui.Pointer.Type("helo\bp wor");
+        _ui.Frame();
+        Assert.Equal("help wor", field.Text);
+        Assert.Equal("help wor", label.Value);
+        _ui.Pointer.Type("ld\n");
+        _ui.Frame();
+        Assert.False(field.IsFocused);
+        Assert.Equal(["help wor"], ended);
+
+        // focus again, then press elsewhere: the edit ends with the text as it is
+        Click(_ui.Screen(default));
+        _ui.Pointer.Type("\b\b");
+        _ui.Frame();
+        Click(_ui.Screen(new(-1500, 0)));
+        Assert.Equal(["help wor", "help w"], ended);
+    }
+
+    [Fact]
+    public void DraggingAScrollbarHandleChangesItsValueAndTellsListeners()
+    {
+        var bar = _ui.Box("bar", default, new(1000, 60));
+        bar.AddComponent<Image>();
+        var area = _ui.Box("area", default, new(0, 0), bar.Transform).RectTransform!;
+        area.AnchorMin = Vector2.Zero;
+        area.AnchorMax = Vector2.One;
+        var handle = _ui.Box("handle", default, new(0, 0), area).RectTransform!;
+        handle.GameObject.AddComponent<Image>();
+        var scrollbar = bar.AddComponent<Scrollbar>();
+        scrollbar.HandleRect = handle;
+        scrollbar.Size = 0.2f;
+        var values = new List<float>();
+        scrollbar.OnValueChanged.AddListener(values.Add);
+        Assert.Equal(-500, handle.WorldRect.X / _ui.Canvas.ScaleFactor - _ui.CanvasObject.RectTransform!.Rect.Width / 2, 1);
+
+        // grab the handle at its centre (100 units from the left) and move it by 400 of the 800 free units
+        var grab = _ui.Screen(new(-400, 0));
+        _ui.Pointer.Position = grab;
+        _ui.Frame();
+        _ui.Pointer.Press();
+        _ui.Frame();
+        _ui.Pointer.Position = _ui.Screen(new(0, 0));
+        _ui.Frame();
+        _ui.Pointer.Release();
+        _ui.Frame();
+        Assert.Equal(0.5f, scrollbar.Value, 3);
+        Assert.Equal(0.5f, values[^1], 3);
+        Assert.Equal(0.4f, handle.AnchorMin.X, 3);
+        Assert.Equal(0.6f, handle.AnchorMax.X, 3);
+    }
+}
