@@ -192,7 +192,7 @@ public sealed class ClassBinder
     private void AddGetter(string name, bool isStatic, Type type, Func<Expression?, Expression> read)
     {
         BoundCall call = _binder.NewCall(_info.Name + "." + name, isStatic);
-        call.Add(MemberCompiler.Build(call, _binder, isStatic ? null : Type, [], type, (s, _) => read(s)));
+        call.Add(MemberCompiler.Build(call, _binder, isStatic ? null : Type, [], type, (s, _) => read(s), changesSelf: false));
         _binder.PushRaw(call);
         _binder.RawSetInto(isStatic ? _info.StaticGettersRef : _info.GettersRef, name);
     }

@@ -1,5 +1,8 @@
 namespace Orvanta.Scripting.Binding;
 
+/// <summary>Copies a by-value struct out of its userdata into a box.</summary>
+internal unsafe delegate object ValueBoxer(byte* data);
+
 /// <summary>A registered class's Lua side: the instance metatable with its member tables, and
 /// the class table scripts reach by name with its static members.</summary>
 internal sealed class ClassInfo
@@ -11,6 +14,13 @@ internal sealed class ClassInfo
     }
 
     public Type Type { get; }
+    public int Id { get; set; }
+
+    /// <summary>A struct without references, held in its userdata by value.</summary>
+    public bool ByValue { get; set; }
+    public int ValueSize { get; set; }
+    public ValueBoxer? BoxValue { get; set; }
+    public Action<IntPtr, ClassInfo, object>? PushBoxed { get; set; }
     /// <summary>The name scripts see, "Varnex.Util" or a global's own name.</summary>
     public string Name { get; }
     /// <summary>The nearest registered base class, whose members instances also answer.</summary>

@@ -10,6 +10,8 @@ public sealed unsafe class LuaBinder
     private readonly LuaRuntime _rt;
     private readonly Dictionary<Type, ClassInfo> _classes = [];
     private readonly Dictionary<Type, ClassInfo> _resolved = [];
+    private readonly List<ClassInfo> _byId = [];
+    private ClassInfo?[] _valueClasses = new ClassInfo?[16];
 
     internal LuaBinder(LuaRuntime runtime) => _rt = runtime;
 
@@ -31,6 +33,8 @@ public sealed unsafe class LuaBinder
         if (_classes.TryGetValue(type, out ClassInfo? existing))
             return new ClassBinder(this, existing);
         var info = new ClassInfo(type, module is null ? name : module + "." + name);
+        if (ValueLayout.IsByValue(type))
+            MakeByValue(info);
         CreateInstanceSide(info);
         CreateClassTable(info);
         _classes[type] = info;
@@ -98,11 +102,35 @@ public sealed unsafe class LuaBinder
         return t.Name;
     }
 
+    internal ClassInfo? ClassById(int id) => (uint)id < (uint)_byId.Count ? _byId[id] : null;
+
+    /// <summary>The by-value class registered for the struct with this slot, or null.</summary>
+    internal ClassInfo? ValueClass(int slot) => (uint)slot < (uint)_valueClasses.Length ? _valueClasses[slot] : null;
+
+    internal ClassInfo? ByValueClassOf(Type t) => _classes.TryGetValue(t, out ClassInfo? c) && c.ByValue ? c : null;
+
+    private void MakeByValue(ClassInfo info)
+    {
+        Type t = info.Type;
+        info.ByValue = true;
+        info.ValueSize = (int)typeof(System.Runtime.CompilerServices.Unsafe).GetMethod(nameof(System.Runtime.CompilerServices.Unsafe.SizeOf))!
+            .MakeGenericMethod(t).Invoke(null, null)!;
+        Type helper = typeof(ValueUserData<>).MakeGenericType(t);
+        info.BoxValue = helper.GetMethod(nameof(ValueUserData<int>.Box))!.CreateDelegate<ValueBoxer>();
+        info.PushBoxed = helper.GetMethod(nameof(ValueUserData<int>.PushBoxed))!.CreateDelegate<Action<IntPtr, ClassInfo, object>>();
+        int slot = (int)typeof(ValueSlot<>).MakeGenericType(t).GetField(nameof(ValueSlot<int>.Id))!.GetValue(null)!;
+        if (slot >= _valueClasses.Length)
+            Array.Resize(ref _valueClasses, Math.Max(slot + 1, _valueClasses.Length * 2));
+        _valueClasses[slot] = info;
+    }
+
     // ---- Lua side ----
 
     private void CreateInstanceSide(ClassInfo info)
     {
         KeraLua.Lua lua = _rt.State;
+        info.Id = _byId.Count;
+        _byId.Add(info);
         lua.NewTable();
         info.MethodsRef = _rt.Ref();
         lua.NewTable();
@@ -114,9 +142,17 @@ public sealed unsafe class LuaBinder
         _rt.PushRef(info.MethodsRef);
         _rt.PushRef(info.GettersRef);
         _rt.PushRef(info.SettersRef);
-        _rt.PushCFunction(&ObjectMeta.Collect);
+        // by-value structs hold no handle to release, and compare by their bytes
+        if (info.ByValue)
+            lua.PushNil();
+        else
+            _rt.PushCFunction(&ObjectMeta.Collect);
         _rt.PushCFunction(&ObjectMeta.ToText);
-        _rt.ProtectedCall(6, 1);
+        if (info.ByValue)
+            _rt.PushCFunction(&ObjectMeta.ValueEquals);
+        else
+            lua.PushNil();
+        _rt.ProtectedCall(7, 1);
         info.MetatableRef = _rt.Ref();
     }
 

@@ -20,7 +20,7 @@ internal static class MemberCompiler
     /// <summary>Builds one form of a member. <paramref name="selfType"/> is null for statics;
     /// <paramref name="makeCall"/> turns self and the read arguments into the call.</summary>
     public static Overload Build(BoundCall call, LuaBinder binder, Type? selfType, Param[] ps, Type returnType,
-        Func<Expression?, Expression[], Expression> makeCall)
+        Func<Expression?, Expression[], Expression> makeCall, bool changesSelf = true)
     {
         foreach (Param p in ps)
         {
@@ -40,9 +40,20 @@ internal static class MemberCompiler
         var vars = new List<ParameterExpression>();
         var body = new List<Expression>();
         Expression? self = null;
+        Expression? writeBack = null;
         if (selfType is not null)
         {
-            if (selfType.IsValueType)
+            if (IsByValue(selfType))
+            {
+                ParameterExpression s = Expression.Variable(selfType, "self");
+                vars.Add(s);
+                Type helper = typeof(ValueUserData<>).MakeGenericType(selfType);
+                body.Add(Expression.Assign(s, Expression.Call(helper, nameof(ValueUserData<int>.Read), null, l, Expression.Constant(1), c)));
+                if (changesSelf)
+                    writeBack = Expression.Call(helper, nameof(ValueUserData<int>.WriteBack), null, l, Expression.Constant(1), c, s);
+                self = s;
+            }
+            else if (selfType.IsValueType)
             {
                 ParameterExpression boxed = Expression.Variable(typeof(object), "boxed");
                 vars.Add(boxed);
@@ -80,7 +91,18 @@ internal static class MemberCompiler
         if (returnType == typeof(void))
         {
             body.Add(invoke);
+            if (writeBack is not null)
+                body.Add(writeBack);
             body.Add(Expression.Constant(0));
+        }
+        else if (writeBack is not null)
+        {
+            ParameterExpression result = Expression.Variable(returnType, "result");
+            vars.Add(result);
+            body.Add(Expression.Assign(result, invoke));
+            body.Add(writeBack);
+            body.Add(Push(returnType, l, result, Expression.Constant(call.Runtime)));
+            body.Add(Expression.Constant(1));
         }
         else
         {
@@ -101,6 +123,10 @@ internal static class MemberCompiler
         return target.IsInstanceOfType(p.Default) ? p.Default
             : Convert.ChangeType(p.Default, target, System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    private static readonly ConcurrentDictionary<Type, bool> ByValue = new();
+
+    public static bool IsByValue(Type t) => ByValue.GetOrAdd(t, ValueLayout.IsByValue);
 
     private static string ShortName(string full) => full[(full.LastIndexOf('.') + 1)..];
 
@@ -157,6 +183,8 @@ internal static class MemberCompiler
             Expression list = Expression.Call(typeof(LuaArgs), name, [element], l, idx, c, Expression.Constant(reader));
             return t.IsAssignableFrom(list.Type) ? Expression.Convert(list, t) : list;
         }
+        if (IsByValue(t))
+            return Expression.Call(typeof(ValueUserData<>).MakeGenericType(t), nameof(ValueUserData<int>.Read), null, l, idx, c);
         if (t.IsValueType)
             return Expression.Call(typeof(LuaArgs), nameof(LuaArgs.Struct), [t], l, idx, c);
         return Expression.Call(typeof(LuaArgs), nameof(LuaArgs.Object), [t], l, idx, c);
@@ -184,6 +212,8 @@ internal static class MemberCompiler
             return Expression.Call(typeof(LuaPush), nameof(LuaPush.Bool), null, l, value);
         if (t == typeof(string))
             return Expression.Call(typeof(LuaPush), nameof(LuaPush.String), null, l, value);
+        if (IsByValue(t))
+            return Expression.Call(typeof(ValueUserData<>).MakeGenericType(t), nameof(ValueUserData<int>.Push), null, rt, l, value);
         return Expression.Call(typeof(LuaPush), nameof(LuaPush.Object), null, rt, l, Expression.Convert(value, typeof(object)));
     }
 }

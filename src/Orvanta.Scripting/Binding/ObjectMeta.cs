@@ -24,6 +24,26 @@ internal static unsafe class ObjectMeta
         return 0;
     }
 
+    /// <summary>__eq of by-value structs: same class, same bytes.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int ValueEquals(IntPtr l)
+    {
+        try
+        {
+            LuaRuntime rt = LuaRuntime.FromUpvalue(l);
+            byte* a = rt.ValueAt(l, 1, out ClassInfo? ca);
+            byte* b = rt.ValueAt(l, 2, out ClassInfo? cb);
+            bool same = a != null && b != null && ca == cb
+                && new ReadOnlySpan<byte>(a, ca!.ValueSize).SequenceEqual(new ReadOnlySpan<byte>(b, ca.ValueSize));
+            LuaApi.lua_pushboolean(l, same ? 1 : 0);
+        }
+        catch (Exception)
+        {
+            LuaApi.lua_pushboolean(l, 0);
+        }
+        return 1;
+    }
+
     /// <summary>__tostring: the host object's own text.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int ToText(IntPtr l)

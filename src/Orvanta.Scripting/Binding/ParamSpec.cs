@@ -59,8 +59,8 @@ internal sealed class ParamSpec
         {
             if (k == LuaKind.UserData && CheckInstance)
             {
-                object? o = rt.ObjectAt(l, idx);
-                return o is null ? -1 : o.GetType() == Type ? 4 : Type.IsInstanceOfType(o) ? 3 : -1;
+                Type? t = rt.TypeAt(l, idx);
+                return t is null ? -1 : t == Type ? 4 : Type.IsAssignableFrom(t) ? 3 : -1;
             }
             return 3;
         }

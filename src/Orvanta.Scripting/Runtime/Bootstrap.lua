@@ -55,8 +55,8 @@ local function chain(t, base)
 end
 R.chain = chain
 
-function R.instancemeta(name, methods, getters, setters, gc, tostr)
-    local mt = { __name = name, __gc = gc, __tostring = tostr }
+function R.instancemeta(name, methods, getters, setters, gc, tostr, eq)
+    local mt = { __name = name, __gc = gc, __tostring = tostr, __eq = eq }
     mt.__index = function(o, k)
         local m = methods[k]
         if m ~= nil then return m end

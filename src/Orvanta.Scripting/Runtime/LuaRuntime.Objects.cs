@@ -12,6 +12,11 @@ public sealed unsafe partial class LuaRuntime
     /// gives the same userdata while Lua still holds it.</summary>
     internal void PushObject(IntPtr l, object obj)
     {
+        if (obj.GetType().IsValueType && Binder.ByValueClassOf(obj.GetType()) is { } valueClass)
+        {
+            valueClass.PushBoxed!(l, valueClass, obj);
+            return;
+        }
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _cacheRef);
         if (Handles.TryGetHandle(obj, out int existing))
         {
@@ -46,10 +51,47 @@ public sealed unsafe partial class LuaRuntime
         return ud[1] == UserDataMagic ? ud[0] : -1;
     }
 
-    /// <summary>The host object behind the userdata at <paramref name="idx"/>, or null.</summary>
+    /// <summary>The host object behind the userdata at <paramref name="idx"/>, or null; a struct
+    /// held by value comes out boxed.</summary>
     internal object? ObjectAt(IntPtr l, int idx)
     {
         int h = HandleAt(l, idx);
+        if (h >= 0)
+            return Handles.Get(h);
+        byte* p = ValueAt(l, idx, out ClassInfo? cls);
+        return p == null ? null : cls!.BoxValue!(p);
+    }
+
+    /// <summary>The host object behind a handle userdata only.</summary>
+    internal object? HandleObjectAt(IntPtr l, int idx)
+    {
+        int h = HandleAt(l, idx);
         return h < 0 ? null : Handles.Get(h);
+    }
+
+    /// <summary>The type of the host value behind the userdata at <paramref name="idx"/>, or null.</summary>
+    internal Type? TypeAt(IntPtr l, int idx)
+    {
+        int h = HandleAt(l, idx);
+        if (h >= 0)
+            return Handles.Get(h)?.GetType();
+        return ValueAt(l, idx, out ClassInfo? cls) == null ? null : cls!.Type;
+    }
+
+    /// <summary>The bytes of a struct held by value at <paramref name="idx"/>, or null.</summary>
+    internal byte* ValueAt(IntPtr l, int idx, out ClassInfo? cls)
+    {
+        cls = null;
+        if (LuaApi.lua_type(l, idx) != LuaApi.TUserData)
+            return null;
+        ulong size = LuaApi.lua_rawlen(l, idx);
+        if (size < ValueLayout.Header)
+            return null;
+        byte* p = (byte*)LuaApi.lua_touserdata(l, idx);
+        if (((int*)p)[0] != ValueLayout.Magic || Binder.ClassById(((int*)p)[1]) is not { ByValue: true } c
+            || size != (ulong)(ValueLayout.Header + c.ValueSize))
+            return null;
+        cls = c;
+        return p + ValueLayout.Header;
     }
 }
