@@ -41,6 +41,13 @@ public sealed class BindingTests : HostFixture
     [InlineData("Varnex.LuaHelper.GetResManager() ~= nil", true)]
     [InlineData("Varnex.LuaHelper.GetNetManager() ~= nil", true)]
     [InlineData("Varnex.LuaHelper.GetSoundManager() ~= nil", true)]
+    [InlineData("type(HostSpecial.SetText)", "function")]
+    [InlineData("type(HostSpecial.ResteParticalShader)", "function")]
+    [InlineData("type(HostSpecial.ResetImageShader)", "function")]
+    [InlineData("type(HostSpecial.ResetGOShader)", "function")]
+    [InlineData("HostSpecial.ResList", null)]
+    [InlineData("type(Varnex.Util.CallMethod)", "function")]
+    [InlineData("type(Varnex.Util.ClearMemory)", "function")]
     public void ScriptsReadTheHost(string expression, object? expected) => Assert.Equal(expected, Eval(expression));
 
     [Fact]
@@ -77,6 +84,8 @@ public sealed class BindingTests : HostFixture
     [InlineData("Varnex.TimerManager()")]
     [InlineData("HostSpecial()")]
     [InlineData("SlotSprites()")]
+    [InlineData("Varnex.LuaBehaviour()")]
+    [InlineData("Varnex.GameManager()")]
     public void ScriptsCannotDoWhatIsNotGranted(string chunk) => Assert.Throws<LuaScriptException>(() => Lua.SafeStr(chunk));
 
     [Fact]
@@ -121,5 +130,20 @@ public sealed class BindingTests : HostFixture
         Assert.Equal(1L, Eval("count"));
         Runner.Frame();
         Assert.Equal(false, Eval("found.IsAlive"));
+    }
+
+    [Fact]
+    public void TheScriptHostAndTheTimersAnswerFromTheirInstances()
+    {
+        var timers = AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
+        Lua.SafeStr("""
+            function probe(host, timers)
+                host:LuaGC()
+                timers.Interval = 2.5
+                return host:CallFunction("Inner.Twice", { 21 })[1], host:SafeStr("return 7")[1], timers.Interval
+            end
+            Inner = { Twice = function(x) return 2 * x end }
+            """);
+        Assert.Equal([42L, 7L, 2.5], Lua.CallFunction("probe", Lua, timers));
     }
 }

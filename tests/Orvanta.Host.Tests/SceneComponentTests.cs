@@ -60,12 +60,19 @@ public sealed class SceneComponentTests : HostFixture
             {"name": "Reel", "components": [
                 {"type": "GoRotate", "speed": 90},
                 {"type": "Rotate"},
-                {"type": "SlotSprites", "mSprite": [{"$sprite": "bell"}, {"$sprite": "seven"}, {"$sprite": "bell"}]}]}
-            """u8, "Reel", r => sprites.GetValueOrDefault(r.Name));
+                {"type": "SlotSprites", "mSprite": [{"$sprite": "bell"}, {"$sprite": "seven"}, {"$sprite": "bell"}]},
+                {"type": "ResList", "fonts": [{"$font": "Title"}]}]}
+            """u8, "Reel", r => r.Kind == Orvanta.Engine.Bundles.AssetKind.Text
+                ? new TextAsset(r.Name, [0])
+                : sprites.GetValueOrDefault(r.Name));
 
         var copy = EngineObject.Instantiate(template);
         Assert.Equal(90, copy.GetComponent<GoRotate>()!.speed);
         Assert.NotNull(copy.GetComponent<Rotate>());
         Assert.Equal([sprites["bell"], sprites["seven"], sprites["bell"]], copy.GetComponent<SlotSprites>()!.mSprite);
+        Assert.Equal("Title", copy.GetComponent<ResList>()!.GetFont("x")!.Name);
+        Assert.Same(copy.GetComponent<ResList>(), HostSpecial.ResList);
+        Assert.Contains(Log.Entries, e => e.Message == "Title"); // the first font is named when the copy is made
+        HostSpecial.ResList = null;
     }
 }

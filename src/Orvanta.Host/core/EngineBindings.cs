@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvanta.Engine;
+using Orvanta.Engine.UI;
 using Orvanta.Scripting;
 using Orvanta.Scripting.Binding;
 
@@ -15,6 +16,32 @@ public static class EngineBindings
         RegisterScene(binder);
         RegisterAssets(binder);
         RegisterValues(binder);
+        RegisterUi(binder);
+    }
+
+    private static void RegisterUi(LuaBinder binder)
+    {
+        binder.Global<Graphic>(nameof(Graphic))
+            .Properties(LuaAccess.ReadWrite, nameof(Graphic.Color), nameof(Graphic.Material), nameof(Graphic.RaycastTarget));
+        binder.Global<Image>(nameof(Image))
+            .Properties(LuaAccess.ReadWrite, nameof(Image.Sprite), nameof(Image.FillAmount), nameof(Image.PreserveAspect));
+        binder.Global<Text>(nameof(Text))
+            .Properties(LuaAccess.ReadWrite, nameof(Text.Value), nameof(Text.Font), nameof(Text.FontSize), nameof(Text.LineSpacing));
+        binder.Global<Outline>(nameof(Outline))
+            .Properties(LuaAccess.ReadWrite, nameof(Outline.EffectColor), nameof(Outline.EffectDistance));
+        binder.Global<Selectable>(nameof(Selectable));
+        binder.Global<Button>(nameof(Button));
+        binder.Global<InputField>(nameof(InputField))
+            .Property(nameof(InputField.Text))
+            .Properties(LuaAccess.Read, nameof(InputField.IsFocused));
+        binder.Global<Font>(nameof(Font))
+            .Methods(nameof(Font.Find));
+        binder.Global<Material>(nameof(Material))
+            .Properties(LuaAccess.ReadWrite, nameof(Material.Shader), nameof(Material.Color), nameof(Material.MainTexture));
+        binder.Global<Shader>(nameof(Shader))
+            .Methods(nameof(Shader.Find));
+        binder.Global<Renderer>(nameof(Renderer))
+            .Properties(LuaAccess.ReadWrite, nameof(Renderer.Material), nameof(Renderer.SortingOrder));
     }
 
     private static void RegisterScene(LuaBinder binder)

@@ -53,6 +53,10 @@ public static class HostBindings
                 nameof(LuaHelper.GetNetManager), nameof(LuaHelper.GetSoundManager), nameof(LuaHelper.OnCallLuaFunc),
                 nameof(LuaHelper.OnJsonCallFunc));
 
+        binder.Class<LuaBehaviour>(Module, nameof(LuaBehaviour))
+            .Methods(nameof(LuaBehaviour.AddClick), nameof(LuaBehaviour.AddEndEdit), nameof(LuaBehaviour.RemoveClick),
+                nameof(LuaBehaviour.ClearClick));
+
         binder.Class<TimerManager>(Module, nameof(TimerManager))
             .Methods(nameof(TimerManager.StartTimer), nameof(TimerManager.StopTimer), nameof(TimerManager.AddTimerEvent),
                 nameof(TimerManager.RemoveTimerEvent), nameof(TimerManager.StopTimerEvent), nameof(TimerManager.ResumeTimerEvent))
@@ -85,9 +89,12 @@ public static class HostBindings
 
         binder.Class(typeof(HostSpecial), null, nameof(HostSpecial))
             .Methods(nameof(HostSpecial.SaveGame), nameof(HostSpecial.LoadGame), nameof(HostSpecial.SetRectSize),
-                nameof(HostSpecial.getCardIds), nameof(HostSpecial.GetRandomArray), nameof(HostSpecial.getSprites))
+                nameof(HostSpecial.getCardIds), nameof(HostSpecial.GetRandomArray), nameof(HostSpecial.getSprites),
+                nameof(HostSpecial.SetText), nameof(HostSpecial.ResteParticalShader), nameof(HostSpecial.ResetImageShader),
+                nameof(HostSpecial.ResetGOShader))
             .Properties(LuaAccess.ReadWrite, nameof(HostSpecial.BtInterval), nameof(HostSpecial.curInterval),
-                nameof(HostSpecial.AdsManager), nameof(HostSpecial.ShareManager), nameof(HostSpecial.StatisticManager));
+                nameof(HostSpecial.AdsManager), nameof(HostSpecial.ShareManager), nameof(HostSpecial.StatisticManager),
+                nameof(HostSpecial.ResList));
 
         binder.Global<SlotSprites>(nameof(SlotSprites)).Field(nameof(SlotSprites.mSprite));
     }

@@ -5,7 +5,7 @@ using Orvanta.Engine.Templates;
 namespace Orvanta.Host.Services;
 
 /// <summary>The small scene components that object templates may carry, with their settings:
-/// "GoRotate" {"speed": 120}, "SlotSprites" {"mSprite": [{"$sprite": "a"}, ...]}, "Rotate".</summary>
+/// "GoRotate" {"speed": 120}, "SlotSprites" {"mSprite": [{"$sprite": "a"}, ...]}, "ResList" {"fonts": [{"$font": "f"}, ...]}, "Rotate".</summary>
 [TemplateComponentSource]
 public static class TemplateKinds
 {
@@ -19,6 +19,11 @@ public static class TemplateKinds
         });
         TemplateComponents.Register(nameof(SlotSprites), static (go, settings, context) =>
             go.AddComponent<SlotSprites>().mSprite = AssetList<Sprite>(settings, nameof(SlotSprites.mSprite), context));
+        // fonts travel as text assets of their bytes; one already known by name is shared
+        TemplateComponents.Register(nameof(ResList), static (go, settings, context) =>
+            go.AddComponent<ResList>().fonts = AssetList<TextAsset>(settings, nameof(ResList.fonts), context)
+                .Select(static bytes => Font.Find(bytes.Name) ?? new Font(bytes.Name, bytes.ToArray()))
+                .ToList());
     }
 
     /// <summary>A list of asset references, in order; a reference that is not found is left out
