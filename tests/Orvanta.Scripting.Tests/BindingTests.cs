@@ -105,6 +105,15 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Print_goes_to_the_host()
+    {
+        var lines = new List<string>();
+        _lua.Print = lines.Add;
+        _lua.DoString("print('a', 1, nil, true, 2.5) print()");
+        Assert.Equal(["a\t1\tnil\ttrue\t2.5", ""], lines);
+    }
+
+    [Fact]
     public void Host_exception_becomes_a_script_error_and_comes_back_as_inner()
     {
         _lua.DoString("function go()\n  Varnex.Calc.Fail('boom')\nend", "Logic/Host.lua");

@@ -280,7 +280,6 @@ public sealed unsafe class LuaBinder
         _rt.PushHelper("wrap");
         PushRaw(call);
         _rt.State.PushInteger(arity);
-        _rt.State.PushBoolean(true);
-        _rt.ProtectedCall(3, 1);
+        _rt.ProtectedCall(2, 1);
     }
 }

@@ -96,9 +96,9 @@ function Yield(x)
     return yield(WAIT_HOST, x)
 end
 
-newroutine = wrap(newroutine, -1, true)
-startroutine = wrap(startroutine, 1, true)
-stoproutine = wrap(stoproutine, 1, true)
+newroutine = wrap(newroutine, -1)
+startroutine = wrap(startroutine, 1)
+stoproutine = wrap(stoproutine, 1)
 
 -- the function as a host frame-stepped task, for host code to run or wait on
 function WrapLuaCoroutine(fn, ...) return newroutine(fn, ...) end

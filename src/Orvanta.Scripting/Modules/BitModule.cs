@@ -26,8 +26,7 @@ internal static unsafe class BitModule
             rt.PushHelper("wrap");
             rt.PushCFunction(&Call, (long)op);
             lua.PushInteger(-1);
-            lua.PushBoolean(true);
-            rt.ProtectedCall(3, 1);
+            rt.ProtectedCall(2, 1);
             lua.SetField(-2, name);
         }
         lua.PushCopy(-1);

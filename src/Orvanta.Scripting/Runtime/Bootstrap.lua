@@ -19,35 +19,23 @@ function R.traceback(e)
     return traceback(e, 2)
 end
 
+-- a C function returns its results, or nil and a message; the wrapper raises the message at
+-- the script's line. One compiled maker per arity (-1: any number of arguments).
 local makers = {}
-local function maker(arity, valued)
-    local key = arity * 2 + (valued and 1 or 0)
-    local m = makers[key]
-    if m ~= nil then return m end
-    local p
-    if arity < 0 then
-        p = "..."
-    else
-        local ps = {}
-        for i = 1, arity do ps[i] = "a" .. i end
-        p = table.concat(ps, ", ")
+function R.wrap(cf, arity)
+    local m = makers[arity]
+    if m == nil then
+        local p = "..."
+        if arity >= 0 then
+            local ps = {}
+            for i = 1, arity do ps[i] = "a" .. i end
+            p = table.concat(ps, ", ")
+        end
+        m = load("local cf, error = ... return function(" .. p .. ") local r, e = cf(" .. p ..
+            ") if e ~= nil then error(e, 2) end return r end", "=[binding]")
+        makers[arity] = m
     end
-    local src
-    if valued then
-        src = "local cf, error = ... return function(" .. p .. ") local r, e = cf(" .. p ..
-            ") if e ~= nil then error(e, 2) end return r end"
-    else
-        src = "local cf, error = ... return function(" .. p .. ") local e = cf(" .. p ..
-            ") if e ~= nil then error(e, 2) end end"
-    end
-    m = load(src, "=[binding]")
-    makers[key] = m
-    return m
-end
-
--- arity < 0: any number of arguments
-function R.wrap(cf, arity, valued)
-    return maker(arity, valued)(cf, error)
+    return m(cf, error)
 end
 
 local function chain(t, base)
@@ -194,5 +182,13 @@ function dofile(name)
     return f()
 end
 loadfile = nil
+
+-- print goes to the host's log, so script output sits beside the host's own lines
+local hostprint, concat, pack = H.print, table.concat, table.pack
+function print(...)
+    local args = pack(...)
+    for i = 1, args.n do args[i] = tostring(args[i]) end
+    hostprint(concat(args, "\t", 1, args.n))
+end
 
 return R

@@ -49,6 +49,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// engine log.</summary>
     public Action<string> Warning { get; set; } = static m => Orvanta.Engine.Log.Warning(m);
 
+    /// <summary>Receives the scripts' <c>print</c> output. Defaults to the engine log.</summary>
+    public Action<string> Print { get; set; } = static m => Orvanta.Engine.Log.Info(m);
+
     public bool IsDisposed => _l == IntPtr.Zero;
 
     internal IntPtr L
@@ -147,6 +150,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         _lua.NewTable();
         PushCFunction(&ScriptLoading.ReadScript);
         _lua.SetField(-2, "readscript");
+        PushCFunction(&ScriptLoading.Print);
+        _lua.SetField(-2, "print");
         _lua.NewTable();
         foreach (string name in NativeModules.Unavailable)
         {

@@ -8,6 +8,22 @@ namespace Orvanta.Scripting;
 /// start-up script, which compiles them under the script's name.</summary>
 internal static unsafe class ScriptLoading
 {
+    /// <summary>print's text to the host.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Print(IntPtr l)
+    {
+        try
+        {
+            LuaRuntime rt = LuaRuntime.FromUpvalue(l);
+            rt.Print(LuaStrings.Read(l, 1) ?? "");
+        }
+        catch (Exception)
+        {
+            // a failing log sink must not fail the script
+        }
+        return 0;
+    }
+
     /// <summary>readscript(name) -> source | nil | nil, message.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int ReadScript(IntPtr l)
