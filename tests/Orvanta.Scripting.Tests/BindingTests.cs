@@ -105,6 +105,10 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_cannot_start_processes_or_end_the_host()
+        => Assert.Equal(true, Eval("os.execute == nil and io.popen == nil and os.exit == nil and os.time ~= nil"));
+
+    [Fact]
     public void Print_goes_to_the_host()
     {
         var lines = new List<string>();

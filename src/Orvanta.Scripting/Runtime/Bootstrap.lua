@@ -183,6 +183,9 @@ function dofile(name)
 end
 loadfile = nil
 
+-- scripts arrive in downloaded bundles: they get no way to start processes or end the host
+os.execute, os.exit, io.popen = nil, nil, nil
+
 -- print goes to the host's log, so script output sits beside the host's own lines
 local hostprint, concat, pack = H.print, table.concat, table.pack
 function print(...)
