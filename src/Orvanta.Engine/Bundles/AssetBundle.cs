@@ -65,6 +65,10 @@ public sealed class AssetBundle : EngineObject
 
     /// <summary>Loads a bundle, checking its content hash and CRC-32 when they are given (default and 0 skip the check).</summary>
     public static bool TryLoadFromMemory(byte[] data, out AssetBundle? bundle, out string error, Hash128 expectedHash = default, uint expectedCrc = 0)
+        => TryLoadFromMemory(data, out bundle, out error, expectedHash, expectedCrc, register: true);
+
+    /// <summary>A bundle made off the main thread is registered only once someone takes it.</summary>
+    internal static bool TryLoadFromMemory(byte[] data, out AssetBundle? bundle, out string error, Hash128 expectedHash, uint expectedCrc, bool register)
     {
         bundle = null;
         if (expectedCrc != 0 && Crc32.Compute(data) != expectedCrc)
@@ -92,10 +96,19 @@ public sealed class AssetBundle : EngineObject
             error = $"not a valid bundle: {e.Message}";
             return false;
         }
-        lock (s_registryGate)
-            s_loaded.Add(bundle);
+        if (register)
+            Register(bundle);
         error = "";
         return true;
+    }
+
+    internal static void Register(AssetBundle bundle)
+    {
+        lock (s_registryGate)
+        {
+            if (!bundle._unloaded && !s_loaded.Contains(bundle))
+                s_loaded.Add(bundle);
+        }
     }
 
     /// <summary>Every bundle loaded and not yet unloaded, oldest first.</summary>

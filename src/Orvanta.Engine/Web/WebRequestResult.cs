@@ -1,0 +1,20 @@
+namespace Orvanta.Engine.Web;
+
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+
+    /// <summary>No answer: the host could not be reached, the connection broke, the request timed out or was released.</summary>
+    ConnectionError,
+
+    /// <summary>The server answered with an error status (400 and above).</summary>
+    ProtocolError,
+
+    /// <summary>The answer arrived but is not what was asked for (not an image, not a bundle).</summary>
+    DataProcessingError,
+}
+
+/// <summary>How far a download has come. <see cref="TotalBytes"/> is -1 while the server has not said;
+/// <see cref="Percent"/> is 0 to 100 and reaches 100 only once the whole body is in place.</summary>
+public readonly record struct DownloadProgress(long BytesReceived, long TotalBytes, int Percent);

@@ -1,0 +1,108 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Orvanta.Engine.Tests.Web;
+
+/// <summary>A real Kestrel server on 127.0.0.1 and a free port, over HTTP or over TLS with the given certificate.</summary>
+internal sealed class LocalServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private LocalServer(WebApplication app, string baseUrl)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+    }
+
+    public string BaseUrl { get; }
+
+    public static async Task<LocalServer> StartAsync(Action<WebApplication> routes, X509Certificate2? certificate = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, listen =>
+        {
+            if (certificate is not null)
+                listen.UseHttps(certificate);
+        }));
+        var app = builder.Build();
+        routes(app);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new LocalServer(app, address.TrimEnd('/'));
+    }
+
+    public string Url(string path) => BaseUrl + path;
+
+    public async ValueTask DisposeAsync()
+    {
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        await _app.StopAsync(stop.Token);
+        await _app.DisposeAsync();
+    }
+
+    /// <summary>A self-signed certificate for 127.0.0.1, as a local update server would have.</summary>
+    public static X509Certificate2 SelfSigned(string subject)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=" + subject, key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        names.AddDnsName("localhost");
+        request.CertificateExtensions.Add(names.Build());
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30));
+        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
+    }
+
+    /// <summary>The routes every test server serves.</summary>
+    public static void StandardRoutes(WebApplication app)
+    {
+        app.MapGet("/hello", (HttpContext c) => Results.Text("hello " + c.Request.Headers["X-Player"], "text/plain"));
+        app.MapPost("/form", async (HttpContext c) =>
+        {
+            var form = await c.Request.ReadFormAsync();
+            return Results.Text(c.Request.ContentType + "\n" + string.Join("\n", form.Select(f => f.Key + "=" + f.Value)));
+        });
+        app.MapGet("/bytes/{n:int}", (int n) => Results.Bytes(Body(n), "application/octet-stream"));
+        app.MapGet("/nolength/{n:int}", async (HttpContext c, int n) =>
+        {
+            // written in pieces with flushes and no length: the body arrives chunked
+            var body = Body(n);
+            for (var i = 0; i < n; i += 10_000)
+            {
+                await c.Response.Body.WriteAsync(body.AsMemory(i, Math.Min(10_000, n - i)));
+                await c.Response.Body.FlushAsync();
+            }
+        });
+        app.MapGet("/half", async (HttpContext c) =>
+        {
+            c.Response.ContentLength = 200_000;
+            await c.Response.Body.WriteAsync(Body(100_000));
+            await c.Response.Body.FlushAsync();
+            c.Abort();
+        });
+        app.MapGet("/stall", async (HttpContext c) =>
+        {
+            c.Response.ContentLength = 100_000;
+            await c.Response.Body.WriteAsync(Body(1_000));
+            await c.Response.Body.FlushAsync();
+            await Task.Delay(Timeout.Infinite, c.RequestAborted);
+        });
+        app.MapGet("/status/{code:int}", (int code) => Results.Text($"status {code} body", statusCode: code));
+        app.MapGet("/file/{name}", (string name) => Files.TryGetValue(name, out var bytes) ? Results.Bytes(bytes) : Results.NotFound());
+    }
+
+    /// <summary>Bodies served under /file/NAME.</summary>
+    public static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> Files = new();
+
+    public static byte[] Body(int n) => Enumerable.Range(0, n).Select(i => (byte)(i * 31 % 251)).ToArray();
+}
