@@ -58,7 +58,7 @@ public static class ContentBuilder
         var compiler = new TemplateCompiler(catalog);
         foreach (var (bundle, name, file, source) in scanner.Templates)
         {
-            var compiled = compiler.Compile(file, source, bundle, errors);
+            var compiled = compiler.Compile(file, source, bundle, errors, name);
             if (compiled is null)
                 continue;
             var plan = scanner.Bundles[bundle];

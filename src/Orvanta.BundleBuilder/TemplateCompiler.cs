@@ -13,7 +13,7 @@ public sealed class TemplateCompiler(IAssetCatalog catalog)
     public sealed record Result(byte[] Json, IReadOnlySet<string> Dependencies);
 
     /// <summary>The compiled template, or null with the faults added to <paramref name="errors"/>.</summary>
-    public Result? Compile(string file, byte[] source, string bundle, List<ContentError> errors)
+    public Result? Compile(string file, byte[] source, string bundle, List<ContentError> errors, string rootName = "GameObject")
     {
         JsonDocument doc;
         try
@@ -31,13 +31,13 @@ public sealed class TemplateCompiler(IAssetCatalog catalog)
             var dependencies = new SortedSet<string>(StringComparer.Ordinal);
             using var buffer = new MemoryStream();
             using (var writer = new Utf8JsonWriter(buffer))
-                WriteNode(doc.RootElement, writer, file, bundle, "", dependencies, errors);
+                WriteNode(doc.RootElement, writer, file, bundle, "", dependencies, errors, rootName);
             return errors.Count == before ? new Result(buffer.ToArray(), dependencies) : null;
         }
     }
 
     private void WriteNode(JsonElement node, Utf8JsonWriter writer, string file, string bundle, string path,
-        SortedSet<string> dependencies, List<ContentError> errors)
+        SortedSet<string> dependencies, List<ContentError> errors, string defaultName = "GameObject")
     {
         if (node.ValueKind != JsonValueKind.Object)
         {
@@ -45,7 +45,7 @@ public sealed class TemplateCompiler(IAssetCatalog catalog)
             writer.WriteNullValue();
             return;
         }
-        var name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
+        var name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : defaultName;
         var here = path.Length == 0 ? name : path + "/" + name;
         writer.WriteStartObject();
         foreach (var property in node.EnumerateObject())

@@ -22,17 +22,32 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private bool _unloaded;
 
-    private AssetBundle(string name, ZipArchive zip, Dictionary<(string, AssetKind), BundleAssetRecord> records, Hash128 hash)
+    private AssetBundle(string name, ZipArchive zip, Dictionary<(string, AssetKind), BundleAssetRecord> records, Func<Stream> source, Hash128? hash)
     {
         Name = name;
         _zip = zip;
         _records = records;
-        ContentHash = hash;
+        _source = source;
+        _hash = hash;
         _assetNames = records.Keys.Select(k => k.Item1).Distinct().Order(StringComparer.Ordinal).ToArray();
     }
 
-    /// <summary>The hash of the bundle file's bytes, as the manifest records it.</summary>
-    public Hash128 ContentHash { get; }
+    private readonly Func<Stream> _source;
+    private Hash128? _hash;
+
+    /// <summary>The hash of the bundle file's bytes, as the manifest records it (computed when first asked).</summary>
+    public Hash128 ContentHash
+    {
+        get
+        {
+            if (_hash is null)
+            {
+                using var stream = _source();
+                _hash = Hash128.Compute(stream);
+            }
+            return _hash.Value;
+        }
+    }
 
     public bool IsUnloaded => _unloaded;
 
@@ -45,21 +60,33 @@ public sealed class AssetBundle : EngineObject
         return null;
     }
 
+    /// <summary>Loads a bundle from a file, which stays open until the bundle is unloaded; assets are
+    /// read from it as they are asked for. Null, with the error in the log, when it is not a bundle.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
-        byte[] data;
+        FileStream? file = null;
+        ZipArchive? zip = null;
         try
         {
-            data = File.ReadAllBytes(path);
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            zip = new ZipArchive(file, ZipArchiveMode.Read);
+            var (name, records) = ReadIndex(zip);
+            var bundle = new AssetBundle(name, zip, records, () => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read), null);
+            Register(bundle);
+            return bundle;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"bundle file '{path}' could not be read: {e.Message}");
-            return null;
         }
-        if (TryLoadFromMemory(data, out var bundle, out var error))
-            return bundle;
-        Log.Error($"{error} (file '{path}')");
+        catch (Exception e) when (e is InvalidDataException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            Log.Error($"not a valid bundle: {e.Message} (file '{path}')");
+        }
+        if (zip is not null)
+            zip.Dispose();
+        else
+            file?.Dispose();
         return null;
     }
 
@@ -76,18 +103,23 @@ public sealed class AssetBundle : EngineObject
             error = "bundle checksum does not match: the data is corrupted";
             return false;
         }
-        var hash = Hash128.Compute(data);
-        if (expectedHash.IsValid && hash != expectedHash)
+        Hash128? hash = null;
+        if (expectedHash.IsValid)
         {
-            error = $"bundle content hash {hash} does not match the expected {expectedHash}: the data is stale or corrupted";
-            return false;
+            // hashing costs a pass over the whole file, so only a load that asks for a check pays it
+            hash = Hash128.Compute(data);
+            if (hash != expectedHash)
+            {
+                error = $"bundle content hash {hash} does not match the expected {expectedHash}: the data is stale or corrupted";
+                return false;
+            }
         }
         ZipArchive? zip = null;
         try
         {
             zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
             var (name, records) = ReadIndex(zip);
-            bundle = new AssetBundle(name, zip, records, hash);
+            bundle = new AssetBundle(name, zip, records, () => new MemoryStream(data, writable: false), hash);
         }
         catch (Exception e) when (e is InvalidDataException or JsonException or KeyNotFoundException or InvalidOperationException
                                       or FormatException or ArgumentException or EndOfStreamException or IOException or NotSupportedException)

@@ -17,6 +17,13 @@ public readonly record struct Hash128(ulong High, ulong Low)
         return new Hash128(BinaryPrimitives.ReadUInt64BigEndian(digest), BinaryPrimitives.ReadUInt64BigEndian(digest[8..]));
     }
 
+    public static Hash128 Compute(Stream data)
+    {
+        Span<byte> digest = stackalloc byte[32];
+        SHA256.HashData(data, digest);
+        return new Hash128(BinaryPrimitives.ReadUInt64BigEndian(digest), BinaryPrimitives.ReadUInt64BigEndian(digest[8..]));
+    }
+
     public static bool TryParse(string? text, out Hash128 hash)
     {
         hash = default;

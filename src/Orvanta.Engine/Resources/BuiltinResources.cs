@@ -1,0 +1,22 @@
+namespace Orvanta.Engine.Resources;
+
+/// <summary>The program's built-in resources: the "Resources" folder shipped beside the program
+/// (the bundle builder copies content/resources/ there), loaded by path without extension.</summary>
+public static class BuiltinResources
+{
+    public const string FolderName = "Resources";
+
+    private static ResourceFolder s_folder = new(Path.Combine(AppContext.BaseDirectory, FolderName));
+
+    /// <summary>The folder loads read from; a setting so a program or test can point elsewhere.</summary>
+    public static string Root
+    {
+        get => s_folder.Root;
+        set => s_folder = new ResourceFolder(value);
+    }
+
+    public static EngineObject? Load(string path) => s_folder.Load(path);
+
+    /// <summary>See <see cref="ResourceFolder.Load{T}"/>: null when absent, an error when of another kind.</summary>
+    public static T? Load<T>(string path) where T : EngineObject => s_folder.Load<T>(path);
+}
