@@ -2,14 +2,19 @@ using System.Collections.Concurrent;
 
 namespace Orvanta.Engine;
 
-/// <summary>Turns encoded sound (by format: "wav", "ogg") into clips. The audio code registers its
-/// decoders here; bundles and built-in resources keep the encoded bytes and decode through this.</summary>
+/// <summary>Turns encoded sound into clips by format ("wav" and "ogg" go to the engine's
+/// <see cref="AudioClipDecoder"/>; others can be registered). Bundles and built-in resources keep
+/// the encoded bytes and decode through this.</summary>
 public static class AudioClipDecoders
 {
     /// <summary>Name of the clip, the encoded bytes; null when the bytes are not a sound of the format.</summary>
     public delegate AudioClip? Decoder(string name, byte[] encoded);
 
-    private static readonly ConcurrentDictionary<string, Decoder> s_decoders = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Decoder> s_decoders = new(StringComparer.Ordinal)
+    {
+        ["wav"] = static (name, bytes) => AudioClipDecoder.Decode(bytes, name),
+        ["ogg"] = static (name, bytes) => AudioClipDecoder.Decode(bytes, name),
+    };
 
     public static void Register(string format, Decoder decoder) => s_decoders[format] = decoder;
 

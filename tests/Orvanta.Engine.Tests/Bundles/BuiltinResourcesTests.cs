@@ -51,6 +51,32 @@ public sealed class BuiltinResourcesTests : IDisposable
         Assert.Contains(_log.Entries, l => l.Level == LogLevel.Error && l.Message.Contains("click", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_wav_resource_decodes_into_a_clip_with_its_encoded_bytes()
+    {
+        var wav = Wav([0, 16384, -16384, 32767]);
+        File.WriteAllBytes(Path.Combine(_root, "Sound", "bgm.wav"), wav);
+
+        var clip = _folder.Load<AudioClip>("Sound/bgm")!;
+
+        Assert.Equal("bgm", clip.Name);
+        Assert.Equal(4, clip.SampleFrames);
+        Assert.Equal(0.5f, clip.Samples[1], 3);
+        Assert.Equal(wav, clip.Encoded);
+    }
+
+    private static byte[] Wav(short[] samples)
+    {
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write("RIFF"u8); w.Write(36 + samples.Length * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples.Length * 2);
+        foreach (var s in samples) w.Write(s);
+        w.Flush();
+        return stream.ToArray();
+    }
+
     [Theory]
     [InlineData("../outside")]
     [InlineData("/etc/passwd")]
