@@ -146,4 +146,21 @@ public sealed class BindingTests : HostFixture
             """);
         Assert.Equal([42L, 7L, 2.5], Lua.CallFunction("probe", Lua, timers));
     }
+
+    [Fact]
+    public void ScriptsTweenQueryTheScreenAndTheInput()
+    {
+        Lua.SafeStr("""
+            local go = GameObject("mover")
+            Tweens.MoveLocalY(go.Transform, 10, 0.2, Ease.Linear):OnComplete(function() finished = go.Transform.LocalPosition.Y end)
+            width = Screen.Width
+            held = Input.GetKey(KeyCode.Space)
+            hit = Physics2D.OverlapPoint(Vector2(0, 0))
+            """);
+        Runner.Frames(15, 1f / 60f);
+        Assert.Equal(10.0, Eval("finished"));
+        Assert.Equal(1280L, Eval("width"));
+        Assert.Equal(false, Eval("held"));
+        Assert.Null(Eval("hit"));
+    }
 }

@@ -6,6 +6,18 @@ using Orvanta.Scripting.Binding;
 
 namespace Orvanta.Host.Core;
 
+/// <summary>The current world's tween service, for scripts.</summary>
+public static class Tweens
+{
+    private static TweenService Service => World.Current?.Tweens ?? throw new InvalidOperationException("no world on this thread");
+
+    public static Tween MoveLocal(Transform target, int axis, float to, float duration, Ease ease) => Service.MoveLocal(target, axis, to, duration, ease);
+
+    public static Tween MoveLocalX(Transform target, float to, float duration, Ease ease) => Service.MoveLocalX(target, to, duration, ease);
+
+    public static Tween MoveLocalY(Transform target, float to, float duration, Ease ease) => Service.MoveLocalY(target, to, duration, ease);
+}
+
 /// <summary>The engine types scripts use to work on scenes directly, registered as globals
 /// under their own names.</summary>
 public static class EngineBindings
@@ -17,6 +29,47 @@ public static class EngineBindings
         RegisterAssets(binder);
         RegisterValues(binder);
         RegisterUi(binder);
+        RegisterPlatform(binder);
+    }
+
+    private static void RegisterPlatform(LuaBinder binder)
+    {
+        binder.Enum<KeyCode>(null, nameof(KeyCode));
+        binder.Enum<Ease>(null, nameof(Ease));
+        binder.Class(typeof(Input), null, nameof(Input))
+            .Properties(LuaAccess.Read, nameof(Input.MousePosition), nameof(Input.MouseScrollDelta), nameof(Input.TouchCount))
+            .Methods(nameof(Input.GetMouseButton), nameof(Input.GetMouseButtonDown), nameof(Input.GetMouseButtonUp),
+                nameof(Input.GetKey), nameof(Input.GetKeyDown), nameof(Input.GetKeyUp));
+        binder.Class(typeof(Screen), null, nameof(Screen))
+            .Properties(LuaAccess.Read, nameof(Screen.Width), nameof(Screen.Height), nameof(Screen.Dpi));
+        binder.Global<Camera>(nameof(Camera))
+            .Properties(LuaAccess.ReadWrite, nameof(Camera.OrthographicSize), nameof(Camera.Depth), nameof(Camera.CullingMask),
+                nameof(Camera.BackgroundColor))
+            .Methods(nameof(Camera.ScreenToWorldPoint), nameof(Camera.WorldToScreenPoint));
+        binder.Global<AudioSource>(nameof(AudioSource))
+            .Properties(LuaAccess.ReadWrite, nameof(AudioSource.Clip), nameof(AudioSource.Loop), nameof(AudioSource.Volume),
+                nameof(AudioSource.Mute), nameof(AudioSource.Pitch))
+            .Properties(LuaAccess.Read, nameof(AudioSource.IsPlaying))
+            .Methods(nameof(AudioSource.Play), nameof(AudioSource.Stop), nameof(AudioSource.Pause), nameof(AudioSource.UnPause))
+            .Method(nameof(AudioSource.PlayOneShot), static (AudioSource s, AudioClip clip) => s.PlayOneShot(clip))
+            .Static(nameof(AudioSource.PlayClipAtPoint), static (AudioClip clip, Vector3 position) => AudioSource.PlayClipAtPoint(clip, position));
+        binder.Global<Collider2D>(nameof(Collider2D))
+            .Property(nameof(Collider2D.Offset))
+            .Method(nameof(Collider2D.OverlapPoint));
+        binder.Global<BoxCollider2D>(nameof(BoxCollider2D))
+            .Property(nameof(BoxCollider2D.Size));
+        binder.Class(typeof(Physics2D), null, nameof(Physics2D))
+            .Static(nameof(Physics2D.OverlapPoint), static (Vector2 point, int layerMask) => Physics2D.OverlapPoint(point, layerMask))
+            .Static(nameof(Physics2D.OverlapPoint), static (Vector2 point) => Physics2D.OverlapPoint(point));
+
+        // the tween library: moves of one local coordinate, with an end callback
+        binder.Global<Tween>(nameof(Tween))
+            .Properties(LuaAccess.Read, nameof(Tween.IsActive), nameof(Tween.IsComplete), nameof(Tween.Elapsed))
+            .Method(nameof(Tween.OnComplete))
+            .Method(nameof(Tween.Kill), static (Tween t, bool complete) => t.Kill(complete))
+            .Method(nameof(Tween.Kill), static (Tween t) => t.Kill());
+        binder.Class(typeof(Tweens), null, nameof(Tweens))
+            .Methods(nameof(Tweens.MoveLocal), nameof(Tweens.MoveLocalX), nameof(Tweens.MoveLocalY));
     }
 
     private static void RegisterUi(LuaBinder binder)
