@@ -69,4 +69,20 @@ public sealed class ScriptCallTests : HostFixture
         Runner.Frames(5, 0.1f);
         Assert.Equal(true, Lua.SafeStr("return done")[0]);
     }
+
+    public static class Relay
+    {
+        public static void Forward(long x) => Util.CallMethod("Game", "Inner", x + 1);
+    }
+
+    [Fact]
+    public void ACallMadeFromInsideACallKeepsBothArgumentLists()
+    {
+        Boot();
+        Lua.Runtime!.Binder.Class(typeof(Relay), null, nameof(Relay)).Method(nameof(Relay.Forward));
+        Lua.SafeStr("Game = { Outer = function(x, y) Relay.Forward(x) return x, y end, Inner = function(x) inner = x end }");
+        Assert.Equal([1L, "b"], Util.CallMethod("Game", "Outer", 1, "b"));
+        Assert.Equal([5L, null], Util.CallMethod("Game", "Outer", 5));
+        Assert.Equal(6L, Lua.SafeStr("return inner")[0]);
+    }
 }

@@ -16,7 +16,9 @@ public static class HostBoot
         HostSettings.Current = settings;
         if (settings.Signing is not null)
             SigningSettings.Current = settings.Signing;
-        if (SigningSettings.Current is not null && SigningSettings.EnvironmentProblem is { } problem)
+        // reading the signing settings once here says at boot, never with the key, what was wrong with them
+        _ = SigningSettings.Current;
+        if (SigningSettings.EnvironmentProblem is { } problem)
             Log.Warning(problem);
         Facade.SetGameManager(gameManager);
         return gameManager.GetComponent<Main>() ?? gameManager.AddComponent<Main>();

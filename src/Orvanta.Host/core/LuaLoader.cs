@@ -13,7 +13,8 @@ public sealed class LuaLoader : IScriptLoader, IDisposable
     private readonly List<string> m_searchPaths = [];
     private ResourceManager? m_resMgr;
 
-    public bool beZip => AppConst.LuaBundleMode;
+    /// <summary>Scripts come only from the registered bundles.</summary>
+    public static bool BundleMode => AppConst.LuaBundleMode;
 
     public ResourceManager? resMgr
     {
@@ -68,7 +69,7 @@ public sealed class LuaLoader : IScriptLoader, IDisposable
     /// <summary>The script's bytes from its bundle, or null when no registered bundle holds it.</summary>
     public byte[]? ReadFile(string fileName)
     {
-        if (!beZip)
+        if (!BundleMode)
             return null;
         var (key, asset) = ScriptLocation.Of(fileName);
         return m_bundles.TryGetValue(key, out var bundle) ? bundle.Read(asset) : null;
