@@ -70,7 +70,10 @@ public static class HostBindings
         binder.Class<ThreadManager>(Module, nameof(ThreadManager));
         binder.Class<ResourceManager>(Module, nameof(ResourceManager));
         binder.Class<PanelManager>(Module, nameof(PanelManager));
-        binder.Class<SoundManager>(Module, nameof(SoundManager));
+        binder.Class<SoundManager>(Module, nameof(SoundManager))
+            .Methods(nameof(SoundManager.LoadAudioClip), nameof(SoundManager.OpenBGM), nameof(SoundManager.OpenSE),
+                nameof(SoundManager.CanPlayBGM), nameof(SoundManager.CanPlaySoundEffect), nameof(SoundManager.PlayBGM),
+                nameof(SoundManager.PlaySE), nameof(SoundManager.PlayBacksound), nameof(SoundManager.Play));
         binder.Class<NetManager>(Module, nameof(NetManager));
     }
 
