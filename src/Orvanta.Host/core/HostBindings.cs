@@ -1,3 +1,4 @@
+using Orvanta.Engine;
 using Orvanta.Host.Net;
 using Orvanta.Host.Resources;
 using Orvanta.Host.Services;
@@ -68,13 +69,30 @@ public static class HostBindings
     {
         binder.Class<GameManager>(Module, nameof(GameManager));
         binder.Class<ThreadManager>(Module, nameof(ThreadManager));
-        binder.Class<ResourceManager>(Module, nameof(ResourceManager));
+        RegisterResourceManager(binder);
         binder.Class<PanelManager>(Module, nameof(PanelManager));
         binder.Class<SoundManager>(Module, nameof(SoundManager))
             .Methods(nameof(SoundManager.LoadAudioClip), nameof(SoundManager.OpenBGM), nameof(SoundManager.OpenSE),
                 nameof(SoundManager.CanPlayBGM), nameof(SoundManager.CanPlaySoundEffect), nameof(SoundManager.PlayBGM),
                 nameof(SoundManager.PlaySE), nameof(SoundManager.PlayBacksound), nameof(SoundManager.Play));
         binder.Class<NetManager>(Module, nameof(NetManager));
+    }
+
+    /// <summary>A list with a script function takes the function as a reference the manager
+    /// releases after the call; bound first, so it wins over the host-callback form.</summary>
+    private static void RegisterResourceManager(LuaBinder binder)
+    {
+        binder.Class<ResourceManager>(Module, nameof(ResourceManager))
+            .Method(nameof(ResourceManager.Initialize))
+            .Method(nameof(ResourceManager.LoadPrefab), static (ResourceManager m, string ab, string[] names, ScriptFunction? f) => m.LoadPrefab(ab, names, f))
+            .Method(nameof(ResourceManager.LoadPrefab), static (ResourceManager m, string ab, string name, Action<EngineObject?[]>? f) => m.LoadPrefab(ab, name, f))
+            .Method(nameof(ResourceManager.LoadSprite), static (ResourceManager m, string ab, string[] names, ScriptFunction? f) => m.LoadSprite(ab, names, f))
+            .Method(nameof(ResourceManager.LoadSprite), static (ResourceManager m, string ab, string name, Action<EngineObject?[]>? f) => m.LoadSprite(ab, name, f))
+            .Method(nameof(ResourceManager.LoadAudioClip), static (ResourceManager m, string ab, string[] names, ScriptFunction? f) => m.LoadAudioClip(ab, names, f))
+            .Method(nameof(ResourceManager.LoadAudioClip), static (ResourceManager m, string ab, string name, Action<EngineObject?[]>? f) => m.LoadAudioClip(ab, name, f))
+            .Method(nameof(ResourceManager.LoadTexture))
+            .Method(nameof(ResourceManager.LoadTextures))
+            .Method(nameof(ResourceManager.UnloadAssetBundle));
     }
 
     private static void RegisterServices(LuaBinder binder)
