@@ -27,6 +27,17 @@ public sealed class HostSettings
     /// <summary>Scheme, host and port of the update server, e.g. "https://127.0.0.1:5443".</summary>
     public string UpdateServer { get; init; } = "https://127.0.0.1:5443";
 
+    /// <summary>SHA-256 fingerprint of the update server's certificate, trusted although it is
+    /// self-signed; null trusts only certificates that chain to a system root.</summary>
+    public string? UpdateCertificateSha256 { get; init; }
+
+    /// <summary>Public key (base64 SubjectPublicKeyInfo) that "files.txt.sig" must verify under;
+    /// with none, no downloaded list is trusted and the game starts from its cache.</summary>
+    public string? ResourceListPublicKey { get; init; }
+
+    /// <summary>How long an update download may go without progress before it counts as failed.</summary>
+    public TimeSpan DownloadTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>The request-signing key and alphabet; null keeps the ones already in force.</summary>
     public SigningSettings? Signing { get; init; }
 

@@ -9,4 +9,7 @@ public static class NotiConst
     public const string UPDATE_EXTRACT = "UpdateExtract";
     public const string UPDATE_DOWNLOAD = "UpdateDownload";
     public const string UPDATE_PROGRESS = "UpdateProgress";
+
+    /// <summary>A download that ended without completing; its value is the local path as queued.</summary>
+    public const string UPDATE_FAILED = "UpdateFailed";
 }
