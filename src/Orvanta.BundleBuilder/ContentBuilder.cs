@@ -17,6 +17,8 @@ public static class ContentBuilder
         scanner.Scan();
         var errors = scanner.Errors;
         CompileTemplates(scanner, errors);
+        if (errors.Count == 0)
+            new TemplateTrial(scanner.Bundles, errors).Run();
         CheckDependencyCycles(scanner.Bundles, errors);
         if (errors.Count > 0)
             throw new ContentException(errors);

@@ -9,6 +9,9 @@ public sealed class ContentErrorTests
         { "panels/lobby/LobbyPanel.json", """{ "name": "LobbyPanel", "components": [ { "type": "TestSpriteHolder", "sprite": { "$sprite": "coin", "bundle": "art/nowhere" } } ] }""", "there is no bundle 'art/nowhere.unity3d'" },
         { "panels/lobby/LobbyPanel.json", """{ "name": "LobbyPanel", "components": [ { "sprite": 1 } ] }""", "a component needs a \"type\"" },
         { "panels/lobby/LobbyPanel.json", """{ "name": "LobbyPanel", """, "not valid JSON" },
+        { "panels/lobby/LobbyPanel.json", """{ "name": "LobbyPanel", "children": [ { "name": "title", "components": [ { "type": "TestSpriteHolder", "label": 5 } ] } ] }""", "object 'LobbyPanel/title': component 'TestSpriteHolder': setting 'label' must be a text" },
+        { "panels/lobby/LobbyPanel.json", """{ "name": "LobbyPanel", "components": [ { "type": "TestSpriteHolder", "sprite": { "$texture": "coin" } } ] }""", "setting 'sprite' must reference a sprite" },
+        { "panels/lobby/LobbyPanel.json", """{ "name": "LobbyPanel", "sizeDelta": [1, 1] }""", "layout settings need \"rect\": true" },
         { "art/common/broken.png", "this is not an image", "not a PNG or JPEG image" },
         { "audio/sfx/broken.wav", "RIFX....", "not a WAV sound file" },
         { "art/common/coin.png.json", """{ "rect": [0, 0, 64, 64] }""", "outside the 16x16 image" },
@@ -30,6 +33,21 @@ public sealed class ContentErrorTests
         Assert.Contains(expected, error.Message, StringComparison.Ordinal);
         Assert.StartsWith($"content/{file}: error ", error.ToString(), StringComparison.Ordinal);
         Assert.False(Directory.Exists(fx.Out));
+    }
+
+    [Fact]
+    public void Templates_that_contain_each_other_are_refused()
+    {
+        TestComponents.EnsureRegistered();
+        using var fx = new ContentFixture();
+        fx.Write("panels/loop/APanel.json", """{ "components": [ { "type": "TestSpriteHolder", "child": { "$template": "BPanel" } } ] }""");
+        fx.Write("panels/loop/BPanel.json", """{ "components": [ { "type": "TestSpriteHolder", "child": { "$template": "APanel" } } ] }""");
+
+        var e = Assert.Throws<ContentException>(() => fx.Build());
+
+        var error = Assert.Single(e.Errors);
+        Assert.Equal("content/panels/loop/APanel.json", error.File);
+        Assert.Contains("APanel -> BPanel -> APanel", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -9,6 +9,7 @@ public sealed class TestSpriteHolder : Behaviour
     public Sprite? Sprite;
     public string Label = "";
     public GameObject? Target;
+    public GameObject? Child;
     [NotCopied] public int AwakeCount;
 
     protected override void Awake() => AwakeCount++;
@@ -27,6 +28,7 @@ internal static class TestComponents
             var holder = go.AddComponent<TestSpriteHolder>();
             holder.Sprite = ctx.Sprite(json, "sprite");
             holder.Label = TemplateJson.String(json, "label", "") ?? "";
+            holder.Child = ctx.Template(json, "child");
             if (TemplateJson.String(json, "target") is { } path)
                 ctx.AfterBuild(() => holder.Target = ctx.Object(path) ?? throw new TemplateException($"no object '{path}'"));
         });

@@ -39,12 +39,36 @@ public sealed class TemplateContext
     {
         if (settings.ValueKind != JsonValueKind.Object || !settings.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
             return null;
-        if (!TemplateReference.TryRead(value, out var reference))
-            throw new TemplateException($"setting '{name}' must be an asset reference such as {{\"$sprite\": \"name\"}}");
+        return Reference<T>(value, name);
+    }
+
+    /// <summary>The asset a reference element names (for lists of references); <paramref name="what"/> names it in errors.</summary>
+    public T? Reference<T>(JsonElement reference, string what) where T : EngineObject
+    {
+        if (!TemplateReference.TryRead(reference, out var parsed))
+            throw new TemplateException($"setting '{what}' must be an asset reference such as {{\"$sprite\": \"name\"}}");
         var expected = AssetKinds.For<T>();
-        if (reference.Kind != expected)
-            throw new TemplateException($"setting '{name}' must reference a {expected.ToIndexName()}, not {reference}");
-        return _resolve(reference) as T;
+        if (parsed.Kind != expected)
+            throw new TemplateException($"setting '{what}' must reference a {expected.ToIndexName()}, not {parsed}");
+        return _resolve(parsed) as T;
+    }
+
+    /// <summary>The assets of a list setting of references, in order; an entry that cannot be found is
+    /// logged and left out. An absent setting gives an empty list.</summary>
+    public List<T> AssetList<T>(JsonElement settings, string name) where T : EngineObject
+    {
+        var list = new List<T>();
+        if (settings.ValueKind != JsonValueKind.Object || !settings.TryGetProperty(name, out var items) || items.ValueKind == JsonValueKind.Null)
+            return list;
+        if (items.ValueKind != JsonValueKind.Array)
+            throw new TemplateException($"setting '{name}' must be a list of asset references");
+        var index = 0;
+        foreach (var item in items.EnumerateArray())
+        {
+            if (Reference<T>(item, $"{name}[{index++}]") is { } asset)
+                list.Add(asset);
+        }
+        return list;
     }
 
     /// <summary>An object of the tree by "/"-separated path of names below the root ("" is the root).</summary>

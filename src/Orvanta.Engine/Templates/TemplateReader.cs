@@ -25,7 +25,23 @@ public static class TemplateReader
     /// <summary>Builds a template from its JSON, resolving asset references in <paramref name="bundle"/>
     /// or in the loaded bundles that the references name.</summary>
     public static GameObject Build(ReadOnlySpan<byte> json, AssetBundle? bundle, string templateName)
-        => Build(json, templateName, reference => Resolve(reference, bundle, templateName));
+    {
+        // a template that names itself, directly or through others, would never finish
+        var key = (bundle?.Name ?? "", templateName);
+        t_building ??= [];
+        if (!t_building.Add(key))
+            throw new TemplateException($"template '{templateName}' contains itself");
+        try
+        {
+            return Build(json, templateName, reference => Resolve(reference, bundle, templateName));
+        }
+        finally
+        {
+            t_building.Remove(key);
+        }
+    }
+
+    [ThreadStatic] private static HashSet<(string, string)>? t_building;
 
     public static GameObject Build(ReadOnlySpan<byte> json, string templateName, Func<TemplateReference, EngineObject?> resolve)
     {
