@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using Orvanta.Engine;
+using Orvanta.Engine.Raylib;
+using Raylib_cs;
+
+namespace Orvanta.Desktop;
+
+/// <summary>Runs the game: opens the window (or not, headless), builds the start scene, lets
+/// the host attach its start-up component to "GameManager", and steps the world each frame
+/// until the window closes or the asked number of frames has run.</summary>
+public sealed class DesktopApp
+{
+    private readonly DesktopOptions _options;
+    private readonly Action<GameObject, World>? _attachStartUp;
+    private volatile bool _stopRequested;
+
+    /// <param name="attachStartUp">Called with the GameManager object once the start scene exists.</param>
+    public DesktopApp(DesktopOptions options, Action<GameObject, World>? attachStartUp = null)
+    {
+        _options = options;
+        _attachStartUp = attachStartUp;
+    }
+
+    public void RequestStop() => _stopRequested = true;
+
+    public int Run()
+    {
+        Directory.CreateDirectory(_options.DataDir);
+        var logPath = _options.EffectiveLogFile;
+        Directory.CreateDirectory(Path.GetDirectoryName(logPath)!);
+        var console = new ConsoleLogSink();
+        using var file = new FileLogSink(logPath);
+        Log.AddSink(console);
+        Log.AddSink(file);
+        try
+        {
+            return RunLogged();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "desktop program");
+            return 1;
+        }
+        finally
+        {
+            Log.RemoveSink(file);
+            Log.RemoveSink(console);
+        }
+    }
+
+    private int RunLogged()
+    {
+        Log.Info($"Orvanta desktop starting: data folder {_options.DataDir}, {(_options.Headless ? "headless" : $"window {_options.Width}x{_options.Height}")}");
+        using var world = new World();
+        var systems = WorldSystems.Of(world);
+        systems.Screen.SetSize(_options.Width, _options.Height);
+
+        RaylibRenderer? renderer = null;
+        RaylibAudioDevice? audio = null;
+        if (!_options.Headless)
+        {
+            if (!OpenWindow())
+                return 1;
+            renderer = new RaylibRenderer();
+            systems.Render.Renderer = renderer;
+            systems.InputSource = new RaylibInput();
+            audio = RaylibAudioDevice.TryOpen();
+        }
+        if (_options.Screenshot is not null && renderer is null)
+            Log.Warning("--screenshot needs a window; no screenshot is taken when headless");
+        systems.Audio.Device = audio is null ? new SilentAudioDevice() : audio;
+
+        try
+        {
+            var content = ContentFolder.Locate(_options.ContentDir);
+            content.LoadFonts();
+            var gameManager = StartScene.Build(world, _options, content);
+            _attachStartUp?.Invoke(gameManager, world);
+            var code = Loop(world, renderer);
+            Log.Info($"Orvanta desktop stopped after {world.Time.FrameCount} frames");
+            return code;
+        }
+        finally
+        {
+            renderer?.Dispose();
+            audio?.Dispose();
+            if (!_options.Headless)
+                Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    private bool OpenWindow()
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, "Orvanta");
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be opened (is there a display? try --headless)");
+            return false;
+        }
+        // escape belongs to the game (closing text fields), not to closing the window
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        return true;
+    }
+
+    private int Loop(World world, RaylibRenderer? renderer)
+    {
+        var frames = _options.Frames;
+        var fps = 0;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        var done = 0;
+        while (!_stopRequested)
+        {
+            if (renderer is not null && Raylib_cs.Raylib.WindowShouldClose())
+                break;
+            var target = Math.Max(1, world.Time.TargetFrameRate);
+            if (target != fps)
+            {
+                fps = target;
+                if (renderer is not null)
+                    Raylib_cs.Raylib.SetTargetFPS(fps);
+            }
+            if (renderer is not null && frames is { } total && done == total - 1 && _options.Screenshot is { } shot)
+                renderer.RequestScreenshot(shot);
+
+            float dt;
+            if (renderer is not null)
+            {
+                dt = done == 0 ? 1f / fps : Raylib_cs.Raylib.GetFrameTime();
+            }
+            else if (frames is not null)
+            {
+                // a counted headless run is deterministic: every frame is one target frame long
+                dt = 1f / fps;
+            }
+            else
+            {
+                var now = clock.Elapsed;
+                var wait = TimeSpan.FromSeconds(1.0 / fps) - (now - last);
+                if (wait > TimeSpan.Zero)
+                    Thread.Sleep(wait);
+                now = clock.Elapsed;
+                dt = (float)(now - last).TotalSeconds;
+                last = now;
+            }
+            world.Step(dt);
+            done++;
+            if (frames is { } n && done >= n)
+                break;
+        }
+        if (renderer is not null && _options.Screenshot is not null && renderer.LastScreenshot is null && frames is not null)
+        {
+            Log.Error($"the screenshot {_options.Screenshot} was not written");
+            return 1;
+        }
+        return 0;
+    }
+}

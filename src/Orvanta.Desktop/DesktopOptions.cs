@@ -1,0 +1,149 @@
+using System.Globalization;
+
+namespace Orvanta.Desktop;
+
+/// <summary>What the desktop program was asked to do. Later features add their own settings
+/// here and an entry to <see cref="DesktopCommandLine.Options"/>.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Cache, preferences and logs.</summary>
+    public string DataDir { get; init; } = DefaultDataDir();
+
+    /// <summary>Run this many frames, then quit with exit code 0; none runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>PNG of the last frame, written before quitting.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>The engine log also goes to this file (default: logs/orvanta.log in the data folder).</summary>
+    public string? LogFile { get; init; }
+
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    /// <summary>No window: the same frame loop without drawing or sound.</summary>
+    public bool Headless { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Where art and fonts are read from (default: the content folder beside the program).</summary>
+    public string? ContentDir { get; init; }
+
+    /// <summary>How full the loading bar starts (0..1), before anything reports progress.</summary>
+    public float LoadingProgress { get; init; }
+
+    /// <summary>A local folder to update from instead of the update server.</summary>
+    public string? UpdateDir { get; init; }
+
+    /// <summary>The update server's address.</summary>
+    public string? UpdateUrl { get; init; }
+
+    public string EffectiveLogFile => LogFile ?? Path.Combine(DataDir, "logs", "orvanta.log");
+
+    public static string DefaultDataDir()
+        => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Orvanta");
+}
+
+/// <summary>A command line that cannot be understood.</summary>
+public sealed class DesktopUsageException(string message) : Exception(message);
+
+/// <summary>Parses "--name value" and "--flag" arguments into <see cref="DesktopOptions"/>.</summary>
+public static class DesktopCommandLine
+{
+    /// <summary>One option: its name, the value it takes (none for a flag), a help line and how it applies.</summary>
+    public sealed record Option(string Name, string? ValueName, string Help, Func<DesktopOptions, string, DesktopOptions> Apply);
+
+    public static readonly List<Option> Options =
+    [
+        new("--data-dir", "DIR", "cache, preferences and logs (default: the user's data folder/Orvanta)",
+            static (o, v) => o with { DataDir = Path.GetFullPath(v) }),
+        new("--frames", "N", "run N frames, then quit with exit code 0",
+            static (o, v) => o with { Frames = PositiveInt("--frames", v) }),
+        new("--screenshot", "FILE", "save the last frame as a PNG before quitting",
+            static (o, v) => o with { Screenshot = Path.GetFullPath(v) }),
+        new("--log", "FILE", "write the engine log to this file too",
+            static (o, v) => o with { LogFile = Path.GetFullPath(v) }),
+        new("--size", "WxH", "window size in pixels (default 1280x720)", ParseSize),
+        new("--headless", null, "no window: the same frame loop without drawing",
+            static (o, _) => o with { Headless = true }),
+        new("--content-dir", "DIR", "read art and fonts from this folder",
+            static (o, v) => o with { ContentDir = Path.GetFullPath(v) }),
+        new("--progress", "F", "start the loading bar this full (0 to 1)",
+            static (o, v) => o with { LoadingProgress = Fraction("--progress", v) }),
+        new("--update-dir", "DIR", "update from a local folder instead of the update server",
+            static (o, v) => o with { UpdateDir = Path.GetFullPath(v) }),
+        new("--update-url", "URL", "the update server's address",
+            static (o, v) => o with { UpdateUrl = v }),
+        new("--help", null, "show this help", static (o, _) => o with { ShowHelp = true }),
+    ];
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            if (arg is "-h" or "-?")
+                arg = "--help";
+            var option = Options.Find(o => o.Name == arg) ?? throw new DesktopUsageException($"unknown option '{arg}'");
+            string value;
+            if (option.ValueName is null)
+            {
+                if (inlineValue is not null)
+                    throw new DesktopUsageException($"{arg} takes no value");
+                value = "";
+            }
+            else if (inlineValue is not null)
+            {
+                value = inlineValue;
+            }
+            else
+            {
+                if (i + 1 >= args.Count)
+                    throw new DesktopUsageException($"{arg} needs a value ({option.ValueName})");
+                value = args[++i];
+            }
+            options = option.Apply(options, value);
+        }
+        return options;
+    }
+
+    public static string Usage()
+    {
+        var lines = new List<string> { "usage: Orvanta.Desktop [options]", "" };
+        foreach (var o in Options)
+        {
+            var name = o.ValueName is null ? o.Name : $"{o.Name} {o.ValueName}";
+            lines.Add($"  {name,-22} {o.Help}");
+        }
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    private static int PositiveInt(string name, string v)
+        => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new DesktopUsageException($"{name} needs a whole number above 0, not '{v}'");
+
+    private static float Fraction(string name, string v)
+        => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0 && f <= 1
+            ? f
+            : throw new DesktopUsageException($"{name} needs a number from 0 to 1, not '{v}'");
+
+    private static DesktopOptions ParseSize(DesktopOptions o, string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h)
+            && w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
+            return o with { Width = w, Height = h };
+        throw new DesktopUsageException($"--size needs WIDTHxHEIGHT (64 to 16384 each), not '{v}'");
+    }
+}

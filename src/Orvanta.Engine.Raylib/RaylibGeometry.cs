@@ -1,0 +1,52 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Orvanta.Engine.Raylib;
+
+/// <summary>Turns engine quads (pixels y up, UVs v up) into Raylib rectangles (pixels y down,
+/// texture rows top down, as textures are uploaded).</summary>
+public static class RaylibGeometry
+{
+    /// <summary>The source rectangle in texture pixels of a UV range.</summary>
+    public static Rectangle SourceRect(Vector2 uvMin, Vector2 uvMax, int textureWidth, int textureHeight)
+        => new(uvMin.X * textureWidth, (1f - uvMax.Y) * textureHeight, (uvMax.X - uvMin.X) * textureWidth, (uvMax.Y - uvMin.Y) * textureHeight);
+
+    /// <summary>The destination rectangle of an axis-aligned quad; a mirrored quad flips the source instead.</summary>
+    public static Rectangle DestRect(in Quad quad, float screenHeight, ref Rectangle source)
+    {
+        var x = quad.BottomLeft.X;
+        var w = quad.BottomRight.X - quad.BottomLeft.X;
+        var top = quad.TopLeft.Y;
+        var h = quad.TopLeft.Y - quad.BottomLeft.Y;
+        if (w < 0)
+        {
+            x += w;
+            w = -w;
+            source.Width = -source.Width;
+        }
+        if (h < 0)
+        {
+            top -= h;
+            h = -h;
+            source.Height = -source.Height;
+        }
+        return new Rectangle(x, screenHeight - top, w, h);
+    }
+
+    /// <summary>A clip rectangle (pixels y up) as a scissor box (pixels y down), rounded outward.</summary>
+    public static (int X, int Y, int Width, int Height) Scissor(Rect clip, float screenHeight)
+    {
+        var x0 = (int)MathF.Floor(clip.X);
+        var x1 = (int)MathF.Ceiling(clip.XMax);
+        var y0 = (int)MathF.Floor(screenHeight - clip.YMax);
+        var y1 = (int)MathF.Ceiling(screenHeight - clip.Y);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    public static Rect Intersect(Rect a, Rect b)
+    {
+        var min = Vector2.Max(a.Min, b.Min);
+        var max = Vector2.Min(a.Max, b.Max);
+        return Rect.FromMinMax(min, Vector2.Max(min, max));
+    }
+}

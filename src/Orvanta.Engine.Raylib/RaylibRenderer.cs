@@ -1,0 +1,364 @@
+using System.Numerics;
+using Raylib_cs;
+using RlFont = Raylib_cs.Font;
+using RlTexture = Raylib_cs.Texture2D;
+using RlColor = Raylib_cs.Color;
+using RlBlend = Raylib_cs.BlendMode;
+
+namespace Orvanta.Engine.Raylib;
+
+/// <summary>Draws the engine's quads and texts into the Raylib window. Textures are uploaded
+/// once and again only when their version changes; fonts are rasterised once per font. A frame
+/// allocates nothing.</summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IFontMetrics, IDisposable
+{
+    /// <summary>Glyph size fonts are rasterised at; drawing scales from it.</summary>
+    public const int FontBaseSize = 96;
+
+    private const int RlQuads = 0x0007;
+
+    private sealed class GpuTexture
+    {
+        public RlTexture Texture;
+        public int Version;
+        public byte[] Staging = [];
+    }
+
+    private sealed class LoadedFont
+    {
+        public RlFont Font;
+        public readonly float[] AsciiAdvance = new float[256];
+    }
+
+    private readonly Dictionary<Engine.Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Font, LoadedFont> _fonts = new(ReferenceEqualityComparer.Instance);
+    private readonly Rect[] _clips = new Rect[32];
+    private int _clipDepth;
+    private Engine.Texture2D? _lastTexture;
+    private GpuTexture? _lastGpu;
+    private LoadedFont? _defaultFont;
+    private RlBlend _blend = RlBlend.Alpha;
+    private float _screenHeight;
+    private string? _screenshotPath;
+    private long _frames;
+
+    public IFontMetrics Metrics => this;
+
+    /// <summary>Saves the next frame as a PNG just before it is shown.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    /// <summary>The last screenshot written, once it is on disk.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    public void BeginFrame(Engine.Color background)
+    {
+        _screenHeight = Raylib_cs.Raylib.GetScreenHeight();
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(ToRl(background.ToColor32()));
+        _blend = RlBlend.Alpha;
+        _clipDepth = 0;
+    }
+
+    public void EndFrame()
+    {
+        while (_clipDepth > 0)
+            PopClip();
+        if (_blend != RlBlend.Alpha)
+        {
+            Raylib_cs.Raylib.EndBlendMode();
+            _blend = RlBlend.Alpha;
+        }
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            SaveScreen(path);
+        }
+        Raylib_cs.Raylib.EndDrawing();
+        if (++_frames % 600 == 0)
+            ReleaseDeadTextures();
+    }
+
+    private void SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (Raylib_cs.Raylib.ExportImage(image, full))
+            {
+                LastScreenshot = full;
+                Log.Info($"screenshot saved: {full}");
+            }
+            else
+            {
+                Log.Error($"screenshot could not be written: {full}");
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    public void DrawQuad(Engine.Texture2D? texture, in Quad quad, Color32 tint, Engine.BlendMode blend)
+    {
+        SetBlend(blend);
+        var color = ToRl(tint);
+        if (texture is null)
+        {
+            if (quad.IsAxisAligned)
+            {
+                var none = default(Rectangle);
+                var dest = RaylibGeometry.DestRect(quad, _screenHeight, ref none);
+                Raylib_cs.Raylib.DrawRectanglePro(dest, Vector2.Zero, 0f, color);
+            }
+            else
+            {
+                DrawGeneralQuad(Rlgl.GetTextureIdDefault(), quad, color);
+            }
+            return;
+        }
+        var gpu = Upload(texture);
+        if (quad.IsAxisAligned)
+        {
+            var source = RaylibGeometry.SourceRect(quad.UvMin, quad.UvMax, texture.Width, texture.Height);
+            var dest = RaylibGeometry.DestRect(quad, _screenHeight, ref source);
+            Raylib_cs.Raylib.DrawTexturePro(gpu.Texture, source, dest, Vector2.Zero, 0f, color);
+        }
+        else
+        {
+            DrawGeneralQuad(gpu.Texture.Id, quad, color);
+        }
+    }
+
+    private void DrawGeneralQuad(uint textureId, in Quad q, RlColor color)
+    {
+        var u0 = q.UvMin.X;
+        var u1 = q.UvMax.X;
+        // textures are stored top row first, so v runs downward on the GPU
+        var v0 = 1f - q.UvMax.Y;
+        var v1 = 1f - q.UvMin.Y;
+        var h = _screenHeight;
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(q.TopLeft.X, h - q.TopLeft.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(q.BottomLeft.X, h - q.BottomLeft.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(q.BottomRight.X, h - q.BottomRight.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(q.TopRight.X, h - q.TopRight.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawText(Engine.Font? font, ReadOnlySpan<int> codepoints, Vector2 topLeft, float pixelSize, Color32 tint)
+    {
+        if (codepoints.IsEmpty)
+            return;
+        SetBlend(Engine.BlendMode.Alpha);
+        var loaded = FontFor(font);
+        fixed (int* cps = codepoints)
+        {
+            Raylib_cs.Raylib.DrawTextCodepoints(loaded.Font, cps, codepoints.Length, new Vector2(topLeft.X, _screenHeight - topLeft.Y),
+                pixelSize, 0f, ToRl(tint));
+        }
+    }
+
+    public void PushClip(Rect screenRect)
+    {
+        if (_clipDepth == _clips.Length)
+            return;
+        var clip = _clipDepth == 0 ? screenRect : RaylibGeometry.Intersect(_clips[_clipDepth - 1], screenRect);
+        _clips[_clipDepth++] = clip;
+        ApplyScissor(clip);
+    }
+
+    public void PopClip()
+    {
+        if (_clipDepth == 0)
+            return;
+        _clipDepth--;
+        if (_clipDepth == 0)
+            Raylib_cs.Raylib.EndScissorMode();
+        else
+            ApplyScissor(_clips[_clipDepth - 1]);
+    }
+
+    private void ApplyScissor(Rect clip)
+    {
+        var (x, y, w, h) = RaylibGeometry.Scissor(clip, _screenHeight);
+        Raylib_cs.Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    private void SetBlend(Engine.BlendMode blend)
+    {
+        var wanted = blend switch
+        {
+            Engine.BlendMode.Additive => RlBlend.Additive,
+            Engine.BlendMode.Multiply => RlBlend.Multiplied,
+            _ => RlBlend.Alpha,
+        };
+        if (wanted == _blend)
+            return;
+        if (_blend != RlBlend.Alpha)
+            Raylib_cs.Raylib.EndBlendMode();
+        if (wanted != RlBlend.Alpha)
+            Raylib_cs.Raylib.BeginBlendMode(wanted);
+        _blend = wanted;
+    }
+
+    private GpuTexture Upload(Engine.Texture2D texture)
+    {
+        GpuTexture gpu;
+        if (ReferenceEquals(texture, _lastTexture))
+        {
+            gpu = _lastGpu!;
+        }
+        else
+        {
+            if (!_textures.TryGetValue(texture, out gpu!))
+            {
+                gpu = new GpuTexture { Version = 0 };
+                _textures[texture] = gpu;
+            }
+            _lastTexture = texture;
+            _lastGpu = gpu;
+        }
+        if (gpu.Version != texture.Version)
+            Refresh(texture, gpu);
+        return gpu;
+    }
+
+    private static void Refresh(Engine.Texture2D texture, GpuTexture gpu)
+    {
+        var w = texture.Width;
+        var h = texture.Height;
+        var rowBytes = w * 4;
+        if (gpu.Staging.Length != rowBytes * h)
+            gpu.Staging = new byte[rowBytes * h];
+        // engine rows run bottom up; the GPU copy runs top down
+        var src = texture.RawBytes;
+        for (var y = 0; y < h; y++)
+            src.Slice(y * rowBytes, rowBytes).CopyTo(gpu.Staging.AsSpan((h - 1 - y) * rowBytes, rowBytes));
+        fixed (byte* data = gpu.Staging)
+        {
+            if (gpu.Texture.Id != 0 && gpu.Texture.Width == w && gpu.Texture.Height == h)
+            {
+                Raylib_cs.Raylib.UpdateTexture(gpu.Texture, data);
+            }
+            else
+            {
+                if (gpu.Texture.Id != 0)
+                    Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
+                var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu.Texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+                Raylib_cs.Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+            }
+        }
+        gpu.Version = texture.Version;
+    }
+
+    private LoadedFont FontFor(Engine.Font? font)
+    {
+        font ??= Engine.Font.Default;
+        if (font is null)
+            return _defaultFont ??= Measure(new LoadedFont { Font = Raylib_cs.Raylib.GetFontDefault() });
+        if (_fonts.TryGetValue(font, out var loaded))
+            return loaded;
+        loaded = new LoadedFont();
+        var codepoints = new int[224 + 8];
+        for (var i = 0; i < 224; i++)
+            codepoints[i] = 32 + i;
+        int[] extra = [0x20AC, 0x2026, 0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014];
+        extra.CopyTo(codepoints, 224);
+        var data = font.Data;
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+        fixed (byte* ext = ".ttf\0"u8)
+        {
+            loaded.Font = Raylib_cs.Raylib.LoadFontFromMemory((sbyte*)ext, bytes, data.Length, FontBaseSize, cps, codepoints.Length);
+        }
+        if (loaded.Font.GlyphCount == 0)
+        {
+            Log.Error($"font '{font.Name}' could not be loaded; texts use the built-in font");
+            loaded.Font = Raylib_cs.Raylib.GetFontDefault();
+        }
+        else
+        {
+            Raylib_cs.Raylib.SetTextureFilter(loaded.Font.Texture, TextureFilter.Bilinear);
+        }
+        _fonts[font] = Measure(loaded);
+        return loaded;
+    }
+
+    private static LoadedFont Measure(LoadedFont loaded)
+    {
+        for (var cp = 0; cp < 256; cp++)
+            loaded.AsciiAdvance[cp] = RawAdvance(loaded.Font, cp) / Math.Max(1, loaded.Font.BaseSize);
+        return loaded;
+    }
+
+    private static float RawAdvance(RlFont font, int codepoint)
+    {
+        var index = Raylib_cs.Raylib.GetGlyphIndex(font, codepoint);
+        var advance = font.Glyphs[index].AdvanceX;
+        return advance != 0 ? advance : font.Recs[index].Width;
+    }
+
+    public float Advance(Engine.Font? font, int codepoint, float size)
+    {
+        var loaded = FontFor(font);
+        if ((uint)codepoint < 256)
+            return loaded.AsciiAdvance[codepoint] * size;
+        return RawAdvance(loaded.Font, codepoint) / Math.Max(1, loaded.Font.BaseSize) * size;
+    }
+
+    public float LineHeight(Engine.Font? font, float size) => size * 1.2f;
+
+    private static RlColor ToRl(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        foreach (var gpu in _textures.Values)
+        {
+            if (gpu.Texture.Id != 0)
+                Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
+        }
+        _textures.Clear();
+        foreach (var f in _fonts.Values)
+        {
+            if (f.Font.Texture.Id != Raylib_cs.Raylib.GetFontDefault().Texture.Id)
+                Raylib_cs.Raylib.UnloadFont(f.Font);
+        }
+        _fonts.Clear();
+        _lastTexture = null;
+        _lastGpu = null;
+    }
+
+    internal int UploadedTextureCount => _textures.Count;
+
+    /// <summary>Releases the GPU copies of textures the game has destroyed (bundles unloaded).</summary>
+    private void ReleaseDeadTextures()
+    {
+        List<Engine.Texture2D>? dead = null;
+        foreach (var t in _textures.Keys)
+        {
+            if (!t.IsAlive)
+                (dead ??= []).Add(t);
+        }
+        if (dead is null)
+            return;
+        foreach (var t in dead)
+        {
+            if (_textures.Remove(t, out var gpu) && gpu.Texture.Id != 0)
+                Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
+        }
+        _lastTexture = null;
+        _lastGpu = null;
+    }
+}
