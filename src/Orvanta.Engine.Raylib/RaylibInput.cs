@@ -7,9 +7,9 @@ namespace Orvanta.Engine.Raylib;
 /// engine's input each frame. Positions become pixels from the bottom left, y up.</summary>
 public sealed class RaylibInput : IInputSource
 {
-    internal static readonly (KeyCode Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly (KeyCode Key, KeyboardKey Raylib)[] KeyMap = RaylibInputKeys.Map;
 
-    private static (KeyCode, KeyboardKey)[] BuildKeyMap()
+    internal static (KeyCode, KeyboardKey)[] BuildKeyMap()
     {
         var map = new List<(KeyCode, KeyboardKey)>
         {
@@ -64,4 +64,10 @@ public sealed class RaylibInput : IInputSource
         state.WindowFocused = Raylib_cs.Raylib.IsWindowFocused();
         state.WindowMinimized = Raylib_cs.Raylib.IsWindowMinimized();
     }
+}
+
+/// <summary>The engine's keys and the window's keys they are read from.</summary>
+public static class RaylibInputKeys
+{
+    public static readonly (KeyCode Key, KeyboardKey Raylib)[] Map = RaylibInput.BuildKeyMap();
 }

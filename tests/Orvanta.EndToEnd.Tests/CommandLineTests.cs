@@ -1,0 +1,56 @@
+using Orvanta.Desktop;
+
+namespace Orvanta.EndToEnd.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("orvanta-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void OptionsParseIntoTheirSettingsAndUnknownOrMalformedOnesAreRefused()
+    {
+        var o = DesktopCommandLine.Parse(["--data-dir", _dir, "--frames", "12", "--screenshot=a.png", "--size", "800x600", "--headless",
+            "--log", "x.log", "--progress", "0.5", "--update-dir", _dir, "--update-url", "https://127.0.0.1:9/"]);
+        Assert.Equal(_dir, o.DataDir);
+        Assert.Equal(12, o.Frames);
+        Assert.Equal(Path.GetFullPath("a.png"), o.Screenshot);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.True(o.Headless);
+        Assert.Equal(Path.GetFullPath("x.log"), o.EffectiveLogFile);
+        Assert.Equal(0.5f, o.LoadingProgress);
+        Assert.Equal("https://127.0.0.1:9/", o.UpdateUrl);
+
+        var defaults = DesktopCommandLine.Parse([]);
+        Assert.EndsWith("Orvanta", defaults.DataDir, StringComparison.Ordinal);
+        Assert.Null(defaults.Frames);
+        Assert.False(defaults.Headless);
+
+        foreach (var bad in new[] { new[] { "--frames", "0" }, ["--frames"], ["--size", "800"], ["--size", "10x10"], ["--nope"],
+                     ["--headless=yes"], ["--progress", "2"] })
+            Assert.Throws<DesktopUsageException>(() => DesktopCommandLine.Parse(bad));
+    }
+
+    [Fact]
+    public void AHeadlessRunStepsItsFramesWithoutADisplayAndLogsToTheGivenFile()
+    {
+        var log = Path.Combine(_dir, "run.log");
+        var result = DesktopProcess.Run(null, "--headless", "--frames", "30", "--data-dir", Path.Combine(_dir, "data"), "--log", log);
+        Assert.True(result.ExitCode == 0, result.Output);
+        var text = File.ReadAllText(log);
+        Assert.Contains("Orvanta desktop stopped after 30 frames", text, StringComparison.Ordinal);
+        Assert.Contains("No audio device", text, StringComparison.Ordinal);
+        Assert.True(Directory.Exists(Path.Combine(_dir, "data")));
+    }
+
+    [Theory]
+    [InlineData(0, "--help")]
+    [InlineData(2, "--frames", "abc")]
+    public void HelpAndUsageErrorsExitWithTheirCodes(int code, params string[] args)
+    {
+        var result = DesktopProcess.Run(null, args);
+        Assert.Equal(code, result.ExitCode);
+        Assert.Contains("--screenshot FILE", result.Output, StringComparison.Ordinal);
+    }
+}

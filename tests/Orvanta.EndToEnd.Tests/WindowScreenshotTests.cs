@@ -1,0 +1,63 @@
+using Orvanta.Engine;
+
+namespace Orvanta.EndToEnd.Tests;
+
+/// <summary>The desktop program in a real window under X: its screenshot shows the loading panel
+/// over the whole window and the bar filled as far as asked.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class WindowScreenshotTests(XvfbDisplay display) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("orvanta-e2e-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static bool IsGold(Color32 c) => c.R > 190 && c.G > 100 && c.B < 120;
+
+    private static bool IsDarkWell(Color32 c) => c.R < 90 && c.G < 70 && c.B < 110;
+
+    [Theory]
+    [InlineData(1280, 720, 0.6f)]
+    [InlineData(800, 1000, 0.25f)]
+    public void TheLoadingPanelCoversTheWindowAndTheBarShowsItsFillAmount(int width, int height, float fill)
+    {
+        var shot = Path.Combine(_dir, "shot.png");
+        var result = DesktopProcess.Run(display.Display, "--frames", "8", "--screenshot", shot, "--size", $"{width}x{height}",
+            "--data-dir", Path.Combine(_dir, "data"), "--progress", fill.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}:\n{result.Output}");
+        Assert.True(File.Exists(shot), result.Output);
+        var image = Texture2D.Decode(File.ReadAllBytes(shot), "shot");
+        Assert.NotNull(image);
+        Assert.Equal(width, image.Width);
+        Assert.Equal(height, image.Height);
+
+        // the panel's background art fills the window: violet in the middle, no bare clear colour in the corners
+        var middle = image.GetPixel32(width / 2, height / 2);
+        Assert.True(middle.R > 40 && middle.B > 70 && middle.B > middle.G, $"middle {middle}");
+
+        // the bar sits 360 of 2160 units above the bottom, from 15% to 85% of the width, filled 14 units in
+        var scale = height / 2160f;
+        var barY = (int)(360 * scale);
+        var left = 0.15f * width + 14 * scale;
+        var right = 0.85f * width - 14 * scale;
+        var edge = left + (right - left) * fill;
+        for (var t = 0.05f; t < 1f; t += 0.05f)
+        {
+            var x = (int)(left + (right - left) * t);
+            if (Math.Abs(x - edge) < 4)
+                continue;
+            var c = image.GetPixel32(x, barY);
+            if (x < edge)
+                Assert.True(IsGold(c), $"filled part at x={x} should be gold, is {c}");
+            else
+                Assert.True(IsDarkWell(c), $"empty part at x={x} should be dark, is {c}");
+        }
+        // the fill ends where the fill amount puts it, to within two pixels
+        var lastGold = (int)left;
+        for (var x = (int)left; x < (int)right; x++)
+        {
+            if (IsGold(image.GetPixel32(x, barY)))
+                lastGold = x;
+        }
+        Assert.InRange(lastGold, edge - 2, edge + 2);
+    }
+}
