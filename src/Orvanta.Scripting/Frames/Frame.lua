@@ -57,8 +57,9 @@ end
 
 local function handler(e) return traceback(tostring(e), 2) end
 
--- every listener is called even when one fails; the first failure is raised at the end
-function Event:Raise(...)
+-- every listener is called even when one fails; the first failure is raised at the end.
+-- The host raises with two numbers (the frame times); fixed parameters keep the call cheap.
+function Event:Raise(a, b)
     local list, count = self.list, self.n
     self.depth = self.depth + 1
     local failure
@@ -67,9 +68,9 @@ function Event:Raise(...)
         if not e.removed then
             local ok, err
             if e[2] ~= nil then
-                ok, err = xpcall(e[1], handler, e[2], ...)
+                ok, err = xpcall(e[1], handler, e[2], a, b)
             else
-                ok, err = xpcall(e[1], handler, ...)
+                ok, err = xpcall(e[1], handler, a, b)
             end
             if not ok and failure == nil then failure = err end
         end
