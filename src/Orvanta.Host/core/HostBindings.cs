@@ -75,7 +75,7 @@ public static class HostBindings
             .Methods(nameof(SoundManager.LoadAudioClip), nameof(SoundManager.OpenBGM), nameof(SoundManager.OpenSE),
                 nameof(SoundManager.CanPlayBGM), nameof(SoundManager.CanPlaySoundEffect), nameof(SoundManager.PlayBGM),
                 nameof(SoundManager.PlaySE), nameof(SoundManager.PlayBacksound), nameof(SoundManager.Play));
-        binder.Class<NetManager>(Module, nameof(NetManager));
+        NetBindings.Register(binder);
     }
 
     /// <summary>A list with a script function takes the function as a reference the manager

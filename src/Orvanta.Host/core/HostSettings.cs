@@ -38,6 +38,11 @@ public sealed class HostSettings
     /// <summary>How long an update download may go without progress before it counts as failed.</summary>
     public TimeSpan DownloadTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>The game server's address, e.g. the embedded server's <c>RunningServer.GameUrl</c>
+    /// ("http://127.0.0.1:PORT/"); scripts read its host and port from <c>Varnex.NetManager</c>.
+    /// Null leaves them empty and 0.</summary>
+    public Uri? GameServer { get; init; }
+
     /// <summary>The request-signing key and alphabet; null keeps the ones already in force.</summary>
     public SigningSettings? Signing { get; init; }
 

@@ -1,0 +1,133 @@
+-- The game's link to the game server. Requests go out as signed GETs through the host's
+-- network manager; each carries a fresh "reqId", and the answer that echoes it is handed to the
+-- callback given with the request, decoded. Failed requests are never answered.
+
+local cjson = require "cjson.safe"
+
+Network = Network or {}
+
+local pending = {}      -- reqId -> callback(reply)
+local lastReqId = 0
+local token = nil       -- session token of the last successful login
+
+Network.balance = nil   -- the player's coins as the server last reported them
+
+local function netManager()
+    return Varnex.LuaHelper.GetNetManager()
+end
+
+-- Called by the host once the scripts are loaded: the game server's address comes from the
+-- host's settings unless a script has set one already.
+function Network.Start()
+    local AppConst = Varnex.AppConst
+    if AppConst.ServerAddress == nil or AppConst.ServerAddress == "" then
+        AppConst.ServerAddress = Varnex.NetManager.GameServerAddress
+        AppConst.ServerPort = Varnex.NetManager.GameServerPort
+    end
+    if AppConst.ServerAddress == "" then
+        Varnex.Util.LogWarning("Network: no game server is set; requests to it will fail")
+    end
+end
+
+-- Called by the host when it shuts down: answers still on their way have nobody to go to.
+function Network.Unload()
+    pending = {}
+    token = nil
+end
+
+-- Every answer of the game server, in arrival order.
+function Network.OnSocket(reqId, body)
+    local callback = pending[reqId]
+    if callback == nil then
+        Varnex.Util.LogWarning("Network: answer for no pending request (reqId " .. tostring(reqId) .. ")")
+        return
+    end
+    pending[reqId] = nil
+    local reply, problem = cjson.decode(body)
+    if type(reply) ~= "table" then
+        Varnex.Util.LogError("Network: unreadable answer for reqId " .. tostring(reqId) .. ": " .. tostring(problem))
+        return
+    end
+    if reply.ok and type(reply.balance) == "number" then
+        Network.balance = reply.balance
+    end
+    callback(reply)
+end
+
+-- A signed GET of a game-server route with the given parameters; the callback (may be nil)
+-- receives the decoded reply. Returns the request id.
+function Network.Request(route, params, callback)
+    lastReqId = lastReqId + 1
+    local reqId = lastReqId
+    local data = {}
+    for k, v in pairs(params or {}) do
+        data[k] = v
+    end
+    data.reqId = reqId
+    pending[reqId] = callback or function() end
+    netManager():HttpGet(route, cjson.encode(data))
+    return reqId
+end
+
+function Network.IsLoggedIn()
+    return token ~= nil
+end
+
+-- How many requests still wait for their answer.
+function Network.PendingCount()
+    local n = 0
+    for _ in pairs(pending) do
+        n = n + 1
+    end
+    return n
+end
+
+-- This device's id for the guest login: made once, then kept in the saved strings.
+function Network.DeviceId()
+    local id = HostSpecial.LoadGame("DeviceId", "")
+    if id == "" then
+        id = Varnex.Util.md5(tostring(Varnex.Util.GetTime()) .. ":" .. tostring(math.random()))
+        HostSpecial.SaveGame("DeviceId", id)
+    end
+    return id
+end
+
+-- Guest login by device id (this device's own when nil); keeps the session token.
+function Network.Login(deviceId, callback)
+    return Network.Request("/api/login", { deviceId = deviceId or Network.DeviceId() }, function(reply)
+        if reply.ok then
+            token = reply.token
+        end
+        if callback then
+            callback(reply)
+        end
+    end)
+end
+
+local function withToken(route, params, callback)
+    if token == nil then
+        Varnex.Util.LogError("Network: " .. route .. " needs a login first")
+        return nil
+    end
+    params.token = token
+    return Network.Request(route, params, callback)
+end
+
+function Network.Balance(callback)
+    return withToken("/api/balance", {}, callback)
+end
+
+-- reply.reels: five { symbol = name, hit = boolean }, left to right; reply.win, reply.balance.
+function Network.Spin(bet, callback)
+    return withToken("/api/spin", { bet = bet }, callback)
+end
+
+-- reply.cells: nine symbol names row by row; reply.prize, reply.win, reply.balance.
+function Network.Scratch(bet, callback)
+    return withToken("/api/scratch", { bet = bet }, callback)
+end
+
+-- kind: "daily" or "ad".
+function Network.Reward(kind, callback)
+    return withToken("/api/reward", { kind = kind }, callback)
+end
