@@ -307,6 +307,8 @@ public sealed class AssetBundle : EngineObject
             return null;
         lock (_gate)
         {
+            if (_unloaded)
+                return null;
             // two loads of one image at once: the first one in wins, so sprite and texture share pixels
             if (_textures.TryGetValue(record.Data, out var cached))
                 return cached;

@@ -128,6 +128,8 @@ public sealed class BundleWriter(string bundleName)
     {
         var entry = zip.CreateEntry(name, level);
         entry.LastWriteTime = BundleFormat.EntryTime;
+        // no file permissions of the building machine in the archive
+        entry.ExternalAttributes = 0;
         using var stream = entry.Open();
         stream.Write(bytes);
     }
