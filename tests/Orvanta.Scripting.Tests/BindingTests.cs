@@ -86,6 +86,14 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Typeof_gives_the_host_type_of_a_class()
+    {
+        Assert.Same(typeof(Counter), Eval("typeof(Counter)"));
+        Assert.Same(typeof(Calc), Eval("typeof(Varnex.Calc)"));
+        Assert.Throws<LuaScriptException>(() => Eval("typeof({})"));
+    }
+
+    [Fact]
     public void Enumerations_and_optional_arguments()
     {
         Assert.Equal(4L, Eval("Varnex.Suit.Spades"));

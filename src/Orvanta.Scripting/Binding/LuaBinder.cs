@@ -42,6 +42,12 @@ public sealed unsafe class LuaBinder
         _resolved.Clear();
         _rt.PushRef(info.ClassTableRef);
         Publish(module, name);
+        // typeof(class table) gives the host type
+        _rt.PushHelper("types");
+        _rt.PushRef(info.ClassTableRef);
+        _rt.State.PushInteger(info.Id);
+        LuaApi.lua_rawset(_rt.L, -3);
+        _rt.State.Pop(1);
         return new ClassBinder(this, info);
     }
 

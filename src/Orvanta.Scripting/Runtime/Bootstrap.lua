@@ -116,6 +116,22 @@ function R.classmeta(name, getters, setters, consts, ctors)
     return mt
 end
 
+-- typeof(ClassTable): the host type of a registered class, for host members that take a type;
+-- the type object is made on first use, so registration alone holds no host objects
+local types = setmetatable({}, { __mode = "k" })
+R.types = types
+local typeobject = H.typeobject
+function typeof(class)
+    local t = types[class]
+    if t == nil then error("typeof: not a registered class", 2) end
+    if math.type(t) == "integer" then
+        t = typeobject(t)
+        if t == nil then error("typeof: not a registered class", 2) end
+        types[class] = t
+    end
+    return t
+end
+
 function R.readonlymeta(name, values)
     return {
         __index = function(_, k)

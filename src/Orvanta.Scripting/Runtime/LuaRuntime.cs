@@ -152,6 +152,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         _lua.SetField(-2, "readscript");
         PushCFunction(&ScriptLoading.Print);
         _lua.SetField(-2, "print");
+        PushCFunction(&ScriptLoading.TypeObject);
+        _lua.SetField(-2, "typeobject");
         _lua.NewTable();
         foreach (string name in NativeModules.Unavailable)
         {

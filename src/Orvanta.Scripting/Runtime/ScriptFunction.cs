@@ -8,7 +8,9 @@ public sealed class ScriptFunction : ScriptReference
 {
     internal ScriptFunction(LuaRuntime runtime, int reference) : base(runtime, reference) { }
 
-    /// <summary>Calls with boxed arguments and returns every result.</summary>
+    /// <summary>Calls with boxed arguments and returns every result. An array given alone is
+    /// spread into arguments (it is the params array); to pass one list as one argument, use
+    /// <see cref="Invoke{T1}(T1)"/>.</summary>
     public object?[] Call(params object?[]? args)
     {
         int top = Begin();

@@ -8,6 +8,27 @@ namespace Orvanta.Scripting;
 /// start-up script, which compiles them under the script's name.</summary>
 internal static unsafe class ScriptLoading
 {
+    /// <summary>typeobject(class id) -> the class's host type.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int TypeObject(IntPtr l)
+    {
+        try
+        {
+            LuaRuntime rt = LuaRuntime.FromUpvalue(l);
+            if (rt.Binder.ClassById((int)LuaApi.lua_tointegerx(l, 1, null)) is { } cls)
+            {
+                rt.PushObject(l, cls.Type);
+                return 1;
+            }
+        }
+        catch (Exception)
+        {
+            // typeof then reports the class as unknown
+        }
+        LuaApi.lua_pushnil(l);
+        return 1;
+    }
+
     /// <summary>print's text to the host.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Print(IntPtr l)
