@@ -184,6 +184,23 @@ public sealed class HttpRequestTests(EchoServerHost host) : NetFixture, IClassFi
     }
 
     [Fact]
+    public void ScriptsSendBothRequestsThroughTheNetworkManagerAndBadArgumentsFailTheirCall()
+    {
+        BootRecording(Server.Url);
+        var post = new Uri(Server.Url, "/body/number-id").ToString();
+        Lua.SafeStr($$"""
+            local net = Varnex.LuaHelper.GetNetManager()
+            net:HttpGet("/echo", '{"reqId":1}')
+            net:HttpPost("{{post}}", '{"reqId":2}')
+            """);
+        Pump(() => Delivered().Count == 2);
+        Assert.Equal([0L, 42L], Delivered().Select(d => d.Id).Order());
+
+        Assert.Throws<Orvanta.Scripting.LuaScriptException>(() => Lua.SafeStr("Varnex.LuaHelper.GetNetManager():HttpGet(nil, '{}')"));
+        Assert.Throws<Orvanta.Scripting.LuaScriptException>(() => Lua.SafeStr("Varnex.LuaHelper.GetNetManager():HttpPost('http://x/', nil)"));
+    }
+
+    [Fact]
     public void RequestDataThatIsNotJsonIsNotSent()
     {
         BootRecording(Server.Url);
