@@ -70,7 +70,8 @@ public static class HostBindings
         binder.Class<GameManager>(Module, nameof(GameManager));
         binder.Class<ThreadManager>(Module, nameof(ThreadManager));
         RegisterResourceManager(binder);
-        binder.Class<PanelManager>(Module, nameof(PanelManager));
+        binder.Class<PanelManager>(Module, nameof(PanelManager))
+            .Methods(nameof(PanelManager.CreatePanel), nameof(PanelManager.ClosePanel));
         binder.Class<SoundManager>(Module, nameof(SoundManager))
             .Methods(nameof(SoundManager.LoadAudioClip), nameof(SoundManager.OpenBGM), nameof(SoundManager.OpenSE),
                 nameof(SoundManager.CanPlayBGM), nameof(SoundManager.CanPlaySoundEffect), nameof(SoundManager.PlayBGM),
