@@ -181,6 +181,11 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
         {
             Finish(WebRequestResult.ConnectionError, 0, "Cannot connect to destination host: " + Describe(e));
         }
+        catch (Exception e)
+        {
+            // whatever went wrong, the request ends: nobody waits for it forever
+            Finish(WebRequestResult.ConnectionError, 0, "Request failed: " + Describe(e));
+        }
         finally
         {
             if (_kind == Kind.File && Result != WebRequestResult.Success)
@@ -300,13 +305,28 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
                 var total = TotalBytes;
                 // the 100 percent report waits until the file is complete and in place
                 if (total < 0 || received < total)
-                    _progress?.Invoke(new DownloadProgress(received, total, total > 0 ? (int)(received * 100 / total) : 0));
+                    Report(new DownloadProgress(received, total, total > 0 ? (int)(received * 100 / total) : 0));
             }
             CheckLength();
         }
         System.IO.File.Move(PartialPath, target, overwrite: true);
         var done = DownloadedBytes;
-        _progress?.Invoke(new DownloadProgress(done, done, 100));
+        Report(new DownloadProgress(done, done, 100));
+    }
+
+    private void Report(DownloadProgress progress)
+    {
+        if (_progress is null)
+            return;
+        try
+        {
+            _progress(progress);
+        }
+        catch (Exception e)
+        {
+            // a failing listener must not break the transfer it listens to
+            Log.Exception(e, $"progress listener of '{Url}'");
+        }
     }
 
     private void CheckLength()

@@ -193,6 +193,16 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_progress_listener_that_throws_does_not_break_the_download()
+    {
+        var path = Path.Combine(_dir, "listener.bin");
+        using var request = Done(WebRequest.DownloadToFile(_server.Url("/bytes/200000"), path, _ => throw new InvalidOperationException("listener fault")).Send());
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(LocalServer.Body(200_000), File.ReadAllBytes(path));
+    }
+
+    [Fact]
     public void A_stalled_download_fails_with_a_timeout_instead_of_waiting_forever()
     {
         var path = Path.Combine(_dir, "stalled.bin");
