@@ -4,9 +4,9 @@ using Orvanta.Engine.UI;
 
 namespace Orvanta.Desktop;
 
-/// <summary>The scene the program starts in: the host scene object "GameManager", a camera, and
-/// "Canvas" holding "LoadPanel" with its fill bar "bg/slider/Image" and status line
-/// "bg/slider/Text".</summary>
+/// <summary>The scene the program starts in: the host scene object "GameManager" with the music
+/// source, a camera, and "Canvas" holding "LoadPanel" with its fill bar "bg/slider/Image" and
+/// status line "bg/slider/Text".</summary>
 public static class StartScene
 {
     public const float BarFillInset = 14f;
@@ -18,6 +18,8 @@ public static class StartScene
         world.MakeCurrent();
         var gameManager = new GameObject("GameManager");
         GameObject.DontDestroyOnLoad(gameManager);
+        // the sound manager's music source: it loops whatever the scripts give it, nothing on its own
+        gameManager.AddComponent<AudioSource>().PlayOnAwake = false;
 
         var cameraObject = new GameObject("Main Camera");
         cameraObject.Transform.Position = new Vector3(0, 0, -10);
