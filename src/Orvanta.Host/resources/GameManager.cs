@@ -104,11 +104,19 @@ public sealed partial class GameManager : Manager
 
     protected override void OnDestroy()
     {
-        if (NetManager is not null)
-            Util.CallMethod("Network", "Unload");
-        LuaManager?.Close();
         // a host booted later in this process starts uninitialised
         initialize = false;
-        Log.Info("~GameManager was destroyed");
+        var lua = LuaManager;
+        try
+        {
+            // the script host may already be gone when the whole host object goes at once
+            if (NetManager is not null && lua?.Runtime is not null)
+                Util.CallMethod("Network", "Unload");
+        }
+        finally
+        {
+            lua?.Close();
+            Log.Info("~GameManager was destroyed");
+        }
     }
 }

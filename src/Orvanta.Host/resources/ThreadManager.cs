@@ -37,6 +37,12 @@ public sealed class ThreadManager : Manager
     public void AddEvent(ThreadEvent ev, Action<NotiData>? func)
     {
         ArgumentNullException.ThrowIfNull(ev);
+        if (m_Stopping)
+        {
+            // nobody would serve it, and a worker made later must not inherit it
+            Log.Warning("ThreadManager is stopped: event " + ev.Key + " dropped");
+            return;
+        }
         lock (m_lockObject)
         {
             this.func = func;
@@ -107,7 +113,7 @@ public sealed class ThreadManager : Manager
         }
     }
 
-    private void ProgressChanged(DownloadProgress e)
+    internal void ProgressChanged(DownloadProgress e)
     {
         var seconds = sw.Elapsed.TotalSeconds;
         var speed = (e.BytesReceived / 1024d / seconds).ToString("0.00", CultureInfo.CurrentCulture);

@@ -1,0 +1,216 @@
+using Orvanta.Engine;
+using Orvanta.Engine.Bundles;
+using Orvanta.Host.Resources;
+using static Orvanta.Host.Tests.Resources.GameContent;
+
+namespace Orvanta.Host.Tests.Resources;
+
+public sealed class GameManagerTests(UpdateServerFixture server) : PipelineFixture(server)
+{
+    private static string Md5(byte[] bytes) => ResourceList.Md5Hex(bytes);
+
+    private static string Line(string name, string md5) => name + "|" + md5 + "\n";
+
+    /// <summary>A complete cache holding <paramref name="content"/>, every file dated long ago.</summary>
+    private void CacheHolds(GameContent content)
+    {
+        content.WriteTo(Cache, Key);
+        foreach (var file in Directory.EnumerateFiles(Cache, "*", SearchOption.AllDirectories))
+            File.SetLastWriteTimeUtc(file, new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+    }
+
+    private DateTime Stamp(string name) => File.GetLastWriteTimeUtc(Path.Combine(Cache, name));
+
+    [Fact]
+    public void AFirstRunExtractsThePackedFilesUpdatesAndStartsTheScriptsInOrder()
+    {
+        var v1 = new GameContent("1");
+        v1.WriteTo(Packed, Key);
+        v1.WriteTo(Server.UpdateDir, Key);
+        Assert.True(BootUntilStarted());
+
+        foreach (var (name, bytes) in v1.Files)
+            Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(Cache, name)));
+        Assert.Empty(Downloaded());
+        Assert.Contains("Initialize OK!!!", Log.Messages(LogLevel.Info));
+        Assert.Equal("Main,Network.Start,Game.OnInitOK:0", Calls());
+        Assert.Equal(1f, Bar.FillAmount);
+        Assert.Equal("Update Resource", Status.Value);
+        Assert.Equal(30, Runner.Time.TargetFrameRate);
+
+        Runner.Frames(3);
+        Assert.Equal(3L, Lua.SafeStr("return updates")[0]);
+        Assert.DoesNotContain(Log.Messages(LogLevel.Warning), m => m.Contains("更新失败", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ACacheWithoutItsLuaFolderIsDeletedAndExtractedAgain()
+    {
+        var v1 = new GameContent("1");
+        v1.WriteTo(Packed, Key);
+        v1.WriteTo(Server.UpdateDir, Key);
+        Directory.CreateDirectory(Cache);
+        File.WriteAllText(Cache + "files.txt", "stale");
+        File.WriteAllText(Cache + "left-over.txt", "junk");
+        Assert.True(BootUntilStarted());
+        Assert.False(File.Exists(Cache + "left-over.txt"));
+        Assert.True(File.Exists(Cache + LogicBundle));
+        Assert.Empty(Downloaded());
+    }
+
+    [Fact]
+    public void TheUpdateFetchesOnlyWhatDiffersAndAllAddressesShareOneStamp()
+    {
+        var v1 = new GameContent("1");
+        CacheHolds(v1);
+        var v2 = new GameContent("2");
+        v2.Files["notes/new.txt"] = "fresh"u8.ToArray();
+        var list = "\n"
+            + Line(ArtBundle, Md5(v2.Files[ArtBundle]))                         // same bytes: left alone
+            + Line(MainBundle, Md5(v2.Files[MainBundle]).ToUpperInvariant())    // same bytes, digits in upper case
+            + "\n"
+            + Line(LogicBundle, Md5(v2.Files[LogicBundle]))                     // changed script
+            + Line("notes/new.txt", Md5(v2.Files["notes/new.txt"]) + "\r")      // missing here; CR tolerated
+            + Line(Manifest, Md5(v2.Files[Manifest]));
+        v2.WriteTo(Server.UpdateDir, Key, list);
+
+        Assert.True(BootUntilStarted());
+        Assert.Equal([Manifest, MainBundle, LogicBundle, "notes/new.txt"], Downloaded()); // the manifest carries the changed hash
+        Assert.Equal("2", GameVersion());
+        Assert.Equal(new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc), Stamp(ArtBundle));
+        Assert.Equal("fresh", File.ReadAllText(Cache + "notes/new.txt"));
+        Assert.Equal(list, File.ReadAllText(Cache + "files.txt"));
+        Assert.Empty(Directory.EnumerateFiles(Cache, "*" + UpdateFiles.PartialSuffix, SearchOption.AllDirectories));
+        Assert.Equal(1f, Bar.FillAmount);
+
+        var stamps = Log.Entries.Select(e => e.Message)
+            .Where(m => m.Contains(Server.BaseUrl, StringComparison.Ordinal))
+            .Select(m => m[(m.IndexOf("?v=", StringComparison.Ordinal) + 3)..]).ToArray();
+        Assert.Equal(5, stamps.Length); // the list and four files
+        Assert.Single(stamps.Distinct());
+        Assert.Matches("^[0-9]{14}$", stamps[0]);
+    }
+
+    [Fact]
+    public void WithTheServerDownTheGameStartsFromTheCache()
+    {
+        var v1 = new GameContent("1");
+        CacheHolds(v1);
+        Pipeline = SettingsFor("https://127.0.0.1:1");
+        Assert.True(BootUntilStarted());
+        Assert.Contains("更新失败!", Log.Messages(LogLevel.Warning));
+        Assert.Equal("1", GameVersion());
+        Assert.Equal(v1.ListText(), File.ReadAllText(Cache + "files.txt"));
+    }
+
+    public static TheoryData<string> ListTampering => ["altered", "unsigned", "no key"];
+
+    [Theory]
+    [MemberData(nameof(ListTampering))]
+    public void AListWithoutAValidSignatureIsNotUsed(string how)
+    {
+        var v1 = new GameContent("1");
+        CacheHolds(v1);
+        var v2 = new GameContent("2");
+        v2.WriteTo(Server.UpdateDir, Key);
+        var sig = Path.Combine(Server.UpdateDir, ResourceList.SignatureFileName);
+        switch (how)
+        {
+            case "altered":
+                File.AppendAllText(Path.Combine(Server.UpdateDir, ResourceList.FileName), "../../evil|0\n");
+                break;
+            case "unsigned":
+                File.Delete(sig);
+                break;
+            default:
+                Pipeline = SettingsFor(Server.ServerAddress, publicKey: null);
+                break;
+        }
+        Assert.True(BootUntilStarted());
+        Assert.Contains("更新失败!", Log.Messages(LogLevel.Warning));
+        Assert.Single(Log.Messages(LogLevel.Error), m => m.Contains("resource list", StringComparison.Ordinal));
+        Assert.Empty(Downloaded());
+        Assert.Equal("1", GameVersion());
+        Assert.Equal(v1.ListText(), File.ReadAllText(Cache + "files.txt"));
+    }
+
+    [Fact]
+    public void ADownloadThatDoesNotMatchItsDigestIsRefusedAndTheOldFileKept()
+    {
+        var v1 = new GameContent("1");
+        CacheHolds(v1);
+        var v2 = new GameContent("2");
+        v2.WriteTo(Server.UpdateDir, Key);
+        File.WriteAllText(Path.Combine(Server.UpdateDir, LogicBundle), "Game = { version = 'evil' }");
+
+        Assert.True(BootUntilStarted());
+        Assert.Contains(Log.Messages(LogLevel.Error), m => m.StartsWith("downloaded " + LogicBundle + " has the digest", StringComparison.Ordinal));
+        Assert.Contains("更新失败!", Log.Messages(LogLevel.Warning));
+        Assert.Equal(v1.Files[LogicBundle], File.ReadAllBytes(Cache + LogicBundle));
+        Assert.False(File.Exists(Cache + LogicBundle + UpdateFiles.PartialSuffix));
+        Assert.Equal("1", GameVersion());
+    }
+
+    [Fact]
+    public void ListNamesThatLeaveTheCacheAndLinesWithoutABarAreRefused()
+    {
+        var v1 = new GameContent("1");
+        var unsafeNames = new[] { "../escape.txt", "lua/../../up.txt", "/tmp/orvanta-abs.txt", "sub\\back.txt", "C:/drive.txt" };
+        var list = v1.ListText() + "no bar on this line\n" + string.Concat(unsafeNames.Select(n => Line(n, "0123")));
+        v1.WriteTo(Packed, Key, list);
+        v1.WriteTo(Server.UpdateDir, Key, list);
+        File.WriteAllText(Path.Combine(Packed, "..", "escape.txt"), "outside the packed folder");
+
+        Assert.True(BootUntilStarted());
+        var errors = Log.Messages(LogLevel.Error).ToArray();
+        foreach (var name in unsafeNames)
+            Assert.Equal(2, errors.Count(m => m.StartsWith("files.txt name \"" + name + "\" refused", StringComparison.Ordinal))); // extraction and update
+        Assert.Equal(2, errors.Count(m => m == "files.txt line without \"|\" skipped: \"no bar on this line\""));
+        Assert.False(File.Exists(Path.Combine(DataDir, "escape.txt")));
+        Assert.False(File.Exists(Path.Combine(DataDir, "up.txt")));
+        Assert.False(File.Exists("/tmp/orvanta-abs.txt"));
+        Assert.Empty(Downloaded());
+        Assert.Equal("Main,Network.Start,Game.OnInitOK:0", Calls());
+    }
+
+    [Fact]
+    public void AnEmptyListGoesStraightToTheStart()
+    {
+        var v1 = new GameContent("1");
+        CacheHolds(v1);
+        new GameContent("2").WriteTo(Server.UpdateDir, Key, list: "");
+        Assert.True(BootUntilStarted());
+        Assert.Empty(Downloaded());
+        Assert.Equal("1", GameVersion());
+        Assert.Equal(1f, Bar.FillAmount);
+        Assert.Equal("", File.ReadAllText(Cache + "files.txt"));
+    }
+
+    [Fact]
+    public void FocusAndBackgroundAreLoggedAlwaysButReachTheScriptsOnlyOnceStarted()
+    {
+        var v1 = new GameContent("1");
+        CacheHolds(v1);
+        Pipeline = SettingsFor("https://127.0.0.1:1");
+        HostBoot(); // not started yet: the update request is still out
+        Runner.World.SetFocus(false);
+        Runner.World.SetBackground(true);
+        Runner.World.SetBackground(false);
+        Runner.Frame();
+        Assert.Equal(["离开游戏 激活推送", "进入后台", "进入前台"],
+            Log.Messages(LogLevel.Info).Where(m => m is "离开游戏 激活推送" or "进入后台" or "进入前台"));
+
+        Assert.True(Runner.Pump(() => GameManager.initialize));
+        Runner.World.SetBackground(true);
+        Runner.World.SetBackground(false);
+        Runner.Frame();
+        Assert.EndsWith("Game.OnInitOK:0,Game.BackFront", Calls(), StringComparison.Ordinal);
+    }
+
+    private void HostBoot()
+    {
+        Orvanta.Host.Core.HostBoot.Attach(HostObject, Pipeline);
+        Runner.Frame();
+        Assert.False(GameManager.initialize);
+    }
+}
