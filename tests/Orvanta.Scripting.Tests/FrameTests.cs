@@ -157,6 +157,18 @@ public sealed class FrameTests : IDisposable
     }
 
     [Fact]
+    public void A_wrapped_routine_that_never_runs_is_freed_once_dropped()
+    {
+        _lua.DoString("for i = 1, 100 do WrapLuaCoroutine(function() end) end", "drop");
+        _lua.FullGC();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _lua.FullGC();
+        Assert.Equal(0L, _lua.DoString("local n = 0 for _, v in pairs(debug.getregistry()) do if type(v) == 'thread' and v ~= coroutine.running() then n = n + 1 end end return n")[0]);
+        Assert.Equal(0, _lua.Handles.Count);
+    }
+
+    [Fact]
     public void A_failing_task_is_logged_with_its_script_line_and_ends()
     {
         _lua.DoString("StartCoroutine(function()\n  Yield()\n  error('task broke')\nend)", "Logic/Task.lua");

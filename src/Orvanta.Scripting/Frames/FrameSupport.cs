@@ -13,7 +13,7 @@ public sealed unsafe partial class LuaRuntime
     /// <summary>The behaviour that owns script tasks: they run as its frame tasks and end with it.</summary>
     public Behaviour? TaskHost { get; set; }
 
-    /// <summary>Script tasks not yet finished.</summary>
+    /// <summary>Script tasks started and not yet finished.</summary>
     public int RunningRoutines => _routines.Count;
 
     private void OpenFrameSupport()
@@ -67,6 +67,8 @@ public sealed unsafe partial class LuaRuntime
 
     internal void ForgetRoutine(ScriptRoutine r) => _routines.Remove(r.Thread);
 
+    internal void TrackRoutine(ScriptRoutine r) => _routines[r.Thread] = r;
+
     /// <summary>The error of a coroutine that failed, with the coroutine's own traceback.</summary>
     internal LuaScriptException TakeThreadError(IntPtr co)
     {
@@ -94,7 +96,6 @@ public sealed unsafe partial class LuaRuntime
             // the function and its arguments move to the coroutine's stack for the first resume
             LuaApi.lua_xmove(l, co, n);
             var routine = new ScriptRoutine(rt, co, threadRef, n - 1);
-            rt._routines[co] = routine;
             rt.PushObject(l, routine);
             return 1;
         }

@@ -14,7 +14,7 @@ public sealed unsafe class ScriptRoutine : IEnumerator, IDisposable
     private readonly IntPtr _co;
     private int _threadRef;
     private int _pendingArgs;
-    private bool _resuming, _finished;
+    private bool _resuming, _finished, _started;
 
     internal ScriptRoutine(LuaRuntime rt, IntPtr co, int threadRef, int args)
     {
@@ -22,6 +22,13 @@ public sealed unsafe class ScriptRoutine : IEnumerator, IDisposable
         _co = co;
         _threadRef = threadRef;
         _pendingArgs = args;
+    }
+
+    // a wrapped routine that was never run and then dropped still holds its coroutine
+    ~ScriptRoutine()
+    {
+        if (_threadRef != 0 && !_rt.IsDisposed)
+            _rt.Abandon(_threadRef);
     }
 
     internal IntPtr Thread => _co;
@@ -41,6 +48,11 @@ public sealed unsafe class ScriptRoutine : IEnumerator, IDisposable
         {
             Release();
             return false;
+        }
+        if (!_started)
+        {
+            _started = true;
+            _rt.TrackRoutine(this);
         }
         int nres;
         _resuming = true;
@@ -120,6 +132,7 @@ public sealed unsafe class ScriptRoutine : IEnumerator, IDisposable
         _rt.ForgetRoutine(this);
         _rt.Unref(_threadRef);
         _threadRef = 0;
+        GC.SuppressFinalize(this);
     }
 
     public void Dispose() => Finish();
