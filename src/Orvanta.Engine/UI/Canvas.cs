@@ -121,12 +121,18 @@ public sealed class Canvas : UIBehaviour
             return;
         var components = go.Components;
         var clipped = false;
+        var hideGraphics = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Mask { IsActiveAndEnabled: true, ShowMaskGraphic: false })
+                hideGraphics = true;
+        }
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (c is Graphic graphic)
             {
-                if (graphic.IsActiveAndEnabled && graphic.ShouldDraw)
+                if (!hideGraphics && graphic.IsActiveAndEnabled && graphic.ShouldDraw)
                     graphic.Draw(renderer);
             }
             else if (c is IClipper { IsClipping: true } clipper && !clipped)

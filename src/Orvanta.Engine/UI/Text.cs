@@ -81,8 +81,8 @@ public class Text : Graphic, ILayoutElement
         var width = RectTransform.Rect.Width;
         var metrics = Metrics;
         var font = EffectiveFont;
-        if (!_layout.IsCurrent(_text, font, _fontSize, _lineSpacing, width, wrap, metrics))
-            _layout.Build(_text, font, _fontSize, _lineSpacing, width, wrap, metrics);
+        if (!_layout.IsCurrent(_text, font, _fontSize, _lineSpacing, width, wrap, metrics, SupportRichText))
+            _layout.Build(_text, font, _fontSize, _lineSpacing, width, wrap, metrics, SupportRichText);
         return _layout;
     }
 
@@ -140,8 +140,8 @@ public class Text : Graphic, ILayoutElement
             _measureLayout ??= new TextLayout();
             var metrics = Metrics;
             var font = EffectiveFont;
-            if (!_measureLayout.IsCurrent(_text, font, _fontSize, _lineSpacing, 0, false, metrics))
-                _measureLayout.Build(_text, font, _fontSize, _lineSpacing, 0, false, metrics);
+            if (!_measureLayout.IsCurrent(_text, font, _fontSize, _lineSpacing, 0, false, metrics, SupportRichText))
+                _measureLayout.Build(_text, font, _fontSize, _lineSpacing, 0, false, metrics, SupportRichText);
             return _measureLayout.Width;
         }
     }

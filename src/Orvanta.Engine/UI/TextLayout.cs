@@ -40,6 +40,7 @@ internal sealed class TextLayout
     private float _maxWidth;
     private bool _wrap;
     private IFontMetrics? _metrics;
+    private bool _richText;
 
     public ReadOnlySpan<int> LineCodepoints(int line) => _codepoints.AsSpan(_lines[line].Start, _lines[line].Count);
 
@@ -47,13 +48,14 @@ internal sealed class TextLayout
 
     public float Height => LineCount * LineHeight;
 
-    public bool IsCurrent(string text, Font? font, float size, float lineSpacing, float maxWidth, bool wrap, IFontMetrics metrics)
-        => ReferenceEquals(_text, text) && ReferenceEquals(_font, font) && _size == size && _lineSpacing == lineSpacing
+    public bool IsCurrent(string text, Font? font, float size, float lineSpacing, float maxWidth, bool wrap, IFontMetrics metrics, bool richText = false)
+        => ReferenceEquals(_text, text) && _richText == richText && ReferenceEquals(_font, font) && _size == size && _lineSpacing == lineSpacing
            && (!wrap || _maxWidth == maxWidth) && _wrap == wrap && ReferenceEquals(_metrics, metrics);
 
-    public void Build(string text, Font? font, float size, float lineSpacing, float maxWidth, bool wrap, IFontMetrics metrics)
+    public void Build(string text, Font? font, float size, float lineSpacing, float maxWidth, bool wrap, IFontMetrics metrics, bool richText = false)
     {
         _text = text;
+        _richText = richText;
         _font = font;
         _size = size;
         _lineSpacing = lineSpacing;
@@ -65,8 +67,19 @@ internal sealed class TextLayout
         Width = 0;
 
         var count = 0;
-        foreach (var rune in text.EnumerateRunes())
+        for (var i = 0; i < text.Length;)
         {
+            if (richText && text[i] == '<' && TagLength(text, i) is var tag and > 0)
+            {
+                i += tag;
+                continue;
+            }
+            if (Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out var used) != System.Buffers.OperationStatus.Done)
+            {
+                rune = Rune.ReplacementChar;
+                used = 1;
+            }
+            i += used;
             if (count == _codepoints.Length)
                 Array.Resize(ref _codepoints, count * 2);
             _codepoints[count++] = rune.Value;
@@ -113,6 +126,28 @@ internal sealed class TextLayout
             lineWidth += advance;
         }
         AddLine(lineStart, count - lineStart, lineWidth);
+    }
+
+    private static readonly string[] s_tags = ["b", "i", "color", "size", "material", "quad"];
+
+    /// <summary>The length of a markup tag (bold, italic, colour, size) starting at <paramref name="start"/>, or 0.
+    /// Markup is left out of the drawn text.</summary>
+    internal static int TagLength(string text, int start)
+    {
+        var end = text.IndexOf('>', start + 1);
+        if (end < 0)
+            return 0;
+        var body = text.AsSpan(start + 1, end - start - 1);
+        if (body.Length > 0 && body[0] == '/')
+            body = body[1..];
+        var eq = body.IndexOf('=');
+        var name = eq < 0 ? body : body[..eq];
+        foreach (var tag in s_tags)
+        {
+            if (name.Equals(tag, StringComparison.OrdinalIgnoreCase))
+                return end - start + 1;
+        }
+        return 0;
     }
 
     private float MeasureRange(int from, int to, Font? font, float size, IFontMetrics metrics)

@@ -83,6 +83,7 @@ internal sealed class RecordingRenderer : IRenderer
     {
         Quads.Clear();
         Texts.Clear();
+        Clips.Clear();
     }
 
     public void EndFrame() => Frames++;
@@ -97,6 +98,8 @@ internal sealed class RecordingRenderer : IRenderer
         Texts.Add((s.ToString(), topLeft, pixelSize));
     }
 
-    public void PushClip(Rect screenRect) { }
-    public void PopClip() { }
+    public readonly List<string> Clips = [];
+
+    public void PushClip(Rect screenRect) => Clips.Add($"push {screenRect}");
+    public void PopClip() => Clips.Add("pop");
 }
