@@ -151,10 +151,10 @@ def note_icon(path, on):
 
 
 def panel_frame(path):
-    w, h = 256, 256
+    w, h = 880, 224
 
     def px(x, y):
-        a = rounded_rect_alpha(x, y, w, h, 36)
+        a = rounded_rect_alpha(x, y, w, h, 48)
         c = mix((40, 24, 80), (22, 12, 48), y / (h - 1))
         edge = min(x, y, w - 1 - x, h - 1 - y)
         if edge < 5:

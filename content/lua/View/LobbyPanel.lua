@@ -6,7 +6,6 @@ LobbyPanel.Music = "audio/bgm_lobby"
 LobbyPanel.Click = "audio/se_click"
 LobbyPanel.Coin = "audio/se_coin"
 
-local BehaviourType = Varnex.LuaHelper.GetType("Orvanta.Host.Core.LuaBehaviour")
 local Origin = Vector3(0, 0, 0)
 
 local function Sound()
@@ -45,7 +44,7 @@ function LobbyPanel.OnCreate(go)
     if canvas ~= nil then
         go.Transform:SetParent(canvas.Transform, false)
     end
-    local behaviour = go:GetComponent(BehaviourType)
+    local behaviour = go:GetComponent(typeof(Varnex.LuaBehaviour))
     behaviour:AddClick(Varnex.Util.Child(go, "BtnPlay"), LobbyPanel.OnPlay)
     behaviour:AddClick(Varnex.Util.Child(go, "BtnMusic"), LobbyPanel.OnMusic)
     behaviour:AddClick(Varnex.Util.Child(go, "BtnSound"), LobbyPanel.OnSound)
@@ -60,7 +59,16 @@ function LobbyPanel.OnCreate(go)
     if loading ~= nil then
         loading:SetActive(false)
     end
-    Varnex.Util.Log("LobbyPanel: open")
+    Varnex.Util.Log("LobbyPanel: open, " .. LobbyPanel.MusicState())
+end
+
+-- what the music source on the host object is doing, for the log
+function LobbyPanel.MusicState()
+    local source = GameObject.Find("GameManager"):GetComponent(typeof(AudioSource))
+    if source ~= nil and source.IsPlaying and source.Clip ~= nil then
+        return "music playing " .. source.Clip.Name
+    end
+    return "music off"
 end
 
 function LobbyPanel.OnPlay(go)
@@ -77,6 +85,7 @@ function LobbyPanel.OnMusic(go)
         sound:PlayBacksound(LobbyPanel.Music, true)
     end
     ShowSwitches()
+    Varnex.Util.Log("LobbyPanel: " .. LobbyPanel.MusicState())
 end
 
 function LobbyPanel.OnSound(go)
