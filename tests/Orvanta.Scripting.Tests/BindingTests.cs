@@ -76,6 +76,15 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Instance_methods_are_reachable_through_the_class_and_interfaces_bind_their_implementers()
+    {
+        _lua.Binder.Global<IGreeter>("IGreeter").Method("Greet");
+        _lua.DoString("function greet(g) return g:Greet('you') end function bump(c) Counter.Bump(c, 3) return c.Value end", "cls");
+        Assert.Equal("hello you", _lua.CallFunction("greet", new Greeter())![0]);
+        Assert.Equal(3L, _lua.CallFunction("bump", new Counter())![0]);
+    }
+
+    [Fact]
     public void Forbidden_constructor_is_a_script_error()
     {
         var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("local x = Varnex.Calc()", "ctor"));

@@ -47,3 +47,13 @@ public class SpecialCounter : Counter
 }
 
 public enum Suit { Hearts = 1, Spades = 4 }
+
+public interface IGreeter
+{
+    string Greet(string who);
+}
+
+internal sealed class Greeter : IGreeter
+{
+    public string Greet(string who) => "hello " + who;
+}

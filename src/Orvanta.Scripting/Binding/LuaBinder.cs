@@ -89,6 +89,15 @@ public sealed unsafe class LuaBinder
             if (_classes.TryGetValue(b, out info))
                 break;
         }
+        // no registered base class: a registered interface it implements, if any
+        if (info is null)
+        {
+            foreach (Type i in t.GetInterfaces())
+            {
+                if (_classes.TryGetValue(i, out info))
+                    break;
+            }
+        }
         if (info is null)
         {
             info = new ClassInfo(t, t.FullName ?? t.Name);
@@ -181,7 +190,8 @@ public sealed unsafe class LuaBinder
         _rt.PushRef(info.StaticSettersRef);
         _rt.PushRef(info.ConstantsRef);
         _rt.PushRef(info.ConstructorRef);
-        _rt.ProtectedCall(5, 1);
+        _rt.PushRef(info.MethodsRef);
+        _rt.ProtectedCall(6, 1);
         _rt.PushRef(info.ClassTableRef);
         lua.Rotate(-2, 1);
         lua.SetMetaTable(-2);

@@ -74,8 +74,9 @@ function R.instancemeta(name, methods, getters, setters, gc, tostr, eq)
     return mt
 end
 
--- ctors[1], when granted, is the raw constructor; the class table is callable and has New
-function R.classmeta(name, getters, setters, consts, ctors)
+-- ctors[1], when granted, is the raw constructor; the class table is callable and has New.
+-- Instance methods are reachable through the class too: Class.Method(obj, ...).
+function R.classmeta(name, getters, setters, consts, ctors, methods)
     local mt = { __name = name .. " (class)" }
     mt.__index = function(_, k)
         local c = consts[k]
@@ -86,6 +87,8 @@ function R.classmeta(name, getters, setters, consts, ctors)
             if e ~= nil then error(e, 2) end
             return v
         end
+        local m = methods[k]
+        if m ~= nil then return m end
         if setters[k] ~= nil then
             error("property '" .. tostring(k) .. "' of " .. name .. " is write-only", 2)
         end
