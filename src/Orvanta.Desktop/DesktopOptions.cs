@@ -38,6 +38,18 @@ public sealed record DesktopOptions
     /// <summary>The update server's address.</summary>
     public string? UpdateUrl { get; init; }
 
+    /// <summary>SHA-256 fingerprint of the certificate of the --update-url server, trusted although self-signed.</summary>
+    public string? UpdatePin { get; init; }
+
+    /// <summary>The public key "files.txt.sig" must verify under (default: the build's, beside the program).</summary>
+    public string? ListPublicKey { get; init; }
+
+    /// <summary>How long an update download may go without progress before it counts as failed.</summary>
+    public TimeSpan DownloadTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Quit this many frames after the game has started (for scripted runs).</summary>
+    public int? QuitAfterStart { get; init; }
+
     public string EffectiveLogFile => LogFile ?? Path.Combine(DataDir, "logs", "orvanta.log");
 
     public static string DefaultDataDir()
@@ -70,10 +82,18 @@ public static class DesktopCommandLine
             static (o, v) => o with { ContentDir = Path.GetFullPath(v) }),
         new("--progress", "F", "start the loading bar this full (0 to 1)",
             static (o, v) => o with { LoadingProgress = Fraction("--progress", v) }),
-        new("--update-dir", "DIR", "update from a local folder instead of the update server",
+        new("--update-dir", "DIR", "the folder the embedded update server serves (default: the packed resources)",
             static (o, v) => o with { UpdateDir = Path.GetFullPath(v) }),
-        new("--update-url", "URL", "the update server's address",
+        new("--update-url", "URL", "update from the server at URL instead of the embedded one",
             static (o, v) => o with { UpdateUrl = v }),
+        new("--update-pin", "SHA256", "trust the --update-url server's certificate with this fingerprint",
+            static (o, v) => o with { UpdatePin = v }),
+        new("--list-key", "BASE64", "public key that files.txt.sig must verify under",
+            static (o, v) => o with { ListPublicKey = v }),
+        new("--download-timeout", "SECONDS", "an update download without progress for this long fails (default 30)",
+            static (o, v) => o with { DownloadTimeout = TimeSpan.FromSeconds(PositiveInt("--download-timeout", v)) }),
+        new("--quit-after-start", "N", "quit N frames after the game has started",
+            static (o, v) => o with { QuitAfterStart = PositiveInt("--quit-after-start", v) }),
         new("--help", null, "show this help", static (o, _) => o with { ShowHelp = true }),
     ];
 

@@ -21,13 +21,31 @@ internal static class Program
             return 0;
         }
 
-        // the host attaches its start-up component to the GameManager object here
-        var app = new DesktopApp(options, attachStartUp: null);
-        Console.CancelKeyPress += (_, e) =>
+        HostLaunch launch;
+        try
         {
-            e.Cancel = true;
-            app.RequestStop();
-        };
-        return app.Run();
+            // before the window opens, on this thread: the frame loop must stay on the main thread
+            launch = HostLaunch.StartAsync(options).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is DesktopUsageException or IOException or InvalidOperationException or ArgumentException)
+        {
+            Console.Error.WriteLine($"Orvanta.Desktop: {e.Message}");
+            return 2;
+        }
+        try
+        {
+            DesktopApp? app = null;
+            app = new DesktopApp(options, attachStartUp: (gameManager, _) => launch.Attach(gameManager, app!.RequestStop));
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                app.RequestStop();
+            };
+            return app.Run();
+        }
+        finally
+        {
+            launch.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 }

@@ -1,0 +1,103 @@
+using Microsoft.Extensions.Logging;
+using Orvanta.Engine;
+using Orvanta.Host.Core;
+using Orvanta.Server;
+
+namespace Orvanta.Desktop;
+
+/// <summary>Starts what the host needs around it and boots it on the start scene's
+/// "GameManager": by default the embedded server on loopback ports, whose update side serves the
+/// packed resources (or <c>--update-dir</c>) over HTTPS with its certificate pinned; with
+/// <c>--update-url</c> the client updates from that server instead.</summary>
+public sealed class HostLaunch : IAsyncDisposable
+{
+    /// <summary>The file the build writes beside the program with the key "files.txt" is signed with.</summary>
+    public const string PublicKeyFile = "signing-public-key.txt";
+
+    private readonly RunningServer? _server;
+    private readonly string? _servedFolder;
+    private readonly int? _quitAfterStart;
+
+    private HostLaunch(HostSettings settings, RunningServer? server, string? servedFolder, int? quitAfterStart)
+    {
+        Settings = settings;
+        _server = server;
+        _servedFolder = servedFolder;
+        _quitAfterStart = quitAfterStart;
+    }
+
+    public HostSettings Settings { get; }
+
+    /// <summary>Starts the embedded server unless another update server is given, and works out the settings.</summary>
+    public static async Task<HostLaunch> StartAsync(DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var packed = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        RunningServer? server = null;
+        string? folder = null;
+        if (options.UpdateUrl is null || options.UpdateDir is not null)
+        {
+            folder = options.UpdateDir ?? packed;
+            Directory.CreateDirectory(folder);
+            server = await OrvantaServer.StartAsync(new ServerOptions
+            {
+                DataDirectory = Path.Combine(options.DataDir, "server"),
+                UpdateDirectory = folder,
+                ConfigureLogging = static logging => logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
+            }).ConfigureAwait(false);
+        }
+
+        // --update-url points the client elsewhere even when a local folder is served too
+        var updateServer = options.UpdateUrl is { } url ? ServerPart(url) : server!.UpdateUrl!.GetLeftPart(UriPartial.Authority);
+        var pin = options.UpdateUrl is not null ? options.UpdatePin : server!.CertificateSha256;
+        var settings = new HostSettings
+        {
+            DataDirectory = options.DataDir,
+            PackedResourcesDirectory = packed,
+            UpdateServer = updateServer,
+            UpdateCertificateSha256 = pin,
+            ResourceListPublicKey = options.ListPublicKey ?? ReadPublicKey(),
+            DownloadTimeout = options.DownloadTimeout,
+            GameServer = server?.GameUrl,
+        };
+        if (settings.ResourceListPublicKey is null)
+            Log.Warning("no " + PublicKeyFile + " beside the program and no --list-key: downloaded resource lists cannot be checked, so the game runs from its cache");
+        return new HostLaunch(settings, server, folder, options.QuitAfterStart);
+    }
+
+    /// <summary>Gives the start scene's host object its start-up component (and, when asked, the
+    /// watch that ends the run a number of frames after the game has started).</summary>
+    public void Attach(GameObject gameManager, Action requestStop)
+    {
+        ArgumentNullException.ThrowIfNull(gameManager);
+        if (_server is not null)
+            Log.Info("embedded server: game " + _server.GameUrl + ", update " + _server.UpdateUrl + " serving " + _servedFolder);
+        HostBoot.Attach(gameManager, Settings);
+        if (_quitAfterStart is { } frames)
+            gameManager.AddComponent<QuitAfterStart>().Arm(frames, requestStop);
+    }
+
+    /// <summary>Scheme, host and port of an update address, with or without the update path.</summary>
+    internal static string ServerPart(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+            throw new DesktopUsageException("--update-url needs an http or https address, not '" + url + "'");
+        var path = uri.AbsolutePath.TrimEnd('/');
+        var fixedPath = AppConst.UpdatePath.TrimEnd('/');
+        if (path.Length > 0 && path != fixedPath)
+            throw new DesktopUsageException("--update-url takes the server's address, optionally followed by " + AppConst.UpdatePath + ", not '" + url + "'");
+        return uri.GetLeftPart(UriPartial.Authority);
+    }
+
+    private static string? ReadPublicKey()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, PublicKeyFile);
+        return File.Exists(file) ? File.ReadAllText(file).Trim() : null;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_server is not null)
+            await _server.DisposeAsync().ConfigureAwait(false);
+    }
+}
