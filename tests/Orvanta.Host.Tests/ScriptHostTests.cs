@@ -14,7 +14,7 @@ public sealed class ScriptHostTests : HostFixture
     {
         s_journal.Clear();
         Boot();
-        Lua.Runtime!.Binder.Class(typeof(Probe), null, nameof(Probe)).Method(nameof(Probe.Note));
+        Lua.Runtime!.Binder.Class(typeof(Probe), null, nameof(Probe)).Method(nameof(Probe.Note)).Method(nameof(Probe.CloseHost));
     }
 
     public override void Dispose()
@@ -26,6 +26,8 @@ public sealed class ScriptHostTests : HostFixture
     /// <summary>What scripts report back; notes whether the per-frame driver was there yet.</summary>
     public static class Probe
     {
+        public static void CloseHost() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.Close();
+
         public static void Note(string what)
         {
             var host = Facade.AppGameManager!;
@@ -61,6 +63,19 @@ public sealed class ScriptHostTests : HostFixture
         Util.CallMethod("Game", "Update", 0.1f);
         Runner.Frame();
         Assert.Equal(["Main.lua", "Main", "Logic/Game+driver", "update+driver", "beat+driver"], s_journal);
+    }
+
+    [Fact]
+    public void AScriptClosingTheHostFinishesItsCallFirst()
+    {
+        WriteGame();
+        Lua.InitStart();
+        Lua.SafeStr("Probe.CloseHost() Probe.Note('after close')");
+        Assert.Contains("after close+driver", s_journal);
+        Assert.NotNull(Lua.Runtime);
+        Runner.Frame();
+        Assert.Null(Lua.Runtime);
+        Assert.Null(HostObject.GetComponent<ScriptFrameDriver>());
     }
 
     [Fact]

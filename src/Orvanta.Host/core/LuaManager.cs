@@ -11,6 +11,7 @@ public class LuaManager : Manager
     private LuaRuntime? lua;
     private LuaLoader? loader;
     private ScriptFrameDriver? loop;
+    private bool closeQueued;
 
     /// <summary>The runtime state; null once closed.</summary>
     public LuaRuntime? Runtime => lua;
@@ -64,6 +65,18 @@ public class LuaManager : Manager
 
     public void Close()
     {
+        if (lua is { IsInScriptCall: true })
+        {
+            // a script asked for this: its call still runs on the state, so close once it returned
+            if (!closeQueued && World.Current is { } world)
+            {
+                closeQueued = true;
+                world.MainThread.Post(Close);
+                Log.Info("script host closes after the running script call");
+            }
+            return;
+        }
+        closeQueued = false;
         if (loop is not null)
         {
             EngineObject.Destroy(loop);
