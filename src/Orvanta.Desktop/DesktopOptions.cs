@@ -29,8 +29,12 @@ public sealed record DesktopOptions
     /// <summary>Where art and fonts are read from (default: the content folder beside the program).</summary>
     public string? ContentDir { get; init; }
 
-    /// <summary>How full the loading bar starts (0..1), before anything reports progress.</summary>
+    /// <summary>How full the loading bar is shown (0..1); given, the start scene is shown as it is
+    /// and the game is not started, so nothing else moves the bar.</summary>
     public float LoadingProgress { get; init; }
+
+    /// <summary>Whether the bar was set on the command line (a preview of the start scene).</summary>
+    public bool ShowsProgressOnly { get; init; }
 
     /// <summary>A local folder to update from instead of the update server.</summary>
     public string? UpdateDir { get; init; }
@@ -80,8 +84,8 @@ public static class DesktopCommandLine
             static (o, _) => o with { Headless = true }),
         new("--content-dir", "DIR", "read art and fonts from this folder",
             static (o, v) => o with { ContentDir = Path.GetFullPath(v) }),
-        new("--progress", "F", "start the loading bar this full (0 to 1)",
-            static (o, v) => o with { LoadingProgress = Fraction("--progress", v) }),
+        new("--progress", "F", "show the start scene with the bar this full (0 to 1), without starting the game",
+            static (o, v) => o with { LoadingProgress = Fraction("--progress", v), ShowsProgressOnly = true }),
         new("--update-dir", "DIR", "the folder the embedded update server serves (default: the packed resources)",
             static (o, v) => o with { UpdateDir = Path.GetFullPath(v) }),
         new("--update-url", "URL", "update from the server at URL instead of the embedded one",

@@ -21,11 +21,13 @@ internal static class Program
             return 0;
         }
 
-        HostLaunch launch;
+        // --progress previews the start scene: no game runs that would move the bar
+        HostLaunch? launch = null;
         try
         {
             // before the window opens, on this thread: the frame loop must stay on the main thread
-            launch = HostLaunch.StartAsync(options).GetAwaiter().GetResult();
+            if (!options.ShowsProgressOnly)
+                launch = HostLaunch.StartAsync(options).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is DesktopUsageException or IOException or InvalidOperationException or ArgumentException)
         {
@@ -35,7 +37,7 @@ internal static class Program
         try
         {
             DesktopApp? app = null;
-            app = new DesktopApp(options, attachStartUp: (gameManager, _) => launch.Attach(gameManager, app!.RequestStop));
+            app = new DesktopApp(options, attachStartUp: launch is null ? null : (gameManager, _) => launch.Attach(gameManager, app!.RequestStop));
             Console.CancelKeyPress += (_, e) =>
             {
                 e.Cancel = true;
@@ -45,7 +47,7 @@ internal static class Program
         }
         finally
         {
-            launch.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            launch?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 }
