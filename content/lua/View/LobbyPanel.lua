@@ -53,12 +53,6 @@ function LobbyPanel.OnCreate(go)
     if Sound():CanPlayBGM() then
         Sound():PlayBacksound(LobbyPanel.Music, true)
     end
-
-    -- the loading screen is ours to take down once something stands in its place
-    local loading = GameObject.Find("LoadPanel")
-    if loading ~= nil then
-        loading:SetActive(false)
-    end
     Varnex.Util.Log("LobbyPanel: open, " .. LobbyPanel.MusicState())
 end
 
