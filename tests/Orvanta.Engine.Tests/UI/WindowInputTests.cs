@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace Orvanta.Engine.Tests.UI;
+
+public sealed class WindowInputTests : IDisposable
+{
+    private readonly UiFixture _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    private sealed class Listener : Behaviour
+    {
+        [NotCopied] public List<string> Heard = [];
+        protected internal override void OnFocus(bool hasFocus) => Heard.Add($"focus {hasFocus}");
+        protected internal override void OnBackground(bool paused) => Heard.Add($"background {paused}");
+    }
+
+    [Fact]
+    public void ButtonAndKeyEdgesLastOneFrameAndTheWheelIsPerFrame()
+    {
+        _ui.Pointer.Press();
+        _ui.Pointer.HoldKey(KeyCode.Space, true);
+        _ui.Pointer.Scroll(new Vector2(0, 2));
+        _ui.Frame();
+        Assert.True(Input.GetMouseButtonDown(0) && Input.GetMouseButton(0) && Input.GetKeyDown(KeyCode.Space));
+        Assert.Equal(new Vector2(0, 2), Input.MouseScrollDelta);
+        _ui.Frame();
+        Assert.False(Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space));
+        Assert.True(Input.GetMouseButton(0) && Input.GetKey(KeyCode.Space));
+        Assert.Equal(Vector2.Zero, Input.MouseScrollDelta);
+        _ui.Pointer.Release();
+        _ui.Frame();
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.False(Input.GetMouseButton(0));
+    }
+
+    [Fact]
+    public void TheWindowsFocusAndMinimisedStateReachBehavioursOnce()
+    {
+        var listener = new GameObject("l").AddComponent<Listener>();
+        _ui.Frame();
+        _ui.Pointer.Focused = false;
+        _ui.Pointer.Minimized = true;
+        _ui.Frame();
+        _ui.Frame();
+        _ui.Pointer.Focused = true;
+        _ui.Pointer.Minimized = false;
+        _ui.Frame();
+        Assert.Equal(["focus False", "background True", "focus True", "background False"], listener.Heard);
+    }
+}
