@@ -104,6 +104,21 @@ public sealed class DesktopApp
         return true;
     }
 
+    /// <summary>Says in the log how full the loading bar was in the frame the screenshot shows,
+    /// so a reader (or a test) can hold the picture against it.</summary>
+    private static void NoteLoadingBar()
+    {
+        var world = World.Current!;
+        world.RenderPhase -= NoteLoadingBar;
+        var bar = GameObject.Find("/Canvas/LoadPanel/bg/slider/Image")?.GetComponent<Engine.UI.Image>();
+        var text = GameObject.Find("/Canvas/LoadPanel/bg/slider/Text")?.GetComponent<Engine.UI.Text>();
+        if (bar is null)
+            Log.Info("screenshot frame: no loading panel on screen");
+        else
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"screenshot frame: loading bar {bar.FillAmount:0.0000}, status \"{text?.Value}\""));
+    }
+
     private int Loop(World world, RaylibRenderer? renderer)
     {
         var frames = _options.Frames;
@@ -123,7 +138,10 @@ public sealed class DesktopApp
                     Raylib_cs.Raylib.SetTargetFPS(fps);
             }
             if (renderer is not null && frames is { } total && done == total - 1 && _options.Screenshot is { } shot)
+            {
                 renderer.RequestScreenshot(shot);
+                world.RenderPhase += NoteLoadingBar;
+            }
 
             float dt;
             if (renderer is not null)

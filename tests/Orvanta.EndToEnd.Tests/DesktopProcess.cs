@@ -8,9 +8,29 @@ internal static class DesktopProcess
 {
     public sealed record Result(int ExitCode, string Output);
 
+    /// <summary>The desktop program as its own build left it: only there does it carry the packed
+    /// resources and the signing key the bundle builder writes beside it.</summary>
+    public static string ProgramPath()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        // .../tests/Orvanta.EndToEnd.Tests/bin/<configuration>/<framework>
+        var framework = here.Name;
+        var configuration = here.Parent?.Name ?? "Debug";
+        for (var dir = here; dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Orvanta.slnx")))
+                continue;
+            var built = Path.Combine(dir.FullName, "src", "Orvanta.Desktop", "bin", configuration, framework, "Orvanta.Desktop.dll");
+            if (File.Exists(built))
+                return built;
+            break;
+        }
+        return typeof(DesktopOptions).Assembly.Location;
+    }
+
     public static Result Run(string? display, params string[] args)
     {
-        var dll = typeof(DesktopOptions).Assembly.Location;
+        var dll = ProgramPath();
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,

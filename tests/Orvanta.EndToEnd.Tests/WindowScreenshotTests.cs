@@ -2,8 +2,9 @@ using Orvanta.Engine;
 
 namespace Orvanta.EndToEnd.Tests;
 
-/// <summary>The desktop program in a real window under X: its screenshot shows the loading panel
-/// over the whole window and the bar filled as far as asked.</summary>
+/// <summary>The desktop program in a real window under X, with the host loading its resources:
+/// the screenshot shows the loading panel over the whole window, and the bar filled exactly as
+/// far as the program says it was in that frame.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed class WindowScreenshotTests(XvfbDisplay display) : IDisposable
 {
@@ -15,16 +16,26 @@ public sealed class WindowScreenshotTests(XvfbDisplay display) : IDisposable
 
     private static bool IsDarkWell(Color32 c) => c.R < 90 && c.G < 70 && c.B < 110;
 
+    private static float ReportedFill(string output)
+    {
+        var match = System.Text.RegularExpressions.Regex.Match(output, @"screenshot frame: loading bar ([0-9.]+)");
+        Assert.True(match.Success, "the program did not report a loading panel in the screenshot frame:\n" + output);
+        return float.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     [Theory]
-    [InlineData(1280, 720, 0.6f)]
-    [InlineData(800, 1000, 0.25f)]
-    public void TheLoadingPanelCoversTheWindowAndTheBarShowsItsFillAmount(int width, int height, float fill)
+    [InlineData(1280, 720, 8)]
+    [InlineData(800, 1000, 12)]
+    public void TheLoadingPanelCoversTheWindowAndTheBarShowsItsFillAmount(int width, int height, int frames)
     {
         var shot = Path.Combine(_dir, "shot.png");
-        var result = DesktopProcess.Run(display.Display, "--frames", "8", "--screenshot", shot, "--size", $"{width}x{height}",
-            "--data-dir", Path.Combine(_dir, "data"), "--progress", fill.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var result = DesktopProcess.Run(display.Display, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--screenshot", shot, "--size", $"{width}x{height}", "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}:\n{result.Output}");
         Assert.True(File.Exists(shot), result.Output);
+        var fill = ReportedFill(result.Output);
+        // a bar part way along: both the filled and the empty part must show
+        Assert.InRange(fill, 0.05f, 0.95f);
         var image = Texture2D.Decode(File.ReadAllBytes(shot), "shot");
         Assert.NotNull(image);
         Assert.Equal(width, image.Width);
