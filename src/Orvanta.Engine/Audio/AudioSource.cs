@@ -43,13 +43,16 @@ public sealed class AudioSource : Behaviour
 
     private float EffectiveVolume => _mute ? 0f : _volume;
 
-    private IAudioDevice Device => (_audio ??= WorldSystems.Of(GameObject.World ?? World.Current!).Audio).Device;
+    private static readonly SilentAudioDevice s_nowhere = new();
+
+    // a source made outside any world keeps its state on a silent device of its own
+    private IAudioDevice Device => (_audio ??= WorldSystems.For(GameObject)?.Audio)?.Device ?? s_nowhere;
 
     /// <summary>The main clip is playing (not counting one-shots).</summary>
     public bool IsPlaying => _voice != 0 && Device.IsPlaying(_voice);
 
     protected internal override void Awake()
-        => _audio = WorldSystems.Of(GameObject.World ?? World.Current ?? throw new InvalidOperationException("no world")).Audio;
+        => _audio = WorldSystems.For(GameObject)?.Audio;
 
     protected internal override void Start()
     {

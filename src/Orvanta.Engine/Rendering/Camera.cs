@@ -33,7 +33,7 @@ public sealed class Camera : Behaviour
     public static Camera? Main => WorldSystems.CurrentOrNull?.Render.MainCamera;
 
     protected internal override void Awake()
-        => _systems = WorldSystems.Of(GameObject.World ?? World.Current ?? throw new InvalidOperationException("no world"));
+        => _systems = WorldSystems.For(GameObject);
 
     protected internal override void OnEnable() => _systems?.Render.AddCamera(this);
     protected internal override void OnDisable() => _systems?.Render.RemoveCamera(this);

@@ -30,7 +30,7 @@ public abstract class Renderer : Behaviour
     }
 
     protected internal override void Awake()
-        => _systems = WorldSystems.Of(GameObject.World ?? World.Current ?? throw new InvalidOperationException("no world"));
+        => _systems = WorldSystems.For(GameObject);
 
     protected internal override void OnEnable() => _systems?.Render.AddRenderer(this);
     protected internal override void OnDisable() => _systems?.Render.RemoveRenderer(this);

@@ -66,8 +66,9 @@ public sealed class Canvas : UIBehaviour
     protected internal override void Awake()
     {
         base.Awake();
-        _systems = WorldSystems.Of(GameObject.World ?? World.Current ?? throw new InvalidOperationException("no world"));
-        FitToScreen(_systems.Screen);
+        _systems = WorldSystems.For(GameObject);
+        if (_systems is not null)
+            FitToScreen(_systems.Screen);
     }
 
     protected internal override void OnEnable()

@@ -46,6 +46,9 @@ public sealed class WorldSystems
 
     internal static WorldSystems? CurrentOrNull => World.Current is { } w ? Of(w) : null;
 
+    /// <summary>The systems of the world an object lives in; none for objects made outside any world.</summary>
+    internal static WorldSystems? For(GameObject go) => (go.World ?? World.Current) is { } w ? Of(w) : null;
+
     private void OnInput()
     {
         Input.BeginFrame();

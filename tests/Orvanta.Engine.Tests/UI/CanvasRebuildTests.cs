@@ -77,4 +77,31 @@ public sealed class CanvasRebuildTests : IDisposable
         Assert.Equal(width, world.Width, 1);
         Assert.Equal(height, world.Height, 1);
     }
+
+    [Fact]
+    public void UiObjectsMadeOutsideAnyWorldAreBuiltWithoutFailing()
+    {
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                var root = new GameObject("Canvas", rect: true);
+                root.AddComponent<Canvas>();
+                var group = new GameObject("row", rect: true, root.Transform);
+                group.AddComponent<HorizontalLayoutGroup>();
+                new GameObject("cell", rect: true, group.Transform).AddComponent<Image>().RectTransform.SizeDelta = new(5, 5);
+                new GameObject("cam").AddComponent<Camera>();
+                new GameObject("box").AddComponent<BoxCollider2D>();
+                new GameObject("sound").AddComponent<AudioSource>().Play();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Null(failure);
+    }
 }

@@ -104,7 +104,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     protected internal override void Awake()
     {
         base.Awake();
-        _systems = WorldSystems.Of(GameObject.World ?? World.Current ?? throw new InvalidOperationException("no world"));
+        _systems = WorldSystems.For(GameObject);
     }
 
     protected internal override void OnEnable()

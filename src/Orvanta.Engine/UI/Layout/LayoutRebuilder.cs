@@ -110,7 +110,9 @@ public sealed class LayoutRebuilder : ICanvasElement
             root = parent;
         if (ReferenceEquals(root, rect) && !HasActiveController(rect))
             return;
-        var registry = WorldSystems.Of(rect.GameObject.World ?? World.Current ?? throw new InvalidOperationException("no world")).Canvases;
+        // objects made outside a world have no rebuilds to take part in
+        if (WorldSystems.For(rect.GameObject)?.Canvases is not { } registry)
+            return;
         registry.RegisterCanvasElementForLayoutRebuild(registry.RebuilderFor(root));
     }
 
