@@ -66,13 +66,35 @@ public sealed class Camera : Behaviour
     public Vector3 ScreenToViewportPoint(Vector3 screen)
         => new(screen.X / Math.Max(1, Screen.Width), screen.Y / Math.Max(1, Screen.Height), screen.Z);
 
-    internal void Render(IRenderer renderer, List<Renderer> renderers)
+    /// <summary>Draws the renderers (sorted by order) and this camera's canvases between them:
+    /// a canvas goes before the renderers of a higher order.</summary>
+    internal void Render(IRenderer renderer, List<Renderer> renderers, IReadOnlyList<UI.Canvas> canvases, bool isMain)
     {
+        var c = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.IsActiveAndEnabled && (CullingMask & (1 << r.GameObject.Layer)) != 0)
-                r.Draw(this, renderer);
+            if (!r.IsActiveAndEnabled || (CullingMask & (1 << r.GameObject.Layer)) == 0)
+                continue;
+            c = DrawCanvasesBelow(renderer, canvases, c, r.SortingOrder, isMain);
+            r.Draw(this, renderer);
         }
+        DrawCanvasesBelow(renderer, canvases, c, int.MaxValue, isMain);
+    }
+
+    private int DrawCanvasesBelow(IRenderer renderer, IReadOnlyList<UI.Canvas> canvases, int from, int order, bool isMain)
+    {
+        var i = from;
+        for (; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.DrawnByCamera)
+                break;
+            if (canvas.SortingOrder >= order && order != int.MaxValue)
+                break;
+            if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas && (ReferenceEquals(canvas.WorldCamera, this) || (canvas.WorldCamera is null && isMain)))
+                canvas.Draw(renderer);
+        }
+        return i;
     }
 }

@@ -78,16 +78,18 @@ public sealed class RenderSystem
             }
         }
         renderer.BeginFrame(background);
+        var canvases = _systems.Events.CanvasesInDrawOrder();
+        var main = MainCamera;
         for (var i = 0; i < _cameras.Count; i++)
         {
             if (_cameras[i].IsActiveAndEnabled)
-                _cameras[i].Render(renderer, _renderers);
+                _cameras[i].Render(renderer, _renderers, canvases, ReferenceEquals(_cameras[i], main));
         }
-        var canvases = _systems.Events.CanvasesInDrawOrder();
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas)
+            // camera canvases without a camera to draw them fall back to drawing like overlays
+            if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas && (!canvas.DrawnByCamera || main is null && canvas.WorldCamera is null))
                 canvas.Draw(renderer);
         }
         renderer.EndFrame();

@@ -24,10 +24,21 @@ public sealed class Canvas : UIBehaviour
     [NotCopied] private int _fittedHeight;
     [NotCopied] private WorldSystems? _systems;
 
+    /// <summary>Overlay canvases draw over everything. A camera canvas covers the screen the same
+    /// way but is drawn by its camera, between that camera's renderers by sorting order, so world
+    /// sprites (a scratch card) can sit in front of a UI background.</summary>
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    /// <summary>The camera that draws a camera canvas; none means the main camera.</summary>
+    public Camera? WorldCamera { get; set; }
 
     /// <summary>Canvases with a higher order draw later (on top) and are hit first.</summary>
     public int SortingOrder { get; set; }
+
+    internal bool DrawnByCamera => RenderMode != RenderMode.ScreenSpaceOverlay;
+
+    /// <summary>Overlay canvases sort above every camera canvas.</summary>
+    internal long DrawKey => ((DrawnByCamera ? 0L : 1L) << 32) + SortingOrder;
 
     public float ReferenceHeight
     {

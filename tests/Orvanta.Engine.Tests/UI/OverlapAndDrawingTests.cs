@@ -137,4 +137,32 @@ public sealed class OverlapAndDrawingTests : IDisposable
         button.OnClick.Invoke();
         Assert.Equal(1, clicked);
     }
+
+    [Fact]
+    public void CameraCanvasesDrawBetweenWorldSpritesBySortingOrderAndOverlaysOnTop()
+    {
+        var textures = new[] { new Texture2D(1, 1, "behind"), new Texture2D(1, 1, "sprite"), new Texture2D(1, 1, "front"), new Texture2D(1, 1, "overlay") };
+        new GameObject("Main Camera").AddComponent<Camera>();
+        var sprite = new GameObject("card").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(textures[1]);
+        sprite.SortingOrder = 5;
+
+        Canvas CameraCanvas(int order, Texture2D texture)
+        {
+            var go = new GameObject($"canvas{order}", rect: true);
+            var canvas = go.AddComponent<Canvas>();
+            canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+            canvas.SortingOrder = order;
+            _ui.Box("img", default, new(10, 10), go.Transform).AddComponent<RawImage>().Texture = texture;
+            return canvas;
+        }
+        CameraCanvas(9, textures[2]);
+        CameraCanvas(0, textures[0]);
+        _ui.Box("img", default, new(10, 10)).AddComponent<RawImage>().Texture = textures[3];
+
+        var renderer = new RecordingRenderer();
+        _ui.Systems.Render.Renderer = renderer;
+        _ui.Frame();
+        Assert.Equal(["behind", "sprite", "front", "overlay"], renderer.Quads.Select(q => q.Texture!.Name));
+    }
 }

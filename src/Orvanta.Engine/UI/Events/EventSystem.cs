@@ -80,7 +80,8 @@ public sealed class EventSystem
 
     private void SortCanvases()
     {
-        // draw order: lower sorting order first; equal orders keep the order they were enabled in
+        // draw order: camera canvases, then overlays; lower sorting order first; equal orders keep
+        // the order they were enabled in
         _sortedCanvases.Clear();
         var canvases = _systems.Canvases.CanvasList;
         for (var i = 0; i < canvases.Count; i++)
@@ -88,7 +89,7 @@ public sealed class EventSystem
             var c = canvases[i];
             var j = _sortedCanvases.Count;
             _sortedCanvases.Add(c);
-            while (j > 0 && _sortedCanvases[j - 1].SortingOrder > c.SortingOrder)
+            while (j > 0 && _sortedCanvases[j - 1].DrawKey > c.DrawKey)
             {
                 _sortedCanvases[j] = _sortedCanvases[j - 1];
                 j--;
