@@ -9,7 +9,7 @@ public sealed class ScriptBundleTests
     [InlineData("Main.lua", "lua/lua.unity3d", "Main.lua.bytes")]
     [InlineData("Logic/Game.lua", "lua/lua_logic.unity3d", "Game.lua.bytes")]
     [InlineData("System/Reflection/BindingFlags.lua", "lua/lua_system_reflection.unity3d", "BindingFlags.lua.bytes")]
-    [InlineData("UnityEngine/Vector3.lua", "lua/lua_unityengine.unity3d", "Vector3.lua.bytes")]
+    [InlineData("Controller/Spin.lua", "lua/lua_controller.unity3d", "Spin.lua.bytes")]
     [InlineData("3rd/cjson/util.lua", "lua/lua_3rd_cjson.unity3d", "util.lua.bytes")]
     [InlineData("MsgHandle/Login.lua", "lua/lua_msghandle.unity3d", "Login.lua.bytes")]
     public void A_scripts_folder_decides_its_bundle_and_the_asset_keeps_its_file_name(string script, string bundle, string asset)

@@ -28,12 +28,12 @@ internal static class MemberCompiler
                 throw new ArgumentException($"'{call.Name}': parameters by reference cannot be bound");
         }
         int argBase = selfType is null ? 1 : 2;
-        ParamSpec[] specs = [.. ps.Select(p => ParamSpec.For(p.Type))];
+        ParamSpec[] parameters = [.. ps.Select(p => ParamSpec.For(p.Type))];
         int required = ps.Length;
         while (required > 0 && ps[required - 1].HasDefault)
             required--;
-        string signature = ShortName(call.Name) + "(" + string.Join(", ", specs.Select(s => s.LuaName(binder))) + ")";
-        var overload = new Overload(specs, required, argBase, signature);
+        string signature = ShortName(call.Name) + "(" + string.Join(", ", parameters.Select(s => s.LuaName(binder))) + ")";
+        var overload = new Overload(parameters, required, argBase, signature);
 
         ParameterExpression l = Expression.Parameter(typeof(IntPtr), "l");
         Expression c = Expression.Constant(call);
