@@ -39,6 +39,7 @@ public sealed partial class GameManager
             yield return WaitForEndOfFrame.Instance;
         }
 
+        Log.Info("Unzip Resource done: " + count + " listed files extracted");
         yield return new WaitForSeconds(0.1f);
         StartTask(OnUpdateResource());
     }

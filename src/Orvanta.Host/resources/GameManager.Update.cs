@@ -59,6 +59,7 @@ public sealed partial class GameManager
 
         var files = System.Text.Encoding.UTF8.GetString(list).Split('\n');
         var count = 0;
+        var downloaded = 0;
         foreach (var piece in files)
         {
             if (piece.Length == 0)
@@ -89,12 +90,14 @@ public sealed partial class GameManager
                     OnUpdateFailed(localfile);
                     yield break;
                 }
+                downloaded++;
             }
             count++;
             loading?.SetProgress(count / (float)files.Length);
         }
         yield return WaitForEndOfFrame.Instance;
         loading?.SetProgress(1);
+        Log.Info("Update Resource done: " + downloaded + " of " + count + " listed files downloaded, progress " + (loading?.Progress ?? 1).ToString(CultureInfo.InvariantCulture));
         OnResourceInited();
     }
 

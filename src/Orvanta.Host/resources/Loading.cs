@@ -67,6 +67,9 @@ public sealed class Loading
         action?.Invoke();
     }
 
+    /// <summary>How full the bar is now.</summary>
+    public float Progress => slider?.FillAmount ?? 0;
+
     public void SetProgress(float fraction)
     {
         if (slider is not null)
