@@ -24,16 +24,24 @@ public sealed class WindowScreenshotTests(XvfbDisplay display) : IDisposable
     }
 
     [Theory]
-    [InlineData(1280, 720, 8)]
-    [InlineData(800, 1000, 12)]
-    public void TheLoadingPanelCoversTheWindowAndTheBarShowsItsFillAmount(int width, int height, int frames)
+    // the game loading its resources moves the bar
+    [InlineData(1280, 720, 8, null)]
+    [InlineData(800, 1000, 12, null)]
+    // the start scene alone, with the bar set from the command line
+    [InlineData(1280, 720, 4, "0.6")]
+    public void TheLoadingPanelCoversTheWindowAndTheBarShowsItsFillAmount(int width, int height, int frames, string? progress)
     {
         var shot = Path.Combine(_dir, "shot.png");
-        var result = DesktopProcess.Run(display.Display, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--screenshot", shot, "--size", $"{width}x{height}", "--data-dir", Path.Combine(_dir, "data"));
+        List<string> args = ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--screenshot", shot, "--size", $"{width}x{height}", "--data-dir", Path.Combine(_dir, "data")];
+        if (progress is not null)
+            args.AddRange(["--progress", progress]);
+        var result = DesktopProcess.Run(display.Display, [.. args]);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}:\n{result.Output}");
         Assert.True(File.Exists(shot), result.Output);
         var fill = ReportedFill(result.Output);
+        if (progress is not null)
+            Assert.Equal(float.Parse(progress, System.Globalization.CultureInfo.InvariantCulture), fill, 3);
         // a bar part way along: both the filled and the empty part must show
         Assert.InRange(fill, 0.05f, 0.95f);
         var image = Texture2D.Decode(File.ReadAllBytes(shot), "shot");
