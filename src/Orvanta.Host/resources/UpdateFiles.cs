@@ -7,13 +7,13 @@ namespace Orvanta.Host.Resources;
 /// <summary>What the update does with the files of the cache: the decision per list entry, the
 /// list written in one piece, and a download checked against its digest before it replaces
 /// anything.</summary>
-internal static class UpdateFiles
+public static class UpdateFiles
 {
     /// <summary>Downloads land beside their target under this suffix until their digest is checked.</summary>
     public const string PartialSuffix = ".part";
 
     /// <summary>The outcome for one list entry.</summary>
-    internal readonly record struct EntryCheck(string Name, string? LocalFile, string Md5, bool NeedsDownload, bool Failed);
+    public readonly record struct EntryCheck(string Name, string? LocalFile, string Md5, bool NeedsDownload, bool Failed);
 
     public static EntryCheck Check(string dataPath, string piece)
     {
