@@ -122,7 +122,8 @@ public class Text : Graphic, ILayoutElement
                 1 => r.X + (r.Width - line.Width) * 0.5f,
                 _ => r.XMax - line.Width,
             };
-            var y = top - i * lineHeight;
+            // glyphs are one font size tall: centre them in the taller line box
+            var y = top - i * lineHeight - MathF.Max(0f, (lineHeight - _fontSize) * 0.5f);
             var screen = ToScreen(new Vector2(x + localOffset.X, y + localOffset.Y));
             renderer.DrawText(font, layout.LineCodepoints(i), screen, pixelSize, tint);
         }

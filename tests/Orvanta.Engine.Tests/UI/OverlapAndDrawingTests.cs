@@ -118,8 +118,9 @@ public sealed class OverlapAndDrawingTests : IDisposable
         Assert.Equal(["one two", "three"], lines);
         Assert.Equal(10, renderer.Texts.Count);
         Assert.Equal(60 * _ui.Canvas.ScaleFactor, renderer.Texts[0].Size, 3);
-        // the main copy of the first line is the fifth draw and sits at the rectangle's top left
-        Assert.Equal(_ui.Screen(new(-150, 200)), renderer.Texts[8].TopLeft);
+        // the main copy of the first line is the fifth draw: at the rectangle's left, its glyphs
+        // centred in the 72-unit line box below the top
+        Assert.Equal(_ui.Screen(new(-150, 194)), renderer.Texts[8].TopLeft);
     }
 
     [Fact]
