@@ -133,6 +133,13 @@ public sealed partial class ResourceManager : Manager
     /// <summary>The count of a loaded bundle, or null when it is not loaded.</summary>
     internal int? ReferencedCount(string abName) => m_LoadedAssetBundles.TryGetValue(abName, out var info) ? info.m_ReferencedCount : null;
 
+    /// <summary>The prefix bundle files are loaded from (set by <see cref="Initialize"/>).</summary>
+    internal string BaseDownloadingURL
+    {
+        get => m_BaseDownloadingURL;
+        set => m_BaseDownloadingURL = value;
+    }
+
     internal bool IsInProgress(string abName) => m_LoadRequests.ContainsKey(abName);
 
     internal bool HasDependencyRecord(string abName) => m_Dependencies.ContainsKey(abName);

@@ -255,4 +255,35 @@ public sealed class ResourceManagerTests : HostFixture
         Assert.Equal(2, _mgr.ReferencedCount(Common));
         Assert.Equal(0, _mgr.ReferencedCount(BaseArt));
     }
+
+    [Fact]
+    public async Task ADependencyStillInFlightForAnotherRequestIsNeitherAwaitedNorCounted()
+    {
+        Initialize();
+        await using var server = await GatedFileServer.StartAsync(Util.DataPath);
+        _mgr.BaseDownloadingURL = server.Url;
+        server.Hold(Common);
+
+        var commonServed = false;
+        _mgr.LoadSprite("common", "coin", _ => commonServed = true);
+        // common's own dependency is in; common itself is held on the server
+        Assert.True(Runner.Pump(() => _mgr.ReferencedCount(BaseArt) is not null));
+        Assert.True(_mgr.IsInProgress(Common));
+
+        var lobbyServed = false;
+        _mgr.LoadPrefab("lobby", "LobbyPanel", _ => lobbyServed = true);
+        Assert.True(Runner.Pump(() => !_mgr.IsInProgress(Lobby)));
+        Assert.False(lobbyServed);
+        Assert.Contains("OnLoadAsset--->>>" + Lobby, Log.Messages(LogLevel.Error));
+        Assert.True(_mgr.IsInProgress(Common)); // the lobby's task did not wait for it
+
+        server.Release(Common);
+        Assert.True(Runner.Pump(() => commonServed));
+        Assert.Equal(1, _mgr.ReferencedCount(Common)); // its own request only, never the lobby's
+
+        // the lobby bundle stayed loaded; with its dependency in, a new request is served
+        var panel = Load(a => _mgr.LoadPrefab("lobby", "LobbyPanel", a))[0];
+        Assert.Equal("LobbyPanel", Assert.IsType<GameObject>(panel).Name);
+        Assert.Equal(1, _mgr.ReferencedCount(Lobby));
+    }
 }
