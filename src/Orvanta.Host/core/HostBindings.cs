@@ -67,8 +67,10 @@ public static class HostBindings
     /// <summary>The boot managers; each one's own work adds its members here.</summary>
     private static void RegisterManagers(LuaBinder binder)
     {
-        binder.Class<GameManager>(Module, nameof(GameManager));
-        binder.Class<ThreadManager>(Module, nameof(ThreadManager));
+        binder.Class<GameManager>(Module, nameof(GameManager))
+            .Methods(nameof(GameManager.CheckExtractResource), nameof(GameManager.OnResourceInited));
+        binder.Class<ThreadManager>(Module, nameof(ThreadManager))
+            .Method(nameof(ThreadManager.AddEvent));
         RegisterResourceManager(binder);
         binder.Class<PanelManager>(Module, nameof(PanelManager))
             .Methods(nameof(PanelManager.CreatePanel), nameof(PanelManager.ClosePanel));
