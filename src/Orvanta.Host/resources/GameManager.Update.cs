@@ -24,8 +24,10 @@ public sealed partial class GameManager
         var listUrl = url + ResourceList.FileName + "?v=" + random;
         Log.Warning("LoadUpdate---->>>" + listUrl);
         byte[] list;
+        var timeout = HostSettings.Current.DownloadTimeout;
         using (var www = WebRequest.Get(listUrl))
         {
+            www.Timeout = timeout;
             yield return www.Send();
             if (www.IsNetworkError || www.IsHttpError)
             {
@@ -40,6 +42,7 @@ public sealed partial class GameManager
         var sigUrl = url + ResourceList.SignatureFileName + "?v=" + random;
         using (var sig = WebRequest.Get(sigUrl))
         {
+            sig.Timeout = timeout;
             yield return sig.Send();
             if (!UpdateTrust.ListIsSigned(list, sig, out var problem))
             {

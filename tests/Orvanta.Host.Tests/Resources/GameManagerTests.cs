@@ -103,6 +103,36 @@ public sealed class GameManagerTests(UpdateServerFixture server) : PipelineFixtu
         Assert.Equal(v1.ListText(), File.ReadAllText(Cache + "files.txt"));
     }
 
+    [Fact]
+    public void AServerThatNeverAnswersTimesOutAndTheGameStartsFromTheCache()
+    {
+        CacheHolds(new GameContent("1"));
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start(); // takes the connection, never answers
+        Pipeline = SettingsFor("http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port);
+        Assert.True(BootUntilStarted());
+        Assert.Contains(Log.Messages(LogLevel.Info), m => m.StartsWith("Request timeout", StringComparison.Ordinal));
+        Assert.Contains("更新失败!", Log.Messages(LogLevel.Warning));
+        Assert.Equal("1", GameVersion());
+    }
+
+    [Fact]
+    public async Task AFileDownloadThatStallsIsGivenUpAndTheGameStartsFromTheCache()
+    {
+        CacheHolds(new GameContent("1"));
+        var site = Path.Combine(DataDir, "site");
+        var files = Path.Combine(site, "orvanta", "NewTest", "StreamingAssets");
+        new GameContent("2").WriteTo(files, Key);
+        await using var server = await GatedFileServer.StartAsync(site);
+        server.Hold("orvanta/NewTest/StreamingAssets/" + LogicBundle); // answered never
+        Pipeline = SettingsFor(server.Url.TrimEnd('/'));
+
+        Assert.True(BootUntilStarted());
+        Assert.Contains("更新失败!", Log.Messages(LogLevel.Warning));
+        Assert.Equal("1", GameVersion());
+        Assert.Equal(new GameContent("1").Files[LogicBundle], File.ReadAllBytes(Cache + LogicBundle));
+    }
+
     public static TheoryData<string> ListTampering => ["altered", "unsigned", "no key"];
 
     [Theory]
