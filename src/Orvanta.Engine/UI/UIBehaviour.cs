@@ -1,7 +1,8 @@
 namespace Orvanta.Engine.UI;
 
 /// <summary>Base of the UI components: knows its rectangle and hears when the rectangle's size
-/// or parent changes.</summary>
+/// or parent changes. Subclasses that override <see cref="Awake"/> or <see cref="OnDestroy"/>
+/// call the base, which (un)subscribes from the rectangle.</summary>
 public abstract class UIBehaviour : Behaviour
 {
     [NotCopied] private Action<RectTransform>? _dimensionsHandler;
