@@ -22,6 +22,9 @@ public sealed class ParticleSystem : Behaviour
     [NotCopied] private bool _playing;
     [NotCopied] private float _elapsed;
 
+    // particles draw from their own generator: the game's seeded sequence stays the game's
+    [NotCopied] private readonly Random _random = new();
+
     public float EmissionRate { get; set; } = 10f;
     public float StartLifetime { get; set; } = 1f;
     public float StartSpeed { get; set; } = 2f;
@@ -89,7 +92,7 @@ public sealed class ParticleSystem : Behaviour
         while (_emitCarry >= 1f && _count < _particles.Length)
         {
             _emitCarry -= 1f;
-            var angle = EngineRandom.Range(0f, MathF.Tau);
+            var angle = (float)(_random.NextDouble() * Math.Tau);
             _particles[_count++] = new Particle
             {
                 Position = origin,
