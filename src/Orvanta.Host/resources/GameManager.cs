@@ -17,8 +17,6 @@ public sealed partial class GameManager : Manager
     private readonly List<string> m_failedFiles = [];
     private Loading? loading;
 
-    internal Loading? LoadingScreen => loading;
-
     protected override void Awake()
     {
         GameObject.DontDestroyOnLoad(GameObject);
