@@ -20,6 +20,8 @@ public sealed class XvfbDisplay : IDisposable
         }
         var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(
             "No DISPLAY and no Xvfb: install it (apt-get install xvfb libgl1-mesa-dri) or run under a display");
+        // test processes starting at the same time take turns, so two never claim one display number
+        using var turn = TakeTurn();
         for (var number = 90; number < 200; number++)
         {
             if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
@@ -55,6 +57,23 @@ public sealed class XvfbDisplay : IDisposable
     }
 
     public string Display { get; }
+
+    private static FileStream TakeTurn()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "orvanta-xvfb-start.lock");
+        var waited = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (waited.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
     private static extern int Kill(int pid, int signal);
