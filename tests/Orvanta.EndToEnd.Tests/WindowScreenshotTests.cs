@@ -12,6 +12,21 @@ public sealed class WindowScreenshotTests(XvfbDisplay display) : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    private static (float R, float B) BlockAverage(Texture2D image, int x0, int y0)
+    {
+        float r = 0, b = 0;
+        for (var y = y0; y < y0 + 5; y++)
+        {
+            for (var x = x0; x < x0 + 5; x++)
+            {
+                var c = image.GetPixel32(x, y);
+                r += c.R;
+                b += c.B;
+            }
+        }
+        return (r / 25, b / 25);
+    }
+
     private static bool IsGold(Color32 c) => c.R > 190 && c.G > 100 && c.B < 120;
 
     private static bool IsDarkWell(Color32 c) => c.R < 90 && c.G < 70 && c.B < 110;
@@ -52,6 +67,12 @@ public sealed class WindowScreenshotTests(XvfbDisplay display) : IDisposable
         // the panel's background art fills the window: violet in the middle, no bare clear colour in the corners
         var middle = image.GetPixel32(width / 2, height / 2);
         Assert.True(middle.R > 40 && middle.B > 70 && middle.B > middle.G, $"middle {middle}");
+        // the art's night-blue edge (blue about 36) rather than the camera's clear colour (blue 23)
+        foreach (var (cx, cy) in new[] { (4, 4), (width - 9, 4), (4, height - 9), (width - 9, height - 9) })
+        {
+            var (r, b) = BlockAverage(image, cx, cy);
+            Assert.True(b > 29 && b > r, $"corner near ({cx}, {cy}) averages red {r:0}, blue {b:0}: not the panel's art");
+        }
 
         // the bar sits 360 of 2160 units above the bottom, from 15% to 85% of the width, filled 14 units in
         var scale = height / 2160f;
