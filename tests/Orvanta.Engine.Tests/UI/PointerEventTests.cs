@@ -205,4 +205,39 @@ public sealed class PointerEventTests : IDisposable
         Assert.Equal(0.4f, handle.AnchorMin.X, 3);
         Assert.Equal(0.6f, handle.AnchorMax.X, 3);
     }
+
+    [Fact]
+    public void ButtonsTintTheirGraphicWhileHoveredPressedAndDisabled()
+    {
+        var go = _ui.Box("button", default, new(300, 150));
+        var image = go.AddComponent<Image>();
+        var button = go.AddComponent<Button>();
+        Assert.Same(image, button.TargetGraphic);
+        var inside = _ui.Screen(default);
+
+        _ui.Pointer.Position = inside;
+        _ui.Frame();
+        Assert.Equal(Selectable.SelectionState.Highlighted, button.CurrentState);
+        Assert.Equal(button.Colors.HighlightedColor, image.TintColor);
+        _ui.Pointer.Press();
+        _ui.Frame();
+        Assert.Equal(button.Colors.PressedColor, image.TintColor);
+        _ui.Pointer.Release();
+        _ui.Pointer.Position = _ui.Screen(new(-1500, 0));
+        _ui.Frame();
+        // clicked, so selected, until a press lands elsewhere
+        Assert.Equal(Selectable.SelectionState.Selected, button.CurrentState);
+        _ui.Pointer.Press();
+        _ui.Frame();
+        Assert.Equal(Selectable.SelectionState.Normal, button.CurrentState);
+        _ui.Pointer.Release();
+        _ui.Frame();
+
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        button.Interactable = false;
+        Assert.Equal(button.Colors.DisabledColor, image.TintColor);
+        Click(inside);
+        Assert.Equal(0, clicks);
+    }
 }
