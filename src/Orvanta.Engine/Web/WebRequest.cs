@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Text;
 using Orvanta.Engine.Bundles;
@@ -271,17 +272,27 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
         Finish(WebRequestResult.Success, status, "");
     }
 
+    // read chunks come from the shared pool: a request per frame must not cost 80 KB of garbage
+    private const int ChunkSize = 81920;
+
     private async Task<byte[]> ReadAllAsync(Stream body, StallTimer stall)
     {
         var total = TotalBytes;
         using var buffer = total > 0 && total < int.MaxValue ? new MemoryStream((int)total) : new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = await body.ReadAsync(chunk, stall.Token).ConfigureAwait(false)) > 0)
+        var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
         {
-            stall.Progress();
-            buffer.Write(chunk, 0, read);
-            Interlocked.Add(ref _received, read);
+            int read;
+            while ((read = await body.ReadAsync(chunk.AsMemory(0, ChunkSize), stall.Token).ConfigureAwait(false)) > 0)
+            {
+                stall.Progress();
+                buffer.Write(chunk, 0, read);
+                Interlocked.Add(ref _received, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
         }
         CheckLength();
         return buffer.ToArray();
@@ -295,17 +306,24 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         await using (var file = new FileStream(PartialPath, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
         {
-            var chunk = new byte[81920];
-            int read;
-            while ((read = await body.ReadAsync(chunk, stall.Token).ConfigureAwait(false)) > 0)
+            var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+            try
             {
-                stall.Progress();
-                await file.WriteAsync(chunk.AsMemory(0, read), stall.Token).ConfigureAwait(false);
-                var received = Interlocked.Add(ref _received, read);
-                var total = TotalBytes;
-                // the 100 percent report waits until the file is complete and in place
-                if (total < 0 || received < total)
-                    Report(new DownloadProgress(received, total, total > 0 ? (int)(received * 100 / total) : 0));
+                int read;
+                while ((read = await body.ReadAsync(chunk.AsMemory(0, ChunkSize), stall.Token).ConfigureAwait(false)) > 0)
+                {
+                    stall.Progress();
+                    await file.WriteAsync(chunk.AsMemory(0, read), stall.Token).ConfigureAwait(false);
+                    var received = Interlocked.Add(ref _received, read);
+                    var total = TotalBytes;
+                    // the 100 percent report waits until the file is complete and in place
+                    if (total < 0 || received < total)
+                        Report(new DownloadProgress(received, total, total > 0 ? (int)(received * 100 / total) : 0));
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
             }
             CheckLength();
         }

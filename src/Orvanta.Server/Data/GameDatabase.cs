@@ -1,5 +1,5 @@
+using System.Collections.Concurrent;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
@@ -18,8 +18,9 @@ internal sealed record RewardResult(RewardStatus Status, long Balance, int UsedT
 
 /// <summary>
 /// Players, sessions and balances in SQLite. Every change of a balance is one BEGIN IMMEDIATE
-/// transaction that reads, checks and writes; writers of this process also queue on one gate so
-/// that SQLite's busy retries are left for other processes sharing the file.
+/// transaction that reads, checks and writes. The server keeps one connection with its
+/// statements prepared once, used by one request at a time under a gate: writers of this
+/// process queue there, so SQLite's busy retries are left for other processes sharing the file.
 /// </summary>
 internal sealed class GameDatabase : IDisposable
 {
@@ -27,23 +28,30 @@ internal sealed class GameDatabase : IDisposable
 
     private const int SchemaVersion = 1;
 
-    private readonly string _connectionString;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
-    private readonly ConditionalWeakTable<SQLitePCL.sqlite3, GameDatabase> _configured = new();
+    // sessions never change once made; past this many the remembered ones are forgotten and read again
+    private const int RememberedSessions = 10_000;
+
+    private readonly SqliteConnection _connection;
+    private readonly SemaphoreSlim _gate = new(1, 1);
+    private readonly ConcurrentDictionary<string, long> _sessions = new(StringComparer.Ordinal);
+    private Statements? _sql;
 
     public string Path { get; }
 
     private GameDatabase(string path)
     {
         Path = path;
-        _connectionString = new SqliteConnectionStringBuilder
+        _connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            // the one connection lives as long as the server; closing it lets the file go
+            Pooling = false,
             DefaultTimeout = 30,
-        }.ToString();
+        }.ToString());
     }
+
+    private Statements Sql => _sql ?? throw new ObjectDisposedException(nameof(GameDatabase));
 
     /// <summary>Opens or creates the database in the folder; a file that is not a usable database stops the start.</summary>
     public static GameDatabase Open(string dataDirectory)
@@ -52,26 +60,33 @@ internal sealed class GameDatabase : IDisposable
         var database = new GameDatabase(System.IO.Path.Combine(dataDirectory, FileName));
         try
         {
+            database._connection.Open();
             database.CreateSchema();
+            database._sql = new Statements(database._connection);
         }
         catch (SqliteException e)
         {
             database.Dispose();
             throw new InvalidOperationException("the game database " + database.Path + " cannot be used: " + e.Message, e);
         }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
         return database;
     }
 
     private void CreateSchema()
     {
-        using var connection = OpenConnection();
-        Execute(connection, "PRAGMA journal_mode=WAL");
-        using var check = connection.CreateCommand();
+        Execute(_connection, "PRAGMA journal_mode=WAL");
+        Execute(_connection, "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000");
+        using var check = _connection.CreateCommand();
         check.CommandText = "PRAGMA quick_check";
         var verdict = check.ExecuteScalar() as string;
         if (verdict != "ok")
             throw new InvalidOperationException("the game database " + Path + " is damaged: " + verdict);
-        Execute(connection, """
+        Execute(_connection, """
             CREATE TABLE IF NOT EXISTS players(
                 id INTEGER PRIMARY KEY,
                 device_id TEXT NOT NULL UNIQUE,
@@ -97,23 +112,24 @@ internal sealed class GameDatabase : IDisposable
                 count INTEGER NOT NULL,
                 PRIMARY KEY (player_id, kind, day));
             """);
-        Execute(connection, "PRAGMA user_version=" + SchemaVersion.ToString(CultureInfo.InvariantCulture));
+        Execute(_connection, "PRAGMA user_version=" + SchemaVersion.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Finds or creates the guest player of a device and opens a new session for it.</summary>
     public async Task<LoginResult> LoginAsync(string deviceId, long startBalance, DateTimeOffset now)
     {
         var token = NewToken();
-        await _writeGate.WaitAsync().ConfigureAwait(false);
+        var hash = TokenHash(token);
+        LoginResult login;
+        await _gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            using var connection = OpenConnection();
-            using var transaction = Begin(connection);
+            var sql = Sql;
+            using var transaction = Begin(sql);
             long playerId;
             long balance;
             var isNew = false;
-            using (var find = Command(connection, "SELECT id, balance FROM players WHERE device_id = $device", ("$device", deviceId)))
-            using (var reader = find.ExecuteReader())
+            using (var reader = Bind(sql.FindDevice, deviceId).ExecuteReader())
             {
                 if (reader.Read())
                 {
@@ -127,40 +143,53 @@ internal sealed class GameDatabase : IDisposable
                     isNew = true;
                 }
             }
+            var stamp = Stamp(now);
             if (isNew)
-            {
-                using var insert = Command(connection,
-                    "INSERT INTO players(device_id, balance, created_utc) VALUES ($device, $balance, $now) RETURNING id",
-                    ("$device", deviceId), ("$balance", startBalance), ("$now", Stamp(now)));
-                playerId = (long)insert.ExecuteScalar()!;
-            }
-            using (var session = Command(connection,
-                "INSERT INTO sessions(token_hash, player_id, created_utc) VALUES ($hash, $player, $now)",
-                ("$hash", TokenHash(token)), ("$player", playerId), ("$now", Stamp(now))))
-                session.ExecuteNonQuery();
-            Execute(connection, "COMMIT");
-            transaction.Committed = true;
-            return new LoginResult(playerId, token, balance, isNew);
+                playerId = (long)Bind(sql.InsertPlayer, deviceId, startBalance, stamp).ExecuteScalar()!;
+            Bind(sql.InsertSession, hash, playerId, stamp).ExecuteNonQuery();
+            transaction.Commit();
+            login = new LoginResult(playerId, token, balance, isNew);
         }
         finally
         {
-            _writeGate.Release();
+            _gate.Release();
         }
+        Remember(hash, login.PlayerId);
+        return login;
     }
 
     /// <summary>The player of a session token; null for a token this server never issued.</summary>
-    public long? FindPlayer(string token)
+    public async ValueTask<long?> FindPlayerAsync(string token)
     {
-        using var connection = OpenConnection();
-        using var find = Command(connection, "SELECT player_id FROM sessions WHERE token_hash = $hash", ("$hash", TokenHash(token)));
-        return find.ExecuteScalar() is long playerId ? playerId : null;
+        var hash = TokenHash(token);
+        if (_sessions.TryGetValue(hash, out var known))
+            return known;
+        long? found;
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            found = Bind(Sql.FindSession, hash).ExecuteScalar() is long playerId ? playerId : null;
+        }
+        finally
+        {
+            _gate.Release();
+        }
+        if (found is { } player)
+            Remember(hash, player);
+        return found;
     }
 
-    public long GetBalance(long playerId)
+    public async ValueTask<long> GetBalanceAsync(long playerId)
     {
-        using var connection = OpenConnection();
-        using var find = Command(connection, "SELECT balance FROM players WHERE id = $player", ("$player", playerId));
-        return (long)find.ExecuteScalar()!;
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return ReadBalance(Sql, playerId);
+        }
+        finally
+        {
+            _gate.Release();
+        }
     }
 
     /// <summary>
@@ -170,35 +199,26 @@ internal sealed class GameDatabase : IDisposable
     public async Task<PlayResult<TOutcome>> PlayAsync<TOutcome>(
         long playerId, string game, long bet, Func<TOutcome> draw, Func<TOutcome, long> winOf, Func<TOutcome, string> describe, DateTimeOffset now)
     {
-        await _writeGate.WaitAsync().ConfigureAwait(false);
+        await _gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            using var connection = OpenConnection();
-            using var transaction = Begin(connection);
-            var balance = ReadBalance(connection, playerId);
+            var sql = Sql;
+            using var transaction = Begin(sql);
+            var balance = ReadBalance(sql, playerId);
             if (balance < bet)
                 return new PlayResult<TOutcome>(PlayStatus.InsufficientBalance, balance, default, 0);
             var outcome = draw();
             var win = winOf(outcome);
             var after = checked(balance - bet + win);
-            using (var update = Command(connection,
-                "UPDATE players SET balance = $after WHERE id = $player AND balance = $before",
-                ("$after", after), ("$player", playerId), ("$before", balance)))
-            {
-                if (update.ExecuteNonQuery() != 1)
-                    throw new InvalidOperationException("balance of player " + playerId + " changed inside its own transaction");
-            }
-            using (var record = Command(connection,
-                "INSERT INTO plays(player_id, game, bet, win, outcome, balance_after, at_utc) VALUES ($player, $game, $bet, $win, $outcome, $after, $now)",
-                ("$player", playerId), ("$game", game), ("$bet", bet), ("$win", win), ("$outcome", describe(outcome)), ("$after", after), ("$now", Stamp(now))))
-                record.ExecuteNonQuery();
-            Execute(connection, "COMMIT");
-            transaction.Committed = true;
+            if (Bind(sql.UpdatePlayBalance, after, playerId, balance).ExecuteNonQuery() != 1)
+                throw new InvalidOperationException("balance of player " + playerId + " changed inside its own transaction");
+            Bind(sql.InsertPlay, playerId, game, bet, win, describe(outcome), after, Stamp(now)).ExecuteNonQuery();
+            transaction.Commit();
             return new PlayResult<TOutcome>(PlayStatus.Done, after, outcome, win);
         }
         finally
         {
-            _writeGate.Release();
+            _gate.Release();
         }
     }
 
@@ -206,77 +226,67 @@ internal sealed class GameDatabase : IDisposable
     public async Task<RewardResult> ClaimRewardAsync(long playerId, string kind, long amount, int perDay, DateTimeOffset now)
     {
         var day = now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        await _writeGate.WaitAsync().ConfigureAwait(false);
+        await _gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            using var connection = OpenConnection();
-            using var transaction = Begin(connection);
-            var balance = ReadBalance(connection, playerId);
-            long used;
-            using (var count = Command(connection,
-                "SELECT count FROM rewards WHERE player_id = $player AND kind = $kind AND day = $day",
-                ("$player", playerId), ("$kind", kind), ("$day", day)))
-                used = count.ExecuteScalar() is long n ? n : 0;
+            var sql = Sql;
+            using var transaction = Begin(sql);
+            var balance = ReadBalance(sql, playerId);
+            var used = Bind(sql.RewardCount, playerId, kind, day).ExecuteScalar() is long n ? n : 0;
             if (used >= perDay)
                 return new RewardResult(RewardStatus.NotAvailable, balance, (int)used);
             var after = checked(balance + amount);
-            using (var update = Command(connection, "UPDATE players SET balance = $after WHERE id = $player", ("$after", after), ("$player", playerId)))
-                update.ExecuteNonQuery();
-            using (var mark = Command(connection,
-                "INSERT INTO rewards(player_id, kind, day, count) VALUES ($player, $kind, $day, 1) ON CONFLICT(player_id, kind, day) DO UPDATE SET count = count + 1",
-                ("$player", playerId), ("$kind", kind), ("$day", day)))
-                mark.ExecuteNonQuery();
-            Execute(connection, "COMMIT");
-            transaction.Committed = true;
+            Bind(sql.UpdateBalance, after, playerId).ExecuteNonQuery();
+            Bind(sql.MarkReward, playerId, kind, day).ExecuteNonQuery();
+            transaction.Commit();
             return new RewardResult(RewardStatus.Granted, after, (int)used + 1);
         }
         finally
         {
-            _writeGate.Release();
+            _gate.Release();
         }
     }
 
     public void Dispose()
     {
-        _writeGate.Dispose();
-        // pooled connections keep the file open; let it go with the server
-        using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
-    }
-
-    private SqliteConnection OpenConnection()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        // pooled connections keep their settings: set them once per connection SQLite opened
-        if (connection.Handle is { } handle && !_configured.TryGetValue(handle, out _))
+        // a request still inside the gate finishes before the connection closes
+        _gate.Wait();
+        try
         {
-            Execute(connection, "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000");
-            _configured.AddOrUpdate(handle, this);
+            _sql?.Dispose();
+            _sql = null;
+            _connection.Dispose();
         }
-        return connection;
+        finally
+        {
+            _gate.Release();
+        }
     }
 
-    private static ImmediateTransaction Begin(SqliteConnection connection)
+    private void Remember(string hash, long playerId)
     {
-        Execute(connection, "BEGIN IMMEDIATE");
-        return new ImmediateTransaction(connection);
+        if (_sessions.Count >= RememberedSessions)
+            _sessions.Clear();
+        _sessions[hash] = playerId;
     }
 
-    private static long ReadBalance(SqliteConnection connection, long playerId)
+    private static ImmediateTransaction Begin(Statements sql)
     {
-        using var find = Command(connection, "SELECT balance FROM players WHERE id = $player", ("$player", playerId));
-        return find.ExecuteScalar() is long balance
+        sql.Begin.ExecuteNonQuery();
+        return new ImmediateTransaction(sql);
+    }
+
+    private static long ReadBalance(Statements sql, long playerId) =>
+        Bind(sql.ReadBalance, playerId).ExecuteScalar() is long balance
             ? balance
             : throw new InvalidOperationException("session refers to missing player " + playerId);
-    }
 
-    private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object Value)[] parameters)
+    /// <summary>Sets the prepared statement's parameters, in the order of its text.</summary>
+    private static SqliteCommand Bind(SqliteCommand command, params ReadOnlySpan<object> values)
     {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value);
+        var parameters = command.Parameters;
+        for (var i = 0; i < values.Length; i++)
+            parameters[i].Value = values[i];
         return command;
     }
 
@@ -294,18 +304,82 @@ internal sealed class GameDatabase : IDisposable
 
     private static string Stamp(DateTimeOffset now) => now.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
 
-    /// <summary>Rolls back on dispose unless the work committed.</summary>
-    private sealed class ImmediateTransaction(SqliteConnection connection) : IDisposable
+    /// <summary>The statements of the server's connection, parsed once when the database opens.</summary>
+    private sealed class Statements : IDisposable
     {
-        public bool Committed { get; set; }
+        private readonly List<SqliteCommand> _all = [];
+
+        public Statements(SqliteConnection connection)
+        {
+            SqliteCommand Prepare(string text, params string[] names)
+            {
+                var command = connection.CreateCommand();
+                command.CommandText = text;
+                foreach (var name in names)
+                    command.Parameters.Add(new SqliteParameter(name, null));
+                command.Prepare();
+                _all.Add(command);
+                return command;
+            }
+
+            Begin = Prepare("BEGIN IMMEDIATE");
+            Commit = Prepare("COMMIT");
+            Rollback = Prepare("ROLLBACK");
+            FindDevice = Prepare("SELECT id, balance FROM players WHERE device_id = $device", "$device");
+            InsertPlayer = Prepare("INSERT INTO players(device_id, balance, created_utc) VALUES ($device, $balance, $now) RETURNING id", "$device", "$balance", "$now");
+            InsertSession = Prepare("INSERT INTO sessions(token_hash, player_id, created_utc) VALUES ($hash, $player, $now)", "$hash", "$player", "$now");
+            FindSession = Prepare("SELECT player_id FROM sessions WHERE token_hash = $hash", "$hash");
+            ReadBalance = Prepare("SELECT balance FROM players WHERE id = $player", "$player");
+            UpdatePlayBalance = Prepare("UPDATE players SET balance = $after WHERE id = $player AND balance = $before", "$after", "$player", "$before");
+            InsertPlay = Prepare(
+                "INSERT INTO plays(player_id, game, bet, win, outcome, balance_after, at_utc) VALUES ($player, $game, $bet, $win, $outcome, $after, $now)",
+                "$player", "$game", "$bet", "$win", "$outcome", "$after", "$now");
+            RewardCount = Prepare("SELECT count FROM rewards WHERE player_id = $player AND kind = $kind AND day = $day", "$player", "$kind", "$day");
+            UpdateBalance = Prepare("UPDATE players SET balance = $after WHERE id = $player", "$after", "$player");
+            MarkReward = Prepare(
+                "INSERT INTO rewards(player_id, kind, day, count) VALUES ($player, $kind, $day, 1) ON CONFLICT(player_id, kind, day) DO UPDATE SET count = count + 1",
+                "$player", "$kind", "$day");
+        }
+
+        public SqliteCommand Begin { get; }
+        public SqliteCommand Commit { get; }
+        public SqliteCommand Rollback { get; }
+        public SqliteCommand FindDevice { get; }
+        public SqliteCommand InsertPlayer { get; }
+        public SqliteCommand InsertSession { get; }
+        public SqliteCommand FindSession { get; }
+        public SqliteCommand ReadBalance { get; }
+        public SqliteCommand UpdatePlayBalance { get; }
+        public SqliteCommand InsertPlay { get; }
+        public SqliteCommand RewardCount { get; }
+        public SqliteCommand UpdateBalance { get; }
+        public SqliteCommand MarkReward { get; }
 
         public void Dispose()
         {
-            if (Committed)
+            foreach (var command in _all)
+                command.Dispose();
+        }
+    }
+
+    /// <summary>Rolls back on dispose unless the work committed.</summary>
+    private sealed class ImmediateTransaction(Statements sql) : IDisposable
+    {
+        private bool _committed;
+
+        public void Commit()
+        {
+            sql.Commit.ExecuteNonQuery();
+            _committed = true;
+        }
+
+        public void Dispose()
+        {
+            if (_committed)
                 return;
             try
             {
-                Execute(connection, "ROLLBACK");
+                sql.Rollback.ExecuteNonQuery();
             }
             catch (SqliteException)
             {

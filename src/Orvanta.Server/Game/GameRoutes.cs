@@ -79,17 +79,17 @@ internal sealed class GameRoutes(GameDatabase database, ServerOptions options, S
         return reply;
     }
 
-    private Task<JsonObject> BalanceAsync(RequestParameters parameters)
+    private async Task<JsonObject> BalanceAsync(RequestParameters parameters)
     {
-        var player = PlayerOf(parameters);
+        var player = await PlayerOfAsync(parameters).ConfigureAwait(false);
         var reply = Replies.Success(parameters);
-        reply["balance"] = database.GetBalance(player);
-        return Task.FromResult(reply);
+        reply["balance"] = await database.GetBalanceAsync(player).ConfigureAwait(false);
+        return reply;
     }
 
     private async Task<JsonObject> SpinAsync(RequestParameters parameters)
     {
-        var player = PlayerOf(parameters);
+        var player = await PlayerOfAsync(parameters).ConfigureAwait(false);
         var bet = parameters.RequireInteger("bet", 1, options.MaxBet);
         var play = await database.PlayAsync(
             player, "spin", bet,
@@ -111,7 +111,7 @@ internal sealed class GameRoutes(GameDatabase database, ServerOptions options, S
 
     private async Task<JsonObject> ScratchAsync(RequestParameters parameters)
     {
-        var player = PlayerOf(parameters);
+        var player = await PlayerOfAsync(parameters).ConfigureAwait(false);
         var bet = parameters.RequireInteger("bet", 1, options.MaxBet);
         var play = await database.PlayAsync(
             player, "scratch", bet,
@@ -131,7 +131,7 @@ internal sealed class GameRoutes(GameDatabase database, ServerOptions options, S
 
     private async Task<JsonObject> RewardAsync(RequestParameters parameters)
     {
-        var player = PlayerOf(parameters);
+        var player = await PlayerOfAsync(parameters).ConfigureAwait(false);
         var kind = parameters.Require("kind", 16);
         var (amount, perDay) = kind switch
         {
@@ -155,10 +155,10 @@ internal sealed class GameRoutes(GameDatabase database, ServerOptions options, S
         return reply;
     }
 
-    private long PlayerOf(RequestParameters parameters)
+    private async ValueTask<long> PlayerOfAsync(RequestParameters parameters)
     {
         var token = parameters.Require("token");
-        return database.FindPlayer(token)
+        return await database.FindPlayerAsync(token).ConfigureAwait(false)
             ?? throw new GameRequestException(StatusCodes.Status200OK, "unknown_token", "no session has this token; log in again", parameters.ReqId);
     }
 
