@@ -6,6 +6,7 @@ namespace Orvanta.Engine.UI;
 /// part way, horizontally or vertically, by a fill amount from 0 to 1.</summary>
 public class Image : Graphic, ILayoutElement
 {
+    /// <summary>Sliced and tiled images draw like simple ones: sprites here carry no borders.</summary>
     public enum ImageType
     {
         Simple = 0,
