@@ -21,6 +21,8 @@ public sealed class LobbyTests(XvfbDisplay display) : IDisposable
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}:\n{result.Output}");
         Assert.True(result.Output.Contains("LobbyPanel: open, music playing bgm_lobby", StringComparison.Ordinal), result.Output);
         Assert.False(result.Output.Contains("[E]", StringComparison.Ordinal), result.Output);
+        // the guest login against the embedded game server brings the player's balance
+        Assert.True(result.Output.Contains("LobbyPanel: signed in, balance ", StringComparison.Ordinal), result.Output);
 
         var image = Texture2D.Decode(File.ReadAllBytes(shot), "shot")!;
         var scale = height / 2160f;

@@ -5,6 +5,8 @@ LobbyPanel = {}
 LobbyPanel.Music = "audio/bgm_lobby"
 LobbyPanel.Click = "audio/se_click"
 LobbyPanel.Coin = "audio/se_coin"
+LobbyPanel.Win = "audio/se_win"
+LobbyPanel.Bet = 100
 
 local Origin = Vector3(0, 0, 0)
 
@@ -26,6 +28,63 @@ local function ShowSwitches()
     Varnex.Util.Child(panel, "BtnMusic/Off"):SetActive(not music)
     Varnex.Util.Child(panel, "BtnSound/On"):SetActive(effects)
     Varnex.Util.Child(panel, "BtnSound/Off"):SetActive(not effects)
+end
+
+local function SetLabel(path, value)
+    local node = Varnex.Util.Child(LobbyPanel.gameObject, path)
+    local label = node ~= nil and node:GetComponent(typeof(Text)) or nil
+    if label ~= nil then
+        label.Value = value
+    end
+end
+
+-- 12345 -> "12,345"
+function LobbyPanel.FormatCoins(amount)
+    local digits = tostring(math.floor(amount))
+    local grouped = digits:reverse():gsub("(%d%d%d)", "%1,"):reverse()
+    return (grouped:gsub("^,", ""))
+end
+
+local function ShowCoins(balance)
+    if type(balance) == "number" then
+        SetLabel("Coins/CoinText", LobbyPanel.FormatCoins(balance))
+    end
+end
+
+-- the lobby shows the server's balance once the guest login is through; without a network
+-- module (a test of the panel alone) the panel stays as the template drew it
+function LobbyPanel.SignIn()
+    if Network == nil or Network.Login == nil then
+        return
+    end
+    Network.Login(nil, function(reply)
+        if reply.ok then
+            ShowCoins(reply.balance)
+            Varnex.Util.Log("LobbyPanel: signed in, balance " .. tostring(reply.balance))
+        else
+            Varnex.Util.LogWarning("LobbyPanel: login refused: " .. tostring(reply.error))
+        end
+    end)
+end
+
+-- the server settles the spin; the panel shows the five symbols and the win
+function LobbyPanel.ShowSpin(reply)
+    if not reply.ok then
+        SetLabel("Welcome/Text", reply.error == "insufficient_balance" and "Not enough coins for a spin." or "The spin did not go through.")
+        ShowCoins(reply.balance)
+        return
+    end
+    local symbols = {}
+    for i, reel in ipairs(reply.reels or {}) do
+        symbols[i] = string.upper(reel.symbol)
+    end
+    local outcome = reply.win > 0 and ("You win " .. LobbyPanel.FormatCoins(reply.win) .. "!") or "No win this time."
+    SetLabel("Welcome/Text", table.concat(symbols, "  ") .. "\n" .. outcome)
+    ShowCoins(reply.balance)
+    if reply.win > 0 then
+        Effect(LobbyPanel.Win)
+    end
+    Varnex.Util.Log("LobbyPanel: spin " .. table.concat(symbols, " ") .. ", win " .. tostring(reply.win) .. ", balance " .. tostring(reply.balance))
 end
 
 function LobbyPanel.Open()
@@ -54,6 +113,7 @@ function LobbyPanel.OnCreate(go)
         Sound():PlayBacksound(LobbyPanel.Music, true)
     end
     Varnex.Util.Log("LobbyPanel: open, " .. LobbyPanel.MusicState())
+    LobbyPanel.SignIn()
 end
 
 -- what the music source on the host object is doing, for the log
@@ -68,6 +128,9 @@ end
 function LobbyPanel.OnPlay(go)
     Effect(LobbyPanel.Coin)
     Varnex.Util.Log("LobbyPanel: play")
+    if Network ~= nil and Network.IsLoggedIn ~= nil and Network.IsLoggedIn() then
+        Network.Spin(LobbyPanel.Bet, LobbyPanel.ShowSpin)
+    end
 end
 
 function LobbyPanel.OnMusic(go)
