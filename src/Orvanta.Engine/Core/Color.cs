@@ -25,10 +25,10 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
-    /// <summary>"#RRGGBB" or "#RRGGBBAA".</summary>
+    /// <summary>"#RRGGBB" or "#RRGGBBAA"; on failure the colour is all zeros.</summary>
     public static bool TryParseHtml(string text, out Color color)
     {
-        color = White;
+        color = default;
         var s = text.AsSpan().TrimStart('#');
         if ((s.Length != 6 && s.Length != 8) || !uint.TryParse(s, System.Globalization.NumberStyles.HexNumber, null, out var v))
             return false;
