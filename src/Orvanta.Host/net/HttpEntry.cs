@@ -56,9 +56,10 @@ public static class HttpEntry
         if (members is null)
             yield break;
         var url = BuildGetUrl(getBaseUrl(false) + route, members, forLog: false);
-        // signed after the URL is built: the signature sorts the list
+        // both texts are built before signing, which sorts the list: the log shows the query as sent
+        var logged = BuildGetUrl(baseUrl + route, members, forLog: true);
         var signature = SignUtil.SignByMD5(members);
-        Log.Info(BuildGetUrl(baseUrl + route, members, forLog: true));
+        Log.Info(logged);
 
         using var request = WebRequest.Get(url);
         request.Timeout = null;

@@ -41,6 +41,7 @@ public sealed class HttpRequestTests(EchoServerHost host) : NetFixture, IClassFi
 
         Assert.Equal("GET", seen.Method);
         Assert.Equal(route + query, seen.PathAndQuery);
+        Assert.Contains(HttpEntry.baseUrl + route + query, Log.Messages(LogLevel.Info)); // logged as sent, in document order
         var pairs = signed.Select(s => s.Split('=', 2)).Select(p => new KeyValuePair<string, string?>(p[0], p[1])).ToList();
         Assert.Equal(SignUtil.SignByMD5(pairs), seen.Signature);
         Finish(task);
