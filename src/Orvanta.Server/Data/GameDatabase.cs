@@ -31,24 +31,27 @@ internal sealed class GameDatabase : IDisposable
     // sessions never change once made; past this many the remembered ones are forgotten and read again
     private const int RememberedSessions = 10_000;
 
+    private readonly string _connectionString;
     private readonly SqliteConnection _connection;
     private readonly SemaphoreSlim _gate = new(1, 1);
     private readonly ConcurrentDictionary<string, long> _sessions = new(StringComparer.Ordinal);
     private Statements? _sql;
+    private WalCheckpointer? _checkpointer;
 
     public string Path { get; }
 
     private GameDatabase(string path)
     {
         Path = path;
-        _connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             // the one connection lives as long as the server; closing it lets the file go
             Pooling = false,
             DefaultTimeout = 30,
-        }.ToString());
+        }.ToString();
+        _connection = new SqliteConnection(_connectionString);
     }
 
     private Statements Sql => _sql ?? throw new ObjectDisposedException(nameof(GameDatabase));
@@ -63,6 +66,7 @@ internal sealed class GameDatabase : IDisposable
             database._connection.Open();
             database.CreateSchema();
             database._sql = new Statements(database._connection);
+            database._checkpointer = new WalCheckpointer(database._connectionString);
         }
         catch (SqliteException e)
         {
@@ -81,6 +85,8 @@ internal sealed class GameDatabase : IDisposable
     {
         Execute(_connection, "PRAGMA journal_mode=WAL");
         Execute(_connection, "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000");
+        // the log is copied back by the checkpointer, not inside a request's commit
+        Execute(_connection, "PRAGMA wal_autocheckpoint=0");
         using var check = _connection.CreateCommand();
         check.CommandText = "PRAGMA quick_check";
         var verdict = check.ExecuteScalar() as string;
@@ -125,7 +131,7 @@ internal sealed class GameDatabase : IDisposable
         try
         {
             var sql = Sql;
-            using var transaction = Begin(sql);
+            using var transaction = Begin();
             long playerId;
             long balance;
             var isNew = false;
@@ -203,7 +209,7 @@ internal sealed class GameDatabase : IDisposable
         try
         {
             var sql = Sql;
-            using var transaction = Begin(sql);
+            using var transaction = Begin();
             var balance = ReadBalance(sql, playerId);
             if (balance < bet)
                 return new PlayResult<TOutcome>(PlayStatus.InsufficientBalance, balance, default, 0);
@@ -230,7 +236,7 @@ internal sealed class GameDatabase : IDisposable
         try
         {
             var sql = Sql;
-            using var transaction = Begin(sql);
+            using var transaction = Begin();
             var balance = ReadBalance(sql, playerId);
             var used = Bind(sql.RewardCount, playerId, kind, day).ExecuteScalar() is long n ? n : 0;
             if (used >= perDay)
@@ -250,6 +256,7 @@ internal sealed class GameDatabase : IDisposable
     public void Dispose()
     {
         // a request still inside the gate finishes before the connection closes
+        _checkpointer?.Dispose();
         _gate.Wait();
         try
         {
@@ -270,10 +277,10 @@ internal sealed class GameDatabase : IDisposable
         _sessions[hash] = playerId;
     }
 
-    private static ImmediateTransaction Begin(Statements sql)
+    private ImmediateTransaction Begin()
     {
-        sql.Begin.ExecuteNonQuery();
-        return new ImmediateTransaction(sql);
+        Sql.Begin.ExecuteNonQuery();
+        return new ImmediateTransaction(this);
     }
 
     private static long ReadBalance(Statements sql, long playerId) =>
@@ -363,14 +370,15 @@ internal sealed class GameDatabase : IDisposable
     }
 
     /// <summary>Rolls back on dispose unless the work committed.</summary>
-    private sealed class ImmediateTransaction(Statements sql) : IDisposable
+    private sealed class ImmediateTransaction(GameDatabase database) : IDisposable
     {
         private bool _committed;
 
         public void Commit()
         {
-            sql.Commit.ExecuteNonQuery();
+            database.Sql.Commit.ExecuteNonQuery();
             _committed = true;
+            database._checkpointer?.Committed();
         }
 
         public void Dispose()
@@ -379,7 +387,7 @@ internal sealed class GameDatabase : IDisposable
                 return;
             try
             {
-                sql.Rollback.ExecuteNonQuery();
+                database.Sql.Rollback.ExecuteNonQuery();
             }
             catch (SqliteException)
             {
