@@ -1,0 +1,126 @@
+using System.Reflection;
+using Orvanta.Engine;
+using Orvanta.Host.Core;
+using Orvanta.Host.Net;
+using Orvanta.Host.Resources;
+using Orvanta.Host.Services;
+using Orvanta.Scripting;
+
+namespace Orvanta.Host.Tests;
+
+/// <summary>The whole surface scripts rely on, class by class: every granted member is there
+/// under its name with its access, and nothing the class declares beyond it is reachable.</summary>
+public sealed class ScriptSurfaceTests : HostFixture
+{
+    // m: a method; r: read only; rw: read and write; c: a fixed number
+    private static readonly (string Path, Type Type, string Grants)[] s_surface =
+    [
+        ("View", typeof(View), "m OnMessage"),
+        ("Base", typeof(Base), ""),
+        ("Manager", typeof(Manager), ""),
+        ("Varnex.AppConst", typeof(AppConst),
+            "r AppName LuaTempDir AppPrefix ExtName AssetDir WebUrl FrameworkRoot; rw UserId ServerPort ServerAddress luaBundleList; " +
+            "c DebugMode UpdateMode LuaByteMode LuaBundleMode TimerInterval GameFrameRate"),
+        ("Varnex.Util", typeof(Util),
+            "m Int Float Long Random Uid GetTime Child Peer md5 ClearChild GetFileText Log LogWarning LogError " +
+            "md5file GetRelativePath AppContentPath CheckRuntimeFile CheckEnvironment CallMethod ClearMemory; r NetAvailable IsWifi DataPath"),
+        ("HostSpecial", typeof(HostSpecial),
+            "m ResteParticalShader ResetImageShader ResetGOShader SaveGame LoadGame SetRectSize SetText getCardIds GetRandomArray getSprites; " +
+            "rw BtInterval curInterval AdsManager ShareManager StatisticManager ResList"),
+        ("SlotSprites", typeof(SlotSprites), "rw mSprite"),
+        ("Varnex.LuaHelper", typeof(LuaHelper),
+            "m GetType GetPanelManager GetResManager GetNetManager GetSoundManager OnCallLuaFunc OnJsonCallFunc"),
+        ("Varnex.LuaBehaviour", typeof(LuaBehaviour), "m AddClick AddEndEdit RemoveClick ClearClick"),
+        ("Varnex.LuaManager", typeof(LuaManager), "m InitStart DoFile SafeStr CallFunction LuaGC Close"),
+        ("Varnex.TimerManager", typeof(TimerManager),
+            "m StartTimer StopTimer AddTimerEvent RemoveTimerEvent StopTimerEvent ResumeTimerEvent; rw Interval"),
+        ("Varnex.GameManager", typeof(GameManager), "m CheckExtractResource OnResourceInited"),
+        ("Varnex.ThreadManager", typeof(ThreadManager), "m AddEvent"),
+        ("Varnex.ResourceManager", typeof(ResourceManager),
+            "m Initialize LoadPrefab LoadSprite LoadAudioClip LoadTexture LoadTextures UnloadAssetBundle"),
+        ("Varnex.PanelManager", typeof(PanelManager), "m CreatePanel ClosePanel"),
+        ("Varnex.SoundManager", typeof(SoundManager),
+            "m LoadAudioClip OpenBGM OpenSE CanPlayBGM CanPlaySoundEffect PlayBGM PlaySE PlayBacksound Play"),
+        // the game server the host was started with is read as well
+        ("Varnex.NetManager", typeof(NetManager), "m OnInit Unload HttpGet HttpPost; r GameServerAddress GameServerPort"),
+    ];
+
+    public static TheoryData<string> Classes() => [.. s_surface.Select(c => c.Path)];
+
+    public ScriptSurfaceTests() => Boot();
+
+    private static IEnumerable<(string Kind, string Member)> Grants(string grants) =>
+        grants.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .SelectMany(group =>
+            {
+                var words = group.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return words.Skip(1).Select(member => (words[0], member));
+            });
+
+    /// <summary>An instance for the members scripts use through one; static members answer on the class.</summary>
+    private object Target(Type type)
+    {
+        if (type == typeof(SlotSprites))
+            return new GameObject("sprites").AddComponent<SlotSprites>();
+        if (type == typeof(TimerManager))
+            return AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
+        return type;
+    }
+
+    private bool Runs(string chunk, object target)
+    {
+        Lua.SafeStr("function probe(it) " + chunk + " end");
+        try
+        {
+            Lua.CallFunction("probe", target);
+            return true;
+        }
+        catch (LuaScriptException)
+        {
+            return false;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void EveryGrantedMemberIsReachableWithItsAccessAndNothingElse(string path)
+    {
+        var (_, type, grants) = s_surface.Single(c => c.Path == path);
+        Assert.Equal("table", Lua.SafeStr("return type(" + path + ")")[0]);
+        var target = Target(type);
+        var on = target is Type ? path : "it";
+        var granted = new HashSet<string>();
+        foreach (var (kind, member) in Grants(grants))
+        {
+            granted.Add(member);
+            var at = on + "." + member;
+            switch (kind)
+            {
+                case "m":
+                    Assert.True(Runs("assert(type(" + at + ") == 'function')", target), at + " is a function");
+                    break;
+                case "c":
+                    Assert.True(Runs("assert(math.type(" + at + ") == 'integer')", target), at + " is a number");
+                    Assert.False(Runs(at + " = " + at, target), at + " is fixed");
+                    break;
+                case "r":
+                    Assert.True(Runs("local v = " + at, target), at + " reads");
+                    Assert.False(Runs(at + " = " + at, target), at + " refuses a write");
+                    break;
+                case "rw":
+                    Assert.True(Runs("local v = " + at, target), at + " reads");
+                    Assert.True(Runs(at + " = " + at, target), at + " takes a write");
+                    break;
+            }
+        }
+
+        var declared = type.GetMembers(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+            .Where(m => m is MethodInfo { IsSpecialName: false } or PropertyInfo or FieldInfo)
+            .Select(m => m.Name)
+            .Where(name => !granted.Contains(name))
+            .Distinct();
+        foreach (var name in declared)
+            Assert.True(Runs("assert(" + on + "." + name + " == nil)", target) || !Runs("local v = " + on + "." + name, target),
+                path + "." + name + " is not for scripts");
+    }
+}
