@@ -45,4 +45,30 @@ public sealed class ScreenConversionTests : IDisposable
         Assert.True(RectTransformUtility.RectangleContainsScreenPoint(panel, new Vector2(1, 719)));
         Assert.False(RectTransformUtility.RectangleContainsScreenPoint(panel, new Vector2(1, 721)));
     }
+
+    public static TheoryData<Rect, Vector3, Vector3> CameraCases => new()
+    {
+        // camera at (10, -4, -10), 3.6 units half height on a 1280x720 window; viewport, screen point -> world point
+        { new(0, 0, 1, 1), new(640, 360, 10), new(10, -4, 0) },
+        { new(0, 0, 1, 1), new(1280, 720, 10), new(16.4f, -0.4f, 0) },
+        { new(0, 0, 1, 1), new(0, 0, 4), new(3.6f, -7.6f, -6) },
+        // the right half of the window: 640 px wide, so 3.2 units either side of the centre
+        { new(0.5f, 0, 0.5f, 1), new(960, 360, 10), new(10, -4, 0) },
+        { new(0.5f, 0, 0.5f, 1), new(1280, 720, 10), new(13.2f, -0.4f, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(CameraCases))]
+    public void ACameraConvertsScreenPointsToWorldPointsAndBack(Rect viewport, Vector3 screen, Vector3 world)
+    {
+        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(10, -4, -10);
+        camera.OrthographicSize = 3.6f;
+        camera.ViewportRect = viewport;
+
+        var toWorld = camera.ScreenToWorldPoint(screen);
+        Assert.True(Vector3.Distance(world, toWorld) < 0.001f, $"expected {world}, got {toWorld}");
+        var back = camera.WorldToScreenPoint(world);
+        Assert.True(Vector3.Distance(screen, back) < 0.01f, $"expected {screen}, got {back}");
+    }
 }
