@@ -122,6 +122,21 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     /// <summary>Draws the shape moved by an offset in local units, in a colour.</summary>
     protected abstract void DrawShape(IRenderer renderer, Vector2 localOffset, Color color);
 
+    /// <summary>Draws a local rectangle as one textured quad with this graphic's material.</summary>
+    protected void DrawRect(IRenderer renderer, Texture2D? texture, Rect r, Vector2 uvMin, Vector2 uvMax, Color color)
+    {
+        var quad = new Quad
+        {
+            BottomLeft = ToScreen(new Vector2(r.X, r.Y)),
+            TopLeft = ToScreen(new Vector2(r.X, r.YMax)),
+            TopRight = ToScreen(new Vector2(r.XMax, r.YMax)),
+            BottomRight = ToScreen(new Vector2(r.XMax, r.Y)),
+            UvMin = uvMin,
+            UvMax = uvMax,
+        };
+        renderer.DrawQuad(texture, quad, color.ToColor32(), Material.Shader.Blend);
+    }
+
     /// <summary>A local point to window pixels.</summary>
     protected Vector2 ToScreen(Vector2 local)
     {

@@ -86,17 +86,7 @@ public class Image : Graphic, ILayoutElement
         if (Type == ImageType.Filled && _fillAmount < 1f)
             ApplyFill(ref r, ref uvMin, ref uvMax);
         r = new Rect(r.X + localOffset.X, r.Y + localOffset.Y, r.Width, r.Height);
-
-        var quad = new Quad
-        {
-            BottomLeft = ToScreen(new Vector2(r.X, r.Y)),
-            TopLeft = ToScreen(new Vector2(r.X, r.YMax)),
-            TopRight = ToScreen(new Vector2(r.XMax, r.YMax)),
-            BottomRight = ToScreen(new Vector2(r.XMax, r.Y)),
-            UvMin = uvMin,
-            UvMax = uvMax,
-        };
-        renderer.DrawQuad(texture, quad, color.ToColor32(), Material.Shader.Blend);
+        DrawRect(renderer, texture, r, uvMin, uvMax, color);
     }
 
     private void ApplyFill(ref Rect r, ref Vector2 uvMin, ref Vector2 uvMax)
@@ -170,15 +160,6 @@ public sealed class RawImage : Graphic
     {
         var r = RectTransform.Rect;
         r = new Rect(r.X + localOffset.X, r.Y + localOffset.Y, r.Width, r.Height);
-        var quad = new Quad
-        {
-            BottomLeft = ToScreen(new Vector2(r.X, r.Y)),
-            TopLeft = ToScreen(new Vector2(r.X, r.YMax)),
-            TopRight = ToScreen(new Vector2(r.XMax, r.YMax)),
-            BottomRight = ToScreen(new Vector2(r.XMax, r.Y)),
-            UvMin = UvRect.Min,
-            UvMax = UvRect.Max,
-        };
-        renderer.DrawQuad(MainTexture, quad, color.ToColor32(), Material.Shader.Blend);
+        DrawRect(renderer, MainTexture, r, UvRect.Min, UvRect.Max, color);
     }
 }

@@ -99,14 +99,7 @@ public class Text : Graphic, ILayoutElement
         if (visibleLines <= 0)
             return;
         var total = visibleLines * lineHeight;
-        var row = (int)Alignment / 3;
-        var column = (int)Alignment % 3;
-        var top = row switch
-        {
-            0 => r.YMax,
-            1 => r.Y + (r.Height + total) * 0.5f,
-            _ => r.Y + total,
-        };
+        var top = BlockTop(r, total);
         var scale = Transform.LossyScale.Y;
         var pixelSize = _fontSize * scale;
         var tint = color.ToColor32();
@@ -116,12 +109,7 @@ public class Text : Graphic, ILayoutElement
             ref readonly var line = ref layout.GetLine(i);
             if (line.Count == 0)
                 continue;
-            var x = column switch
-            {
-                0 => r.X,
-                1 => r.X + (r.Width - line.Width) * 0.5f,
-                _ => r.XMax - line.Width,
-            };
+            var x = LineLeft(r, line.Width);
             // glyphs are one font size tall: centre them in the taller line box
             var y = top - i * lineHeight - MathF.Max(0f, (lineHeight - _fontSize) * 0.5f);
             var screen = ToScreen(new Vector2(x + localOffset.X, y + localOffset.Y));
@@ -178,21 +166,25 @@ public class Text : Graphic, ILayoutElement
         var lineHeight = layout.LineHeight;
         var lines = Math.Max(1, layout.LineCount);
         var total = lines * lineHeight;
-        var row = (int)Alignment / 3;
-        var column = (int)Alignment % 3;
-        var top = row switch
-        {
-            0 => r.YMax,
-            1 => r.Y + (r.Height + total) * 0.5f,
-            _ => r.Y + total,
-        };
+        var top = BlockTop(r, total);
         var lastWidth = layout.LineCount == 0 ? 0 : layout.GetLine(layout.LineCount - 1).Width;
-        var x = column switch
-        {
-            0 => r.X,
-            1 => r.X + (r.Width - lastWidth) * 0.5f,
-            _ => r.XMax - lastWidth,
-        };
+        var x = LineLeft(r, lastWidth);
         return (new Vector2(x, top - (lines - 1) * lineHeight), lineHeight, lastWidth);
     }
+
+    /// <summary>The top of a block of lines <paramref name="total"/> tall, placed by the alignment's row.</summary>
+    private float BlockTop(Rect r, float total) => ((int)Alignment / 3) switch
+    {
+        0 => r.YMax,
+        1 => r.Y + (r.Height + total) * 0.5f,
+        _ => r.Y + total,
+    };
+
+    /// <summary>The left end of a line <paramref name="width"/> wide, placed by the alignment's column.</summary>
+    private float LineLeft(Rect r, float width) => ((int)Alignment % 3) switch
+    {
+        0 => r.X,
+        1 => r.X + (r.Width - width) * 0.5f,
+        _ => r.XMax - width,
+    };
 }
