@@ -19,15 +19,23 @@ public sealed class PointerEventTests : IDisposable
         return (below.AddComponent<EventRecorder>(), above.AddComponent<EventRecorder>(), image);
     }
 
-    private void Click(Vector2 screen)
+    /// <summary>Presses at <paramref name="start"/>, moves through the offsets from it one frame each, and releases.</summary>
+    private void Drag(Vector2 start, params Vector2[] offsets)
     {
-        _ui.Pointer.Position = screen;
+        _ui.Pointer.Position = start;
         _ui.Frame();
         _ui.Pointer.Press();
         _ui.Frame();
+        foreach (var offset in offsets)
+        {
+            _ui.Pointer.Position = start + offset;
+            _ui.Frame();
+        }
         _ui.Pointer.Release();
         _ui.Frame();
     }
+
+    private void Click(Vector2 screen) => Drag(screen);
 
     [Fact]
     public void AClickReachesOnlyTheTopMostRaycastTarget()
@@ -67,15 +75,7 @@ public sealed class PointerEventTests : IDisposable
     public void AMoveBelowTheDragThresholdIsStillAClick()
     {
         var (_, above, _) = Overlapping();
-        var start = _ui.Screen(new(100, 0));
-        _ui.Pointer.Position = start;
-        _ui.Frame();
-        _ui.Pointer.Press();
-        _ui.Frame();
-        _ui.Pointer.Position = start + new Vector2(6, 7); // 9.2 px, under the 10 px threshold
-        _ui.Frame();
-        _ui.Pointer.Release();
-        _ui.Frame();
+        Drag(_ui.Screen(new(100, 0)), new Vector2(6, 7)); // 9.2 px, under the 10 px threshold
         Assert.Equal(["down", "init", "up", "click"], above.Events);
     }
 
@@ -84,16 +84,7 @@ public sealed class PointerEventTests : IDisposable
     {
         var (_, above, _) = Overlapping();
         var start = _ui.Screen(new(100, 0));
-        _ui.Pointer.Position = start;
-        _ui.Frame();
-        _ui.Pointer.Press();
-        _ui.Frame();
-        _ui.Pointer.Position = start + new Vector2(0, 12);
-        _ui.Frame();
-        _ui.Pointer.Position = start + new Vector2(5, 20);
-        _ui.Frame();
-        _ui.Pointer.Release();
-        _ui.Frame();
+        Drag(start, new Vector2(0, 12), new Vector2(5, 20));
         Assert.Equal(["down", "init", "begin<0, 12>", "drag<0, 12>", "drag<5, 8>", "up", "end"], above.Events);
         var begin = above.Data[2];
         Assert.Equal(PointerEventData.InputButton.Left, begin.Button);
@@ -114,14 +105,7 @@ public sealed class PointerEventTests : IDisposable
         button.OnClick.AddListener(() => clicks++);
 
         var start = _ui.Screen(default);
-        _ui.Pointer.Position = start;
-        _ui.Frame();
-        _ui.Pointer.Press();
-        _ui.Frame();
-        _ui.Pointer.Position = start + new Vector2(0, 30);
-        _ui.Frame();
-        _ui.Pointer.Release();
-        _ui.Frame();
+        Drag(start, new Vector2(0, 30));
         Assert.Equal(0, clicks);
         Assert.Equal(["init", "begin<0, 30>", "drag<0, 30>", "end"], viewRecorder.Events);
 
@@ -192,14 +176,7 @@ public sealed class PointerEventTests : IDisposable
 
         // grab the handle at its centre (100 units from the left) and move it by 400 of the 800 free units
         var grab = _ui.Screen(new(-400, 0));
-        _ui.Pointer.Position = grab;
-        _ui.Frame();
-        _ui.Pointer.Press();
-        _ui.Frame();
-        _ui.Pointer.Position = _ui.Screen(new(0, 0));
-        _ui.Frame();
-        _ui.Pointer.Release();
-        _ui.Frame();
+        Drag(grab, _ui.Screen(new(0, 0)) - grab);
         Assert.Equal(0.5f, scrollbar.Value, 3);
         Assert.Equal(0.5f, values[^1], 3);
         Assert.Equal(0.4f, handle.AnchorMin.X, 3);
