@@ -67,4 +67,42 @@ public sealed class KeyValueStoreTests : IDisposable
             Assert.Equal("ok", command.ExecuteScalar());
         }
     }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("cut")]
+    public void ADamagedFileIsSetAsideWithALogLineAndAFreshStoreTakesItsPlace(string damage)
+    {
+        using var runner = new HeadlessRunner();
+        var log = LogCapture.AttachTo(runner.World);
+        var path = Path.Combine(_folder, "damaged.db");
+        if (damage == "garbage")
+        {
+            File.WriteAllBytes(path, [.. Enumerable.Range(0, 8192).Select(i => (byte)(i * 31 % 253))]);
+        }
+        else
+        {
+            using (var whole = new KeyValueStore(path))
+            {
+                for (var i = 0; i < 200; i++)
+                    whole.SetString($"k{i}", new string('x', 500));
+            }
+            SqliteConnection.ClearAllPools();
+            var bytes = File.ReadAllBytes(path);
+            // the header survives, the pages it promises do not
+            File.WriteAllBytes(path, bytes[..4096]);
+        }
+        var damagedBytes = File.ReadAllBytes(path);
+
+        using (var store = new KeyValueStore(path))
+        {
+            Assert.Equal(5, store.GetInt("Orvanta_BGM", 5));
+            store.SetInt("Orvanta_BGM", 1);
+        }
+        using (var reopened = new KeyValueStore(path))
+            Assert.Equal(1, reopened.GetInt("Orvanta_BGM"));
+
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(path, StringComparison.Ordinal));
+        Assert.Equal(damagedBytes, File.ReadAllBytes(path + ".damaged"));
+    }
 }

@@ -19,16 +19,7 @@ public sealed class KeyValueStore : IDisposable
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
         FilePath = databasePath;
-        _connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString());
-        _connection.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=FULL;");
-        Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, int_value INTEGER, text_value TEXT) WITHOUT ROWID;");
+        _connection = OpenOrStartAfresh(databasePath);
 
         _get = Prepare("SELECT kind, int_value, text_value FROM prefs WHERE key = $key;", "$key");
         _set = Prepare("INSERT INTO prefs (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text) " +
@@ -82,7 +73,7 @@ public sealed class KeyValueStore : IDisposable
     public void DeleteAll()
     {
         lock (_gate)
-            Execute("DELETE FROM prefs;");
+            Execute(_connection, "DELETE FROM prefs;");
     }
 
     /// <summary>Writes go straight to disk; this exists for callers that expect a save step.</summary>
@@ -123,9 +114,60 @@ public sealed class KeyValueStore : IDisposable
         return command;
     }
 
-    private void Execute(string sql)
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    /// <summary>Opens the store; a damaged file is moved aside (kept for a look, never read again)
+    /// and an empty store takes its place, so the program goes on with default settings.</summary>
+    private static SqliteConnection OpenOrStartAfresh(string path)
     {
-        using var command = _connection.CreateCommand();
+        try
+        {
+            return Open(path);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        {
+            var aside = path + ".damaged";
+            Log.Error($"Preferences file {path} is damaged ({e.Message}); kept as {aside}, starting with an empty store");
+            File.Move(path, aside, overwrite: true);
+            File.Delete(path + "-wal");
+            File.Delete(path + "-shm");
+            return Open(path);
+        }
+    }
+
+    private static SqliteConnection Open(string path)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            Execute(connection, "PRAGMA journal_mode=WAL;");
+            Execute(connection, "PRAGMA synchronous=FULL;");
+            Execute(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, int_value INTEGER, text_value TEXT) WITHOUT ROWID;");
+            // a header that reads well can still sit on torn pages; the store is small, so look once
+            using var check = connection.CreateCommand();
+            check.CommandText = "PRAGMA quick_check;";
+            var verdict = check.ExecuteScalar() as string;
+            if (verdict != "ok")
+                throw new SqliteException($"quick check: {verdict}", SqliteCorrupt);
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }
