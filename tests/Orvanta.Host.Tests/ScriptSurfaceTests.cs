@@ -64,7 +64,10 @@ public sealed class ScriptSurfaceTests : HostFixture
             return new GameObject("sprites").AddComponent<SlotSprites>();
         if (type == typeof(TimerManager))
             return AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
-        return type;
+        // the boot managers, as scripts get them from the helpers
+        return typeof(Manager).IsAssignableFrom(type)
+            ? HostObject.GetComponents<Manager>().SingleOrDefault(m => m.GetType() == type) ?? (object)type
+            : type;
     }
 
     private bool Runs(string chunk, object target)
@@ -81,6 +84,9 @@ public sealed class ScriptSurfaceTests : HostFixture
         }
     }
 
+    private static bool IsStatic(Type type, string member) =>
+        type.GetMember(member, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy).Length > 0;
+
     [Theory]
     [MemberData(nameof(Classes))]
     public void EveryGrantedMemberIsReachableWithItsAccessAndNothingElse(string path)
@@ -88,15 +94,16 @@ public sealed class ScriptSurfaceTests : HostFixture
         var (_, type, grants) = s_surface.Single(c => c.Path == path);
         Assert.Equal("table", Lua.SafeStr("return type(" + path + ")")[0]);
         var target = Target(type);
-        var on = target is Type ? path : "it";
         var granted = new HashSet<string>();
         foreach (var (kind, member) in Grants(grants))
         {
             granted.Add(member);
-            var at = on + "." + member;
+            // instance members are checked on a live object, static ones on the class
+            var at = (target is Type || IsStatic(type, member) ? path : "it") + "." + member;
             switch (kind)
             {
                 case "m":
+                    Assert.True(Runs("assert(type(" + path + "." + member + ") == 'function')", target), path + "." + member + " is a function");
                     Assert.True(Runs("assert(type(" + at + ") == 'function')", target), at + " is a function");
                     break;
                 case "c":
@@ -120,7 +127,10 @@ public sealed class ScriptSurfaceTests : HostFixture
             .Where(name => !granted.Contains(name))
             .Distinct();
         foreach (var name in declared)
-            Assert.True(Runs("assert(" + on + "." + name + " == nil)", target) || !Runs("local v = " + on + "." + name, target),
-                path + "." + name + " is not for scripts");
+        {
+            foreach (var on in target is Type ? [path] : new[] { path, "it" })
+                Assert.True(Runs("assert(" + on + "." + name + " == nil)", target) || !Runs("local v = " + on + "." + name, target),
+                    on + "." + name + " of " + path + " is not for scripts");
+        }
     }
 }
