@@ -33,7 +33,7 @@ internal sealed class GameDatabase : IDisposable
 
     private readonly string _connectionString;
     private readonly SqliteConnection _connection;
-    private readonly SemaphoreSlim _gate = new(1, 1);
+    private readonly SerialGate _gate = new();
     private readonly ConcurrentDictionary<string, long> _sessions = new(StringComparer.Ordinal);
     private Statements? _sql;
     private WalCheckpointer? _checkpointer;
@@ -126,9 +126,7 @@ internal sealed class GameDatabase : IDisposable
     {
         var token = NewToken();
         var hash = TokenHash(token);
-        LoginResult login;
-        await _gate.WaitAsync().ConfigureAwait(false);
-        try
+        var login = await _gate.RunAsync(() =>
         {
             var sql = Sql;
             using var transaction = Begin();
@@ -154,12 +152,8 @@ internal sealed class GameDatabase : IDisposable
                 playerId = (long)Bind(sql.InsertPlayer, deviceId, startBalance, stamp).ExecuteScalar()!;
             Bind(sql.InsertSession, hash, playerId, stamp).ExecuteNonQuery();
             transaction.Commit();
-            login = new LoginResult(playerId, token, balance, isNew);
-        }
-        finally
-        {
-            _gate.Release();
-        }
+            return new LoginResult(playerId, token, balance, isNew);
+        }).ConfigureAwait(false);
         Remember(hash, login.PlayerId);
         return login;
     }
@@ -170,43 +164,21 @@ internal sealed class GameDatabase : IDisposable
         var hash = TokenHash(token);
         if (_sessions.TryGetValue(hash, out var known))
             return known;
-        long? found;
-        await _gate.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            found = Bind(Sql.FindSession, hash).ExecuteScalar() is long playerId ? playerId : null;
-        }
-        finally
-        {
-            _gate.Release();
-        }
+        var found = await _gate.RunAsync(() => Bind(Sql.FindSession, hash).ExecuteScalar() is long playerId ? playerId : (long?)null).ConfigureAwait(false);
         if (found is { } player)
             Remember(hash, player);
         return found;
     }
 
-    public async ValueTask<long> GetBalanceAsync(long playerId)
-    {
-        await _gate.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            return ReadBalance(Sql, playerId);
-        }
-        finally
-        {
-            _gate.Release();
-        }
-    }
+    public Task<long> GetBalanceAsync(long playerId) => _gate.RunAsync(() => ReadBalance(Sql, playerId));
 
     /// <summary>
     /// Takes the bet, draws the outcome and pays the win in one transaction; a bet above the
     /// balance is refused before anything is drawn.
     /// </summary>
-    public async Task<PlayResult<TOutcome>> PlayAsync<TOutcome>(
-        long playerId, string game, long bet, Func<TOutcome> draw, Func<TOutcome, long> winOf, Func<TOutcome, string> describe, DateTimeOffset now)
-    {
-        await _gate.WaitAsync().ConfigureAwait(false);
-        try
+    public Task<PlayResult<TOutcome>> PlayAsync<TOutcome>(
+        long playerId, string game, long bet, Func<TOutcome> draw, Func<TOutcome, long> winOf, Func<TOutcome, string> describe, DateTimeOffset now) =>
+        _gate.RunAsync(() =>
         {
             var sql = Sql;
             using var transaction = Begin();
@@ -221,19 +193,13 @@ internal sealed class GameDatabase : IDisposable
             Bind(sql.InsertPlay, playerId, game, bet, win, describe(outcome), after, Stamp(now)).ExecuteNonQuery();
             transaction.Commit();
             return new PlayResult<TOutcome>(PlayStatus.Done, after, outcome, win);
-        }
-        finally
-        {
-            _gate.Release();
-        }
-    }
+        });
 
     /// <summary>Pays a reward unless the player has already had <paramref name="perDay"/> of this kind on this UTC day.</summary>
-    public async Task<RewardResult> ClaimRewardAsync(long playerId, string kind, long amount, int perDay, DateTimeOffset now)
+    public Task<RewardResult> ClaimRewardAsync(long playerId, string kind, long amount, int perDay, DateTimeOffset now)
     {
         var day = now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        await _gate.WaitAsync().ConfigureAwait(false);
-        try
+        return _gate.RunAsync(() =>
         {
             var sql = Sql;
             using var transaction = Begin();
@@ -246,28 +212,19 @@ internal sealed class GameDatabase : IDisposable
             Bind(sql.MarkReward, playerId, kind, day).ExecuteNonQuery();
             transaction.Commit();
             return new RewardResult(RewardStatus.Granted, after, (int)used + 1);
-        }
-        finally
-        {
-            _gate.Release();
-        }
+        });
     }
 
     public void Dispose()
     {
         // a request still inside the gate finishes before the connection closes
         _checkpointer?.Dispose();
-        _gate.Wait();
-        try
+        _gate.RunNow(() =>
         {
             _sql?.Dispose();
             _sql = null;
             _connection.Dispose();
-        }
-        finally
-        {
-            _gate.Release();
-        }
+        });
     }
 
     private void Remember(string hash, long playerId)
