@@ -48,4 +48,22 @@ public sealed class SoundScriptTests : HostFixture
         Assert.Single(Runner.World.Scene.Roots, r => r.Name == "One shot audio");
         Assert.Equal(2, Preferences.Store.GetInt(SoundManager.SEKey));
     }
+
+    [Fact]
+    public void StoppingTheBacksoundSweepsTheScriptsMemory()
+    {
+        // only an explicit full collection can run the finalizer while the collector is stopped
+        Lua.SafeStr("""
+            collectgarbage("stop")
+            swept = false
+            do local _ = setmetatable({}, { __gc = function() swept = true end }) end
+            Varnex.LuaHelper.GetSoundManager():PlayBacksound("audio/bgm", true)
+            """);
+        Assert.Equal(false, Lua.SafeStr("return swept")[0]);
+
+        HostObject.GetComponent<SoundManager>()!.PlayBacksound("audio/other", false);
+
+        Assert.Equal(true, Lua.SafeStr("collectgarbage('restart') return swept")[0]);
+        Assert.Null(HostObject.GetComponent<AudioSource>()!.Clip);
+    }
 }
