@@ -202,6 +202,20 @@ public sealed class HttpRequestTests(EchoServerHost host) : NetFixture, IClassFi
     }
 
     [Fact]
+    public void StartAndUnloadCallTheNetworkModule()
+    {
+        BootRecording(Server.Url);
+        Lua.SafeStr("""
+            lifecycle = {}
+            function Network.Start() table.insert(lifecycle, "Start") end
+            function Network.Unload() table.insert(lifecycle, "Unload") end
+            """);
+        Net.OnInit();
+        Lua.SafeStr("Varnex.LuaHelper.GetNetManager():Unload()");
+        Assert.Equal("Start,Unload", Lua.SafeStr("return table.concat(lifecycle, ',')")[0]);
+    }
+
+    [Fact]
     public void RequestDataThatIsNotJsonIsNotSent()
     {
         BootRecording(Server.Url);

@@ -26,13 +26,13 @@ internal sealed class GameContent
                 Game = { version = "{{version}}" }
                 function Game.OnInitOK() table.insert(calls, "Game.OnInitOK:" .. updates) end
                 function Game.Update(dt) updates = updates + 1 end
-                function Game.FixedUpdate() end
+                function Game.FixedUpdate() fixedSteps = (fixedSteps or 0) + 1 end
                 function Game.BackFront() table.insert(calls, "Game.BackFront") end
                 """),
             ("Network.lua.bytes", """
                 Network = {}
                 function Network.Start() table.insert(calls, "Network.Start") end
-                function Network.Unload() end
+                function Network.Unload() Varnex.Util.Log("Network.Unload: " .. table.concat(calls, ",")) end
                 function Network.OnSocket(id, text) end
                 """));
         var art = new BundleWriter(ArtBundle);

@@ -237,6 +237,24 @@ public sealed class GameManagerTests(UpdateServerFixture server) : PipelineFixtu
         Assert.EndsWith("Game.OnInitOK:0,Game.BackFront", Calls(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void FixedStepsReachTheScriptsAndTheNetworkIsUnloadedBeforeTheScriptsClose()
+    {
+        CacheHolds(new GameContent("1"));
+        Pipeline = SettingsFor("https://127.0.0.1:1");
+        Assert.True(BootUntilStarted());
+        Runner.Time.FixedDeltaTime = 0.02f;
+        Runner.Frames(2, 0.05f);
+        Assert.True(Lua.SafeStr("return fixedSteps")[0] is long steps && steps >= 2);
+
+        EngineObject.DestroyImmediate(HostObject);
+        Assert.False(GameManager.initialize);
+        var info = Log.Messages(LogLevel.Info).ToList();
+        var unloaded = info.IndexOf("Network.Unload: Main,Network.Start,Game.OnInitOK:0");
+        Assert.InRange(unloaded, 0, info.IndexOf("~GameManager was destroyed") - 1);
+        Assert.Null(Lua.Runtime); // the script host was closed after the call
+    }
+
     private void HostBoot()
     {
         Orvanta.Host.Core.HostBoot.Attach(HostObject, Pipeline);
