@@ -107,6 +107,22 @@ public sealed class LobbyScriptTests : HostFixture
         Assert.True(Shows("BtnSound/On"));
     }
 
+    [Fact]
+    public void TheGameScriptTakesDownTheLoadingPanelAndItsFramesOpenTheClickGate()
+    {
+        var canvas = new GameObject("Canvas", rect: true);
+        var loading = new GameObject("LoadPanel", rect: true, canvas.Transform);
+        Lua.SafeStr(File.ReadAllText(Path.Combine(s_content, "lua", "Logic", "Game.lua")));
+
+        Lua.SafeStr("Game.TakeDownLoadPanel()");
+        Runner.Frame();
+        Assert.False(loading.IsAlive);
+
+        HostSpecial.curInterval = 0f;
+        Lua.SafeStr("Game.Update(0.25) Game.Update(0.25)");
+        Assert.Equal(0.5f, HostSpecial.curInterval, 0.0001f);
+    }
+
     private string Label(string path) => m_panel.Transform.Find(path)!.GameObject.GetComponent<Text>()!.Value;
 
     [Theory]
