@@ -39,7 +39,15 @@ internal static class BundleCache
             [OtherCommon] = Bundle(OtherCommon, w => w.AddTexture("other", Png(1, 1))),
             [Alone] = Bundle(Alone, w => w.AddImage("star", Png(2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), 100)),
         };
-        var manifest = new AssetBundleManifest(Layout.Select(b => (b.Name, Hash128.Compute(files[b.Name]), (IReadOnlyList<string>)b.Dependencies)));
+        WriteBuild(cache, files, Layout.ToDictionary(b => b.Name, b => b.Dependencies));
+    }
+
+    /// <summary>Writes the bundles and a manifest bundle listing them, in the given order, with
+    /// their dependencies (none for a bundle <paramref name="dependencies"/> does not name).</summary>
+    public static void WriteBuild(string cache, Dictionary<string, byte[]> files, IReadOnlyDictionary<string, string[]>? dependencies = null)
+    {
+        var manifest = new AssetBundleManifest(files.Keys.Select(n =>
+            (n, Hash128.Compute(files[n]), (IReadOnlyList<string>)(dependencies?.GetValueOrDefault(n) ?? []))).ToArray());
         var manifestBundle = new BundleWriter(BundleFormat.ManifestBundleName);
         manifestBundle.AddManifest(manifest);
         files[BundleFormat.ManifestBundleName] = manifestBundle.ToBytes();

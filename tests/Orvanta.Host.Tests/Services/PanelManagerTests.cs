@@ -57,16 +57,7 @@ public sealed class PanelManagerTests : HostFixture
             [EmptyBundle] = empty.ToBytes(),
             [PictureBundle] = picture.ToBytes(),
         };
-        var manifest = new AssetBundleManifest(files.Keys.Select(n => (n, Hash128.Compute(files[n]), (IReadOnlyList<string>)[])).ToArray());
-        var manifestBundle = new BundleWriter(BundleFormat.ManifestBundleName);
-        manifestBundle.AddManifest(manifest);
-        files[BundleFormat.ManifestBundleName] = manifestBundle.ToBytes();
-        foreach (var (name, bytes) in files)
-        {
-            var path = Path.Combine(cache, name);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, bytes);
-        }
+        BundleCache.WriteBuild(cache, files);
     }
 
     private ScriptFunction OnPanel => m_lua.GetFunction("onPanel")!;
