@@ -126,14 +126,20 @@ public sealed class PointerEventTests : IDisposable
         Assert.Single(below.Events);
     }
 
-    [Fact]
-    public void TextFieldsTakeTypedTextAndReportTheEndOfTheEdit()
+    /// <summary>A 600x120 input field in the middle of the canvas, with its text label.</summary>
+    private (InputField Field, Text Label) TextField()
     {
         var fieldObject = _ui.Box("field", default, new(600, 120));
         fieldObject.AddComponent<Image>();
         var field = fieldObject.AddComponent<InputField>();
-        var label = _ui.Box("text", default, new(580, 100), fieldObject.Transform).AddComponent<Text>();
-        field.TextComponent = label;
+        field.TextComponent = _ui.Box("text", default, new(580, 100), fieldObject.Transform).AddComponent<Text>();
+        return (field, field.TextComponent);
+    }
+
+    [Fact]
+    public void TextFieldsTakeTypedTextAndReportTheEndOfTheEdit()
+    {
+        var (field, label) = TextField();
         field.CharacterLimit = 8;
         var ended = new List<string>();
         field.OnEndEdit.AddListener(ended.Add);
@@ -155,6 +161,42 @@ public sealed class PointerEventTests : IDisposable
         _ui.Frame();
         Click(_ui.Screen(new(-1500, 0)));
         Assert.Equal(["help wor", "help w"], ended);
+    }
+
+    [Fact]
+    public void AFocusedFieldShowsABlinkingCaretAfterItsLastCharacter()
+    {
+        var (_, label) = TextField();
+        label.Alignment = TextAnchor.MiddleLeft;
+        var box = label.RectTransform.Rect;
+
+        Click(_ui.Screen(default));
+        var caret = label.Transform.Find("Caret")!;
+        Assert.True(caret.GameObject.ActiveSelf);
+        Assert.Equal(box.X, caret.LocalPosition.X, 2);
+        // one line, centred in the box: the caret's top is half its height above the middle
+        Assert.Equal(box.Y + box.Height / 2 + ((RectTransform)caret).SizeDelta.Y / 2, caret.LocalPosition.Y, 2);
+
+        _ui.Pointer.Type("abc");
+        _ui.Frame();
+        var afterThree = caret.LocalPosition.X;
+        Assert.Equal(box.X + label.MeasurePrefix(0, 3), afterThree, 2);
+        Assert.True(afterThree > box.X);
+        _ui.Pointer.Type("\b");
+        _ui.Frame();
+        Assert.InRange(caret.LocalPosition.X, box.X + 0.01f, afterThree - 0.01f);
+
+        // blinks: hidden for the second half of each period, back after it
+        _ui.Runner.Frames(40); // 0.67 s of a 1.18 s period
+        Assert.False(caret.GameObject.ActiveSelf);
+        _ui.Runner.Frames(35);
+        Assert.True(caret.GameObject.ActiveSelf);
+
+        _ui.Pointer.Type("\n");
+        _ui.Frame();
+        _ui.Frame();
+        Assert.False(caret.IsAlive);
+        Assert.Null(label.Transform.Find("Caret"));
     }
 
     [Fact]
