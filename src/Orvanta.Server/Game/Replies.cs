@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -14,6 +15,8 @@ internal static class Replies
     // replies are read by scripts, never embedded in a page: quotes and non-ASCII stay readable
     private static readonly JsonSerializerOptions Writing = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = Writing.Encoder };
+
     public static JsonObject Success(RequestParameters parameters) => Start(parameters.ReqId, true);
 
     public static JsonObject Failure(JsonNode? reqId, string code, string message, JsonObject? extra)
@@ -29,10 +32,24 @@ internal static class Replies
         return reply;
     }
 
-    public static Task WriteAsync(HttpContext context, int status, JsonObject reply)
+    public static async Task WriteAsync(HttpContext context, int status, JsonObject reply)
     {
-        var body = Encoding.UTF8.GetBytes(reply.ToJsonString(Writing));
-        return WriteAsync(context, status, body);
+        // written as UTF-8 straight into a pooled buffer, without a string in between
+        var body = new PooledBody();
+        try
+        {
+            using (var writer = new Utf8JsonWriter(body, WriterOptions))
+                reply.WriteTo(writer, Writing);
+            var response = context.Response;
+            response.StatusCode = status;
+            response.ContentType = JsonType;
+            response.ContentLength = body.Written;
+            await response.Body.WriteAsync(body.WrittenMemory, context.RequestAborted).ConfigureAwait(false);
+        }
+        finally
+        {
+            body.Dispose();
+        }
     }
 
     public static Task WriteAsync(HttpContext context, int status, byte[] body)
@@ -50,4 +67,41 @@ internal static class Replies
             ["reqId"] = reqId?.DeepClone() ?? JsonValue.Create(0),
             ["ok"] = ok,
         };
+
+    /// <summary>A growing buffer rented from the shared pool.</summary>
+    private sealed class PooledBody : IBufferWriter<byte>, IDisposable
+    {
+        private byte[] _buffer = ArrayPool<byte>.Shared.Rent(512);
+
+        public int Written { get; private set; }
+
+        public ReadOnlyMemory<byte> WrittenMemory => _buffer.AsMemory(0, Written);
+
+        public void Advance(int count) => Written += count;
+
+        public Memory<byte> GetMemory(int sizeHint = 0)
+        {
+            Reserve(sizeHint);
+            return _buffer.AsMemory(Written);
+        }
+
+        public Span<byte> GetSpan(int sizeHint = 0)
+        {
+            Reserve(sizeHint);
+            return _buffer.AsSpan(Written);
+        }
+
+        public void Dispose() => ArrayPool<byte>.Shared.Return(_buffer);
+
+        private void Reserve(int sizeHint)
+        {
+            var needed = Written + Math.Max(sizeHint, 1);
+            if (needed <= _buffer.Length)
+                return;
+            var larger = ArrayPool<byte>.Shared.Rent(Math.Max(needed, _buffer.Length * 2));
+            _buffer.AsSpan(0, Written).CopyTo(larger);
+            ArrayPool<byte>.Shared.Return(_buffer);
+            _buffer = larger;
+        }
+    }
 }
