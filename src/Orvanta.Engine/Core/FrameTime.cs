@@ -45,7 +45,10 @@ public static class Time
     public static float DeltaTime => Clock.DeltaTime;
     public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
     public static float FixedDeltaTime => Clock.FixedDeltaTime;
-    public static double RealTime => Clock.Time;
+    /// <summary>Scaled seconds since the world started.</summary>
+    public static double SinceStart => Clock.Time;
+
+    public static double UnscaledSinceStart => Clock.UnscaledTime;
     public static int FrameCount => Clock.FrameCount;
 
     public static float TimeScale

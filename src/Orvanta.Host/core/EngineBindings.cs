@@ -143,7 +143,7 @@ public static class EngineBindings
 
         binder.Class(typeof(Time), null, nameof(Time))
             .Properties(LuaAccess.Read, nameof(Time.DeltaTime), nameof(Time.UnscaledDeltaTime), nameof(Time.FixedDeltaTime),
-                nameof(Time.RealTime), nameof(Time.FrameCount))
+                nameof(Time.SinceStart), nameof(Time.UnscaledSinceStart), nameof(Time.FrameCount))
             .Property(nameof(Time.TimeScale));
     }
 
