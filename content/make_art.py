@@ -9,7 +9,7 @@ import os
 import struct
 import zlib
 
-HERE = os.path.dirname(os.path.abspath(__file__))
+HERE = os.path.join(os.path.dirname(os.path.abspath(__file__)), "art")
 
 
 def write_png(name, width, height, pixel):
