@@ -2,7 +2,7 @@
 """Draws the start scene's art (loading background, bar frame, bar fill) as PNG files.
 
 Plain Python, no image library: run it again after changing a colour or size.
-    python3 content/art/make_art.py
+    python3 content/make_art.py
 """
 import math
 import os
