@@ -6,38 +6,11 @@ Plain Python, no image library: run it again after changing a colour or size.
 """
 import math
 import os
-import struct
-import zlib
+
+# the PNG writer and colour helpers are shared with the lobby generator beside this file
+from make_assets import mix, write_png
 
 HERE = os.path.join(os.path.dirname(os.path.abspath(__file__)), "art")
-
-
-def write_png(name, width, height, pixel):
-    rows = bytearray()
-    for y in range(height):
-        rows.append(0)
-        for x in range(width):
-            r, g, b, a = pixel(x, y)
-            rows += bytes((clamp(r), clamp(g), clamp(b), clamp(a)))
-
-    def chunk(kind, data):
-        body = kind + data
-        return struct.pack(">I", len(data)) + body + struct.pack(">I", zlib.crc32(body) & 0xFFFFFFFF)
-
-    png = b"\x89PNG\r\n\x1a\n"
-    png += chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0))
-    png += chunk(b"IDAT", zlib.compress(bytes(rows), 9))
-    png += chunk(b"IEND", b"")
-    with open(os.path.join(HERE, name), "wb") as f:
-        f.write(png)
-
-
-def clamp(v):
-    return max(0, min(255, int(round(v))))
-
-
-def mix(a, b, t):
-    return tuple(a[i] + (b[i] - a[i]) * t for i in range(len(a)))
 
 
 def loading_background(x, y, w=480, h=270):
@@ -89,7 +62,7 @@ def bar_fill(x, y, w=600, h=40):
 
 
 if __name__ == "__main__":
-    write_png("loading_bg.png", 480, 270, loading_background)
-    write_png("bar_frame.png", 600, 40, bar_frame)
-    write_png("bar_fill.png", 600, 40, bar_fill)
+    write_png(os.path.join(HERE, "loading_bg.png"), 480, 270, loading_background)
+    write_png(os.path.join(HERE, "bar_frame.png"), 600, 40, bar_frame)
+    write_png(os.path.join(HERE, "bar_fill.png"), 600, 40, bar_fill)
     print("art written to", HERE)
