@@ -22,7 +22,7 @@ public sealed class World : IDisposable
     public World()
     {
         Scheduler = new TaskScheduler(this);
-        Tweens = new TweenService(this);
+        Tweens = new TweenService();
         t_current = this;
     }
 

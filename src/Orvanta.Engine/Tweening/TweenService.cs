@@ -7,7 +7,9 @@ public sealed class TweenService
     private readonly List<Tween> _added = new(8);
     private bool _advancing;
 
-    internal TweenService(World world) => _ = world;
+    internal TweenService()
+    {
+    }
 
     public int Count => _running.Count + _added.Count;
 
