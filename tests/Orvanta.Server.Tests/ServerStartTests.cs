@@ -52,4 +52,30 @@ public sealed class ServerStartTests : IDisposable
 
         Assert.Contains("orvanta.db", refusal.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task A_second_server_on_the_same_folder_is_refused_and_the_first_keeps_its_books()
+    {
+        var data = _folder.Sub("data");
+        using var http = new HttpClient();
+        long balance;
+        await using (var first = await OrvantaServer.StartAsync(GameServerFixture.Options(data)))
+        {
+            var game = new GameClient(http, first.GameUrl);
+            var (token, _) = await game.LoginAsync("device-owner");
+            var (_, spin) = await game.GetAsync("/api/spin", ("reqId", "1"), ("token", token), ("bet", "10"));
+            balance = spin.GetProperty("balance").GetInt64();
+
+            var refusal = await Assert.ThrowsAsync<InvalidOperationException>(() => OrvantaServer.StartAsync(GameServerFixture.Options(data)));
+            Assert.Contains("orvanta.db", refusal.Message, StringComparison.Ordinal);
+
+            var (_, after) = await game.GetAsync("/api/balance", ("token", token));
+            Assert.Equal(balance, after.GetProperty("balance").GetInt64());
+        }
+
+        // once the first has stopped, the folder opens again with the balance it left
+        await using var next = await OrvantaServer.StartAsync(GameServerFixture.Options(data));
+        var (_, again) = await new GameClient(http, next.GameUrl).LoginAsync("device-owner");
+        Assert.Equal(balance, again);
+    }
 }

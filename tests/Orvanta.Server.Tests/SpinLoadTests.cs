@@ -15,7 +15,7 @@ public class SpinLoadTests
     public async Task Concurrent_spins_of_one_player_keep_the_books_and_never_overdraw(int clients, int spinsEach, long startBalance, long bet, bool mustRefuse)
     {
         using var folder = new TempFolder();
-        await using var server = await OrvantaServer.StartAsync(GameServerFixture.Options(folder.Sub("data"), seed: 7, startBalance: startBalance));
+        var server = await OrvantaServer.StartAsync(GameServerFixture.Options(folder.Sub("data"), seed: 7, startBalance: startBalance));
         using var loginHttp = new HttpClient();
         var (token, start) = await new GameClient(loginHttp, server.GameUrl).LoginAsync("device-load");
         var spins = new ConcurrentBag<Spin>();
@@ -36,6 +36,8 @@ public class SpinLoadTests
             }
         }));
         var (_, final) = await new GameClient(loginHttp, server.GameUrl).GetAsync("/api/balance", ("token", token));
+        // the server holds its file exclusively while it runs
+        await server.DisposeAsync();
 
         Assert.Equal(clients * spinsEach, spins.Count);
         Assert.All(spins, s => Assert.Equal(HttpStatusCode.OK, s.Status));

@@ -19,8 +19,9 @@ internal sealed record RewardResult(RewardStatus Status, long Balance, int UsedT
 /// <summary>
 /// Players, sessions and balances in SQLite. Every change of a balance is one BEGIN IMMEDIATE
 /// transaction that reads, checks and writes. The server keeps one connection with its
-/// statements prepared once, used by one request at a time under a gate: writers of this
-/// process queue there, so SQLite's busy retries are left for other processes sharing the file.
+/// statements prepared once, used by one request at a time under a gate, and holds the file
+/// exclusively while it runs: a second server started on the same folder is refused instead of
+/// sharing the balances.
 /// </summary>
 internal sealed class GameDatabase : IDisposable
 {
@@ -28,30 +29,29 @@ internal sealed class GameDatabase : IDisposable
 
     private const int SchemaVersion = 1;
 
+    private const int PageSize = 1024;
+
     // sessions never change once made; past this many the remembered ones are forgotten and read again
     private const int RememberedSessions = 10_000;
 
-    private readonly string _connectionString;
     private readonly SqliteConnection _connection;
     private readonly SerialGate _gate = new();
     private readonly ConcurrentDictionary<string, long> _sessions = new(StringComparer.Ordinal);
     private Statements? _sql;
-    private WalCheckpointer? _checkpointer;
 
     public string Path { get; }
 
     private GameDatabase(string path)
     {
         Path = path;
-        _connectionString = new SqliteConnectionStringBuilder
+        _connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             // the one connection lives as long as the server; closing it lets the file go
             Pooling = false,
-            DefaultTimeout = 30,
-        }.ToString();
-        _connection = new SqliteConnection(_connectionString);
+            DefaultTimeout = 5,
+        }.ToString());
     }
 
     private Statements Sql => _sql ?? throw new ObjectDisposedException(nameof(GameDatabase));
@@ -66,7 +66,6 @@ internal sealed class GameDatabase : IDisposable
             database._connection.Open();
             database.CreateSchema();
             database._sql = new Statements(database._connection);
-            database._checkpointer = new WalCheckpointer(database._connectionString);
         }
         catch (SqliteException e)
         {
@@ -83,10 +82,14 @@ internal sealed class GameDatabase : IDisposable
 
     private void CreateSchema()
     {
+        // set before the file is first read: the log's index then lives in this process's memory,
+        // and no transaction pays for the locks that sharing the file with others would take
+        Execute(_connection, "PRAGMA locking_mode=EXCLUSIVE");
+        // a spin rewrites one row of two tables; small pages keep the log it appends, and the
+        // flush that copies it back, small (a new file only: an existing one keeps its pages)
+        Execute(_connection, "PRAGMA page_size=" + PageSize.ToString(CultureInfo.InvariantCulture));
         Execute(_connection, "PRAGMA journal_mode=WAL");
-        Execute(_connection, "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000");
-        // the log is copied back by the checkpointer, not inside a request's commit
-        Execute(_connection, "PRAGMA wal_autocheckpoint=0");
+        Execute(_connection, "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=2000");
         using var check = _connection.CreateCommand();
         check.CommandText = "PRAGMA quick_check";
         var verdict = check.ExecuteScalar() as string;
@@ -133,12 +136,13 @@ internal sealed class GameDatabase : IDisposable
             long playerId;
             long balance;
             var isNew = false;
-            using (var reader = Bind(sql.FindDevice, deviceId).ExecuteReader())
+            var find = sql.FindDevice.Bind(1, deviceId);
+            try
             {
-                if (reader.Read())
+                if (find.Step())
                 {
-                    playerId = reader.GetInt64(0);
-                    balance = reader.GetInt64(1);
+                    playerId = find.Int64(0);
+                    balance = find.Int64(1);
                 }
                 else
                 {
@@ -147,10 +151,14 @@ internal sealed class GameDatabase : IDisposable
                     isNew = true;
                 }
             }
+            finally
+            {
+                find.Reset();
+            }
             var stamp = Stamp(now);
             if (isNew)
-                playerId = (long)Bind(sql.InsertPlayer, deviceId, startBalance, stamp).ExecuteScalar()!;
-            Bind(sql.InsertSession, hash, playerId, stamp).ExecuteNonQuery();
+                playerId = sql.InsertPlayer.Bind(1, deviceId).Bind(2, startBalance).Bind(3, stamp).ScalarInt64()!.Value;
+            sql.InsertSession.Bind(1, hash).Bind(2, playerId).Bind(3, stamp).Run();
             transaction.Commit();
             return new LoginResult(playerId, token, balance, isNew);
         }).ConfigureAwait(false);
@@ -164,7 +172,7 @@ internal sealed class GameDatabase : IDisposable
         var hash = TokenHash(token);
         if (_sessions.TryGetValue(hash, out var known))
             return known;
-        var found = await _gate.RunAsync(() => Bind(Sql.FindSession, hash).ExecuteScalar() is long playerId ? playerId : (long?)null).ConfigureAwait(false);
+        var found = await _gate.RunAsync(() => Sql.FindSession.Bind(1, hash).ScalarInt64()).ConfigureAwait(false);
         if (found is { } player)
             Remember(hash, player);
         return found;
@@ -188,9 +196,9 @@ internal sealed class GameDatabase : IDisposable
             var outcome = draw();
             var win = winOf(outcome);
             var after = checked(balance - bet + win);
-            if (Bind(sql.UpdatePlayBalance, after, playerId, balance).ExecuteNonQuery() != 1)
+            if (sql.UpdatePlayBalance.Bind(1, after).Bind(2, playerId).Bind(3, balance).Run() != 1)
                 throw new InvalidOperationException("balance of player " + playerId + " changed inside its own transaction");
-            Bind(sql.InsertPlay, playerId, game, bet, win, describe(outcome), after, Stamp(now)).ExecuteNonQuery();
+            sql.InsertPlay.Bind(1, playerId).Bind(2, game).Bind(3, bet).Bind(4, win).Bind(5, describe(outcome)).Bind(6, after).Bind(7, Stamp(now)).Run();
             transaction.Commit();
             return new PlayResult<TOutcome>(PlayStatus.Done, after, outcome, win);
         });
@@ -204,12 +212,12 @@ internal sealed class GameDatabase : IDisposable
             var sql = Sql;
             using var transaction = Begin();
             var balance = ReadBalance(sql, playerId);
-            var used = Bind(sql.RewardCount, playerId, kind, day).ExecuteScalar() is long n ? n : 0;
+            var used = sql.RewardCount.Bind(1, playerId).Bind(2, kind).Bind(3, day).ScalarInt64() ?? 0;
             if (used >= perDay)
                 return new RewardResult(RewardStatus.NotAvailable, balance, (int)used);
             var after = checked(balance + amount);
-            Bind(sql.UpdateBalance, after, playerId).ExecuteNonQuery();
-            Bind(sql.MarkReward, playerId, kind, day).ExecuteNonQuery();
+            sql.UpdateBalance.Bind(1, after).Bind(2, playerId).Run();
+            sql.MarkReward.Bind(1, playerId).Bind(2, kind).Bind(3, day).Run();
             transaction.Commit();
             return new RewardResult(RewardStatus.Granted, after, (int)used + 1);
         });
@@ -218,7 +226,6 @@ internal sealed class GameDatabase : IDisposable
     public void Dispose()
     {
         // a request still inside the gate finishes before the connection closes
-        _checkpointer?.Dispose();
         _gate.RunNow(() =>
         {
             _sql?.Dispose();
@@ -236,23 +243,13 @@ internal sealed class GameDatabase : IDisposable
 
     private ImmediateTransaction Begin()
     {
-        Sql.Begin.ExecuteNonQuery();
+        Sql.Begin.Run();
         return new ImmediateTransaction(this);
     }
 
     private static long ReadBalance(Statements sql, long playerId) =>
-        Bind(sql.ReadBalance, playerId).ExecuteScalar() is long balance
-            ? balance
-            : throw new InvalidOperationException("session refers to missing player " + playerId);
-
-    /// <summary>Sets the prepared statement's parameters, in the order of its text.</summary>
-    private static SqliteCommand Bind(SqliteCommand command, params ReadOnlySpan<object> values)
-    {
-        var parameters = command.Parameters;
-        for (var i = 0; i < values.Length; i++)
-            parameters[i].Value = values[i];
-        return command;
-    }
+        sql.ReadBalance.Bind(1, playerId).ScalarInt64()
+            ?? throw new InvalidOperationException("session refers to missing player " + playerId);
 
     private static void Execute(SqliteConnection connection, string sql)
     {
@@ -268,61 +265,55 @@ internal sealed class GameDatabase : IDisposable
 
     private static string Stamp(DateTimeOffset now) => now.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
 
-    /// <summary>The statements of the server's connection, parsed once when the database opens.</summary>
+    /// <summary>The statements of the server's connection, compiled once when the database opens.</summary>
     private sealed class Statements : IDisposable
     {
-        private readonly List<SqliteCommand> _all = [];
+        private readonly List<PreparedStatement> _all = [];
 
         public Statements(SqliteConnection connection)
         {
-            SqliteCommand Prepare(string text, params string[] names)
+            var db = connection.Handle!;
+            PreparedStatement Prepare(string text)
             {
-                var command = connection.CreateCommand();
-                command.CommandText = text;
-                foreach (var name in names)
-                    command.Parameters.Add(new SqliteParameter(name, null));
-                command.Prepare();
-                _all.Add(command);
-                return command;
+                var statement = new PreparedStatement(db, text);
+                _all.Add(statement);
+                return statement;
             }
 
             Begin = Prepare("BEGIN IMMEDIATE");
             Commit = Prepare("COMMIT");
             Rollback = Prepare("ROLLBACK");
-            FindDevice = Prepare("SELECT id, balance FROM players WHERE device_id = $device", "$device");
-            InsertPlayer = Prepare("INSERT INTO players(device_id, balance, created_utc) VALUES ($device, $balance, $now) RETURNING id", "$device", "$balance", "$now");
-            InsertSession = Prepare("INSERT INTO sessions(token_hash, player_id, created_utc) VALUES ($hash, $player, $now)", "$hash", "$player", "$now");
-            FindSession = Prepare("SELECT player_id FROM sessions WHERE token_hash = $hash", "$hash");
-            ReadBalance = Prepare("SELECT balance FROM players WHERE id = $player", "$player");
-            UpdatePlayBalance = Prepare("UPDATE players SET balance = $after WHERE id = $player AND balance = $before", "$after", "$player", "$before");
-            InsertPlay = Prepare(
-                "INSERT INTO plays(player_id, game, bet, win, outcome, balance_after, at_utc) VALUES ($player, $game, $bet, $win, $outcome, $after, $now)",
-                "$player", "$game", "$bet", "$win", "$outcome", "$after", "$now");
-            RewardCount = Prepare("SELECT count FROM rewards WHERE player_id = $player AND kind = $kind AND day = $day", "$player", "$kind", "$day");
-            UpdateBalance = Prepare("UPDATE players SET balance = $after WHERE id = $player", "$after", "$player");
+            FindDevice = Prepare("SELECT id, balance FROM players WHERE device_id = ?1");
+            InsertPlayer = Prepare("INSERT INTO players(device_id, balance, created_utc) VALUES (?1, ?2, ?3) RETURNING id");
+            InsertSession = Prepare("INSERT INTO sessions(token_hash, player_id, created_utc) VALUES (?1, ?2, ?3)");
+            FindSession = Prepare("SELECT player_id FROM sessions WHERE token_hash = ?1");
+            ReadBalance = Prepare("SELECT balance FROM players WHERE id = ?1");
+            UpdatePlayBalance = Prepare("UPDATE players SET balance = ?1 WHERE id = ?2 AND balance = ?3");
+            InsertPlay = Prepare("INSERT INTO plays(player_id, game, bet, win, outcome, balance_after, at_utc) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7)");
+            RewardCount = Prepare("SELECT count FROM rewards WHERE player_id = ?1 AND kind = ?2 AND day = ?3");
+            UpdateBalance = Prepare("UPDATE players SET balance = ?1 WHERE id = ?2");
             MarkReward = Prepare(
-                "INSERT INTO rewards(player_id, kind, day, count) VALUES ($player, $kind, $day, 1) ON CONFLICT(player_id, kind, day) DO UPDATE SET count = count + 1",
-                "$player", "$kind", "$day");
+                "INSERT INTO rewards(player_id, kind, day, count) VALUES (?1, ?2, ?3, 1) ON CONFLICT(player_id, kind, day) DO UPDATE SET count = count + 1");
         }
 
-        public SqliteCommand Begin { get; }
-        public SqliteCommand Commit { get; }
-        public SqliteCommand Rollback { get; }
-        public SqliteCommand FindDevice { get; }
-        public SqliteCommand InsertPlayer { get; }
-        public SqliteCommand InsertSession { get; }
-        public SqliteCommand FindSession { get; }
-        public SqliteCommand ReadBalance { get; }
-        public SqliteCommand UpdatePlayBalance { get; }
-        public SqliteCommand InsertPlay { get; }
-        public SqliteCommand RewardCount { get; }
-        public SqliteCommand UpdateBalance { get; }
-        public SqliteCommand MarkReward { get; }
+        public PreparedStatement Begin { get; }
+        public PreparedStatement Commit { get; }
+        public PreparedStatement Rollback { get; }
+        public PreparedStatement FindDevice { get; }
+        public PreparedStatement InsertPlayer { get; }
+        public PreparedStatement InsertSession { get; }
+        public PreparedStatement FindSession { get; }
+        public PreparedStatement ReadBalance { get; }
+        public PreparedStatement UpdatePlayBalance { get; }
+        public PreparedStatement InsertPlay { get; }
+        public PreparedStatement RewardCount { get; }
+        public PreparedStatement UpdateBalance { get; }
+        public PreparedStatement MarkReward { get; }
 
         public void Dispose()
         {
-            foreach (var command in _all)
-                command.Dispose();
+            foreach (var statement in _all)
+                statement.Dispose();
         }
     }
 
@@ -333,9 +324,8 @@ internal sealed class GameDatabase : IDisposable
 
         public void Commit()
         {
-            database.Sql.Commit.ExecuteNonQuery();
+            database.Sql.Commit.Run();
             _committed = true;
-            database._checkpointer?.Committed();
         }
 
         public void Dispose()
@@ -344,7 +334,7 @@ internal sealed class GameDatabase : IDisposable
                 return;
             try
             {
-                database.Sql.Rollback.ExecuteNonQuery();
+                database.Sql.Rollback.Run();
             }
             catch (SqliteException)
             {
