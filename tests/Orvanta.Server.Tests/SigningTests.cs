@@ -29,6 +29,30 @@ public class SigningTests
         Assert.Equal("P5QQQS7Y5151VRRSQXQXU09UWWYUQ3XU", SignUtil.SignByMD5(absent, TestSigning.Settings));
     }
 
+    /// <summary>The signature is written straight into buffers; it must equal the map-and-text composition it stands for.</summary>
+    [Theory]
+    [InlineData("reqId=9|nick=Zoë 🎰|city=Zürich")]        // non-ASCII letters and a pair of surrogates
+    [InlineData("a=|b=sk|=x|c=sk2")]                       // empty value, "sk", empty key, a value that only starts with "sk"
+    [InlineData("long=#300|other=1")]                      // past the stack buffer for the text
+    [InlineData("wide=é#400")]                             // past the stack buffer for the UTF-8 bytes
+    public void Signature_equals_the_composition_of_the_map_and_its_text(string pairs)
+    {
+        var list = Pairs(pairs).Select(p => new KeyValuePair<string, string?>(p.Key, Expand(p.Value))).ToList();
+        var copy = list.ToList();
+
+        var expected = SignUtil.CreateSign(SignUtil.SortMap(copy), TestSigning.Settings);
+
+        Assert.Equal(expected, SignUtil.SignByMD5(list, TestSigning.Settings));
+        Assert.Equal(copy.Select(p => p.Key), list.Select(p => p.Key));
+    }
+
+    [Fact]
+    public void A_repeated_key_is_refused_as_the_map_refuses_it()
+    {
+        Assert.Throws<ArgumentException>(() => SignUtil.SortMap(Pairs("a=1|b=2|a=3")));
+        Assert.Throws<ArgumentException>(() => SignUtil.SignByMD5(Pairs("a=1|b=2|a=3"), TestSigning.Settings));
+    }
+
     [Fact]
     public void SortMap_sorts_the_list_in_place_and_stores_empty_values_as_null()
     {
@@ -72,6 +96,17 @@ public class SigningTests
         Assert.DoesNotContain(TestSigning.Key, TestSigning.Settings.ToString(), StringComparison.Ordinal);
         var refusal = Assert.Throws<ArgumentException>(() => new SigningSettings(TestSigning.Key + "1", TestSigning.Alphabet));
         Assert.DoesNotContain(TestSigning.Key, refusal.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>"x#N" stands for the text x repeated to N characters.</summary>
+    private static string? Expand(string? value)
+    {
+        var hash = value?.IndexOf('#', StringComparison.Ordinal) ?? -1;
+        if (value is null || hash <= 0)
+            return value;
+        var unit = value[..hash];
+        var length = int.Parse(value[(hash + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        return string.Concat(Enumerable.Repeat(unit, length / unit.Length + 1))[..length];
     }
 
     private static List<KeyValuePair<string, string?>> Pairs(string text) =>

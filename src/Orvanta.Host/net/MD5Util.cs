@@ -26,6 +26,18 @@ static class MD5Util
         return byteArrayToString(digest, alphabet).ToUpperInvariant();
     }
 
+    /// <summary>The 16-byte digest as 32 characters of <paramref name="upperDigits"/>, low nibble first.</summary>
+    internal static string DigestText(ReadOnlySpan<byte> digest, char[] upperDigits)
+    {
+        Span<char> text = stackalloc char[digest.Length * 2];
+        for (var i = 0; i < digest.Length; i++)
+        {
+            text[2 * i] = upperDigits[digest[i] & 0xF];
+            text[2 * i + 1] = upperDigits[digest[i] >> 4];
+        }
+        return new string(text);
+    }
+
     public static string byteArrayToString(byte[] b) => byteArrayToString(b, chars);
 
     public static string byteArrayToString(byte[] b, IReadOnlyList<string> alphabet)

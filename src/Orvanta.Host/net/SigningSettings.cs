@@ -53,6 +53,9 @@ sealed class SigningSettings
     /// <summary>The alphabet as 16 one-character texts; entry k stands for the 4-bit value k.</summary>
     public IReadOnlyList<string> Chars { get; }
 
+    /// <summary>The alphabet in capitals, as digests are written.</summary>
+    internal char[] UpperDigits { get; }
+
     public SigningSettings(string key, string alphabet)
     {
         var problem = KeyProblem(key) ?? AlphabetProblem(alphabet);
@@ -61,6 +64,7 @@ sealed class SigningSettings
         Key = key;
         Alphabet = alphabet;
         Chars = alphabet.Select(c => c.ToString()).ToArray();
+        UpperDigits = alphabet.Select(char.ToUpperInvariant).ToArray();
     }
 
     /// <summary>
