@@ -1,6 +1,6 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
@@ -55,28 +55,41 @@ internal sealed class RequestParameters
     public static RequestParameters FromSignedQuery(HttpRequest request, SigningSettings signing)
     {
         var pairs = ParseQuery(request.QueryString.Value);
-        var reqId = ReqIdOf(pairs.FirstOrDefault(p => p.Key == "reqId").Value);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (key, _) in pairs)
+        string? reqIdText = null;
+        for (var i = pairs.Count - 1; i >= 0; i--)
         {
-            if (!seen.Add(key))
-                throw new GameRequestException(StatusCodes.Status400BadRequest, "malformed", "parameter \"" + key + "\" occurs twice", reqId);
+            if (pairs[i].Key == "reqId")
+                reqIdText = pairs[i].Value;
+        }
+        for (var i = 1; i < pairs.Count; i++)
+        {
+            var key = pairs[i].Key;
+            for (var j = 0; j < i; j++)
+            {
+                if (string.Equals(pairs[j].Key, key, StringComparison.Ordinal))
+                    throw new GameRequestException(StatusCodes.Status400BadRequest, "malformed", "parameter \"" + key + "\" occurs twice", ReqIdOf(reqIdText));
+            }
         }
         var given = request.Headers[SignatureHeader];
         if (given.Count == 0 || string.IsNullOrEmpty(given[0]))
-            throw new GameRequestException(StatusCodes.Status401Unauthorized, "missing_signature", "the \"si\" header is missing", reqId);
-        var expected = SignUtil.SignByMD5(pairs.ToList(), signing);
-        if (given.Count != 1 || !CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(given[0]!), Encoding.ASCII.GetBytes(expected)))
-            throw new GameRequestException(StatusCodes.Status401Unauthorized, "bad_signature", "the signature does not match the parameters", reqId);
+            throw new GameRequestException(StatusCodes.Status401Unauthorized, "missing_signature", "the \"si\" header is missing", ReqIdOf(reqIdText));
         // pairs that the signature leaves out (an empty key, the value "sk") are not acted on
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var values = new Dictionary<string, string>(pairs.Count, StringComparer.Ordinal);
         foreach (var (key, value) in pairs)
         {
             if (!string.IsNullOrEmpty(key) && value != "sk")
                 values[key] = value ?? "";
         }
+        // signing sorts the list; the values were taken out in the order they came
+        var expected = SignUtil.SignByMD5(pairs, signing);
+        if (given.Count != 1 || !SameText(given[0]!, expected))
+            throw new GameRequestException(StatusCodes.Status401Unauthorized, "bad_signature", "the signature does not match the parameters", ReqIdOf(reqIdText));
         return new RequestParameters(values);
     }
+
+    /// <summary>Compares in time that depends on the lengths only, never on where the texts differ.</summary>
+    private static bool SameText(string given, string expected) =>
+        CryptographicOperations.FixedTimeEquals(MemoryMarshal.AsBytes(given.AsSpan()), MemoryMarshal.AsBytes(expected.AsSpan()));
 
     /// <summary>Reads a URL-encoded form whose field values are JSON texts, as the client's POST sends them.</summary>
     public static async Task<RequestParameters> FromFormAsync(HttpRequest request)
@@ -115,20 +128,30 @@ internal sealed class RequestParameters
         var pairs = new List<KeyValuePair<string, string?>>();
         if (string.IsNullOrEmpty(query))
             return pairs;
-        var text = query[0] == '?' ? query[1..] : query;
-        foreach (var segment in text.Split('&'))
+        var rest = query.AsSpan(query[0] == '?' ? 1 : 0);
+        while (!rest.IsEmpty)
         {
-            if (segment.Length == 0)
+            var end = rest.IndexOf('&');
+            var segment = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? default : rest[(end + 1)..];
+            if (segment.IsEmpty)
                 continue;
-            var equals = segment.IndexOf('=', StringComparison.Ordinal);
+            var equals = segment.IndexOf('=');
             var key = equals < 0 ? segment : segment[..equals];
-            var value = equals < 0 ? "" : segment[(equals + 1)..];
+            var value = equals < 0 ? default : segment[(equals + 1)..];
             pairs.Add(new(Decode(key), Decode(value)));
         }
         return pairs;
     }
 
-    private static string Decode(string text) => Uri.UnescapeDataString(text.Replace('+', ' '));
+    private static string Decode(ReadOnlySpan<char> text)
+    {
+        if (text.IsEmpty)
+            return "";
+        if (text.IndexOfAny('%', '+') < 0)
+            return new string(text);
+        return Uri.UnescapeDataString(text.Contains('+') ? text.ToString().Replace('+', ' ') : text.ToString());
+    }
 
     /// <summary>The plain text of a JSON value, as the client's GET would have sent it.</summary>
     private static string? PlainText(string? json)
