@@ -1,3 +1,5 @@
+using Microsoft.Data.Sqlite;
+
 namespace Orvanta.Server.Tests;
 
 public sealed class ServerStartTests : IDisposable
@@ -77,5 +79,71 @@ public sealed class ServerStartTests : IDisposable
         await using var next = await OrvantaServer.StartAsync(GameServerFixture.Options(data));
         var (_, again) = await new GameClient(http, next.GameUrl).LoginAsync("device-owner");
         Assert.Equal(balance, again);
+    }
+
+    [Fact]
+    public async Task A_database_of_the_first_form_keeps_its_players_and_balances()
+    {
+        var data = _folder.Sub("data");
+        using (var old = new SqliteConnection("Data Source=" + Path.Combine(data, "orvanta.db") + ";Pooling=False"))
+        {
+            old.Open();
+            using var create = old.CreateCommand();
+            create.CommandText = """
+                PRAGMA journal_mode=WAL;
+                CREATE TABLE players(id INTEGER PRIMARY KEY, device_id TEXT NOT NULL UNIQUE, balance INTEGER NOT NULL CHECK (balance >= 0), created_utc TEXT NOT NULL);
+                CREATE TABLE sessions(token_hash TEXT PRIMARY KEY, player_id INTEGER NOT NULL REFERENCES players(id), created_utc TEXT NOT NULL);
+                CREATE TABLE plays(id INTEGER PRIMARY KEY, player_id INTEGER NOT NULL REFERENCES players(id), game TEXT NOT NULL, bet INTEGER NOT NULL,
+                    win INTEGER NOT NULL, outcome TEXT NOT NULL, balance_after INTEGER NOT NULL, at_utc TEXT NOT NULL);
+                CREATE TABLE rewards(player_id INTEGER NOT NULL REFERENCES players(id), kind TEXT NOT NULL, day TEXT NOT NULL, count INTEGER NOT NULL,
+                    PRIMARY KEY (player_id, kind, day));
+                INSERT INTO players VALUES (1, 'device-kept', 777, '2026-12-01T00:00:00.0000000Z');
+                INSERT INTO plays VALUES (1, 1, 'spin', 10, 0, 'x', 777, '2026-12-01T00:00:01.0000000Z');
+                PRAGMA user_version=1;
+                """;
+            create.ExecuteNonQuery();
+        }
+        using var http = new HttpClient();
+
+        await using (var server = await OrvantaServer.StartAsync(GameServerFixture.Options(data)))
+        {
+            var game = new GameClient(http, server.GameUrl);
+            var (token, balance) = await game.LoginAsync("device-kept");
+            Assert.Equal(777, balance);
+            var (_, spin) = await game.GetAsync("/api/spin", ("reqId", "1"), ("token", token), ("bet", "7"));
+            Assert.Equal(770 + spin.GetProperty("win").GetInt64(), spin.GetProperty("balance").GetInt64());
+            var (_, fresh) = await game.LoginAsync("device-new");
+            Assert.Equal(GameServerFixture.StartBalance, fresh);
+        }
+
+        using var migrated = new SqliteConnection("Data Source=" + Path.Combine(data, "orvanta.db") + ";Pooling=False");
+        migrated.Open();
+        using var look = migrated.CreateCommand();
+        look.CommandText = "SELECT (SELECT user_version FROM pragma_user_version), (SELECT COUNT(*) FROM plays), (SELECT COUNT(*) FROM ledger WHERE player_id = 1)";
+        using var row = look.ExecuteReader();
+        Assert.True(row.Read());
+        Assert.Equal((2L, 1L, 2L), (row.GetInt64(0), row.GetInt64(1), row.GetInt64(2)));
+    }
+
+    [Fact]
+    public async Task A_database_of_a_newer_server_is_not_touched()
+    {
+        var data = _folder.Sub("data");
+        using (var newer = new SqliteConnection("Data Source=" + Path.Combine(data, "orvanta.db") + ";Pooling=False"))
+        {
+            newer.Open();
+            using var create = newer.CreateCommand();
+            create.CommandText = "CREATE TABLE future(x); PRAGMA user_version=99;";
+            create.ExecuteNonQuery();
+        }
+
+        var refusal = await Assert.ThrowsAsync<InvalidOperationException>(() => OrvantaServer.StartAsync(GameServerFixture.Options(data)));
+
+        Assert.Contains("newer server", refusal.Message, StringComparison.Ordinal);
+        using var after = new SqliteConnection("Data Source=" + Path.Combine(data, "orvanta.db") + ";Pooling=False");
+        after.Open();
+        using var mode = after.CreateCommand();
+        mode.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("delete", mode.ExecuteScalar());
     }
 }

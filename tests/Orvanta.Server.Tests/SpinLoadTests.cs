@@ -46,15 +46,26 @@ public class SpinLoadTests
         Assert.All(spins.Where(s => !s.Ok), s => Assert.True(s.Balance < s.Bet));
         var accepted = spins.Where(s => s.Ok).ToArray();
         Assert.Equal(start - accepted.Sum(s => s.Bet) + accepted.Sum(s => s.Win), final.GetProperty("balance").GetInt64());
-        // the database recorded each accepted spin once, none lost or applied twice
+        // the ledger recorded each accepted spin once, none lost or applied twice, each row following from the one before
         using (var database = new SqliteConnection("Data Source=" + Path.Combine(folder.Path, "data", "orvanta.db") + ";Pooling=False"))
         {
             database.Open();
             using var plays = database.CreateCommand();
-            plays.CommandText = "SELECT COUNT(*), COALESCE(SUM(bet), 0), COALESCE(SUM(win), 0) FROM plays";
-            using var row = plays.ExecuteReader();
-            Assert.True(row.Read());
-            Assert.Equal((accepted.Length, accepted.Sum(s => s.Bet), accepted.Sum(s => s.Win)), (row.GetInt32(0), row.GetInt64(1), row.GetInt64(2)));
+            plays.CommandText = "SELECT COUNT(*), COALESCE(SUM(bet), 0), COALESCE(SUM(paid), 0) FROM ledger WHERE kind = 'spin'";
+            using (var row = plays.ExecuteReader())
+            {
+                Assert.True(row.Read());
+                Assert.Equal((accepted.Length, accepted.Sum(s => s.Bet), accepted.Sum(s => s.Win)), (row.GetInt32(0), row.GetInt64(1), row.GetInt64(2)));
+            }
+            using var chain = database.CreateCommand();
+            chain.CommandText = """
+                SELECT COUNT(*) FROM (
+                    SELECT seq, balance, bet, paid, LAG(balance) OVER (PARTITION BY player_id ORDER BY seq) AS before,
+                           LAG(seq) OVER (PARTITION BY player_id ORDER BY seq) AS previous
+                    FROM ledger)
+                WHERE seq > 0 AND (previous IS NOT seq - 1 OR balance != before - bet + paid)
+                """;
+            Assert.Equal(0L, (long)chain.ExecuteScalar()!);
         }
         if (mustRefuse)
             Assert.Contains(spins, s => !s.Ok);

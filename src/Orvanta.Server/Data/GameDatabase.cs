@@ -18,7 +18,7 @@ internal sealed record RewardResult(RewardStatus Status, long Balance, int UsedT
 
 /// <summary>
 /// Players, sessions and balances in SQLite. Every change of a balance is one BEGIN IMMEDIATE
-/// transaction that reads, checks and writes. The server keeps one connection with its
+/// transaction that reads the player's latest ledger row, checks it and adds the next. The server keeps one connection with its
 /// statements prepared once, used by one request at a time under a gate, and holds the file
 /// exclusively while it runs: a second server started on the same folder is refused instead of
 /// sharing the balances.
@@ -26,8 +26,6 @@ internal sealed record RewardResult(RewardStatus Status, long Balance, int UsedT
 internal sealed class GameDatabase : IDisposable
 {
     public const string FileName = "orvanta.db";
-
-    private const int SchemaVersion = 1;
 
     private const int PageSize = 1024;
 
@@ -85,43 +83,20 @@ internal sealed class GameDatabase : IDisposable
         // set before the file is first read: the log's index then lives in this process's memory,
         // and no transaction pays for the locks that sharing the file with others would take
         Execute(_connection, "PRAGMA locking_mode=EXCLUSIVE");
-        // a spin rewrites one row of two tables; small pages keep the log it appends, and the
-        // flush that copies it back, small (a new file only: an existing one keeps its pages)
+        // a spin adds one short ledger row; small pages keep the log it appends, and the flush
+        // that copies it back, small (a new file only: an existing one keeps its pages)
         Execute(_connection, "PRAGMA page_size=" + PageSize.ToString(CultureInfo.InvariantCulture));
+        GameSchema.RefuseNewer(_connection, Path);
         Execute(_connection, "PRAGMA journal_mode=WAL");
         Execute(_connection, "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=2000");
-        using var check = _connection.CreateCommand();
-        check.CommandText = "PRAGMA quick_check";
-        var verdict = check.ExecuteScalar() as string;
-        if (verdict != "ok")
-            throw new InvalidOperationException("the game database " + Path + " is damaged: " + verdict);
-        Execute(_connection, """
-            CREATE TABLE IF NOT EXISTS players(
-                id INTEGER PRIMARY KEY,
-                device_id TEXT NOT NULL UNIQUE,
-                balance INTEGER NOT NULL CHECK (balance >= 0),
-                created_utc TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS sessions(
-                token_hash TEXT PRIMARY KEY,
-                player_id INTEGER NOT NULL REFERENCES players(id),
-                created_utc TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS plays(
-                id INTEGER PRIMARY KEY,
-                player_id INTEGER NOT NULL REFERENCES players(id),
-                game TEXT NOT NULL,
-                bet INTEGER NOT NULL,
-                win INTEGER NOT NULL,
-                outcome TEXT NOT NULL,
-                balance_after INTEGER NOT NULL,
-                at_utc TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS rewards(
-                player_id INTEGER NOT NULL REFERENCES players(id),
-                kind TEXT NOT NULL,
-                day TEXT NOT NULL,
-                count INTEGER NOT NULL,
-                PRIMARY KEY (player_id, kind, day));
-            """);
-        Execute(_connection, "PRAGMA user_version=" + SchemaVersion.ToString(CultureInfo.InvariantCulture));
+        using (var check = _connection.CreateCommand())
+        {
+            check.CommandText = "PRAGMA quick_check";
+            var verdict = check.ExecuteScalar() as string;
+            if (verdict != "ok")
+                throw new InvalidOperationException("the game database " + Path + " is damaged: " + verdict);
+        }
+        GameSchema.Apply(_connection, Path);
     }
 
     /// <summary>Finds or creates the guest player of a device and opens a new session for it.</summary>
@@ -133,34 +108,24 @@ internal sealed class GameDatabase : IDisposable
         {
             var sql = Sql;
             using var transaction = Begin();
+            var stamp = Stamp(now);
+            var found = sql.FindDevice.Bind(1, deviceId).ScalarInt64();
             long playerId;
             long balance;
-            var isNew = false;
-            var find = sql.FindDevice.Bind(1, deviceId);
-            try
+            if (found is { } existing)
             {
-                if (find.Step())
-                {
-                    playerId = find.Int64(0);
-                    balance = find.Int64(1);
-                }
-                else
-                {
-                    playerId = 0;
-                    balance = startBalance;
-                    isNew = true;
-                }
+                playerId = existing;
+                balance = LastEntry(sql, playerId).Balance;
             }
-            finally
+            else
             {
-                find.Reset();
+                playerId = sql.InsertPlayer.Bind(1, deviceId).Bind(2, stamp).ScalarInt64()!.Value;
+                balance = startBalance;
+                AddEntry(sql, playerId, 0, "start", 0, startBalance, "", balance, stamp);
             }
-            var stamp = Stamp(now);
-            if (isNew)
-                playerId = sql.InsertPlayer.Bind(1, deviceId).Bind(2, startBalance).Bind(3, stamp).ScalarInt64()!.Value;
             sql.InsertSession.Bind(1, hash).Bind(2, playerId).Bind(3, stamp).Run();
             transaction.Commit();
-            return new LoginResult(playerId, token, balance, isNew);
+            return new LoginResult(playerId, token, balance, found is null);
         }).ConfigureAwait(false);
         Remember(hash, login.PlayerId);
         return login;
@@ -178,11 +143,11 @@ internal sealed class GameDatabase : IDisposable
         return found;
     }
 
-    public Task<long> GetBalanceAsync(long playerId) => _gate.RunAsync(() => ReadBalance(Sql, playerId));
+    public Task<long> GetBalanceAsync(long playerId) => _gate.RunAsync(() => LastEntry(Sql, playerId).Balance);
 
     /// <summary>
-    /// Takes the bet, draws the outcome and pays the win in one transaction; a bet above the
-    /// balance is refused before anything is drawn.
+    /// Takes the bet, draws the outcome and pays the win in one transaction that adds one ledger
+    /// row; a bet above the balance is refused before anything is drawn.
     /// </summary>
     public Task<PlayResult<TOutcome>> PlayAsync<TOutcome>(
         long playerId, string game, long bet, Func<TOutcome> draw, Func<TOutcome, long> winOf, Func<TOutcome, string> describe, DateTimeOffset now) =>
@@ -190,15 +155,13 @@ internal sealed class GameDatabase : IDisposable
         {
             var sql = Sql;
             using var transaction = Begin();
-            var balance = ReadBalance(sql, playerId);
-            if (balance < bet)
-                return new PlayResult<TOutcome>(PlayStatus.InsufficientBalance, balance, default, 0);
+            var last = LastEntry(sql, playerId);
+            if (last.Balance < bet)
+                return new PlayResult<TOutcome>(PlayStatus.InsufficientBalance, last.Balance, default, 0);
             var outcome = draw();
             var win = winOf(outcome);
-            var after = checked(balance - bet + win);
-            if (sql.UpdatePlayBalance.Bind(1, after).Bind(2, playerId).Bind(3, balance).Run() != 1)
-                throw new InvalidOperationException("balance of player " + playerId + " changed inside its own transaction");
-            sql.InsertPlay.Bind(1, playerId).Bind(2, game).Bind(3, bet).Bind(4, win).Bind(5, describe(outcome)).Bind(6, after).Bind(7, Stamp(now)).Run();
+            var after = checked(last.Balance - bet + win);
+            AddEntry(sql, playerId, last.Seq + 1, game, bet, win, describe(outcome), after, Stamp(now));
             transaction.Commit();
             return new PlayResult<TOutcome>(PlayStatus.Done, after, outcome, win);
         });
@@ -211,12 +174,12 @@ internal sealed class GameDatabase : IDisposable
         {
             var sql = Sql;
             using var transaction = Begin();
-            var balance = ReadBalance(sql, playerId);
+            var last = LastEntry(sql, playerId);
             var used = sql.RewardCount.Bind(1, playerId).Bind(2, kind).Bind(3, day).ScalarInt64() ?? 0;
             if (used >= perDay)
-                return new RewardResult(RewardStatus.NotAvailable, balance, (int)used);
-            var after = checked(balance + amount);
-            sql.UpdateBalance.Bind(1, after).Bind(2, playerId).Run();
+                return new RewardResult(RewardStatus.NotAvailable, last.Balance, (int)used);
+            var after = checked(last.Balance + amount);
+            AddEntry(sql, playerId, last.Seq + 1, kind, 0, amount, "", after, Stamp(now));
             sql.MarkReward.Bind(1, playerId).Bind(2, kind).Bind(3, day).Run();
             transaction.Commit();
             return new RewardResult(RewardStatus.Granted, after, (int)used + 1);
@@ -247,9 +210,24 @@ internal sealed class GameDatabase : IDisposable
         return new ImmediateTransaction(this);
     }
 
-    private static long ReadBalance(Statements sql, long playerId) =>
-        sql.ReadBalance.Bind(1, playerId).ScalarInt64()
-            ?? throw new InvalidOperationException("session refers to missing player " + playerId);
+    /// <summary>The player's latest ledger row: the balance now and the number the next row takes after it.</summary>
+    private static (long Seq, long Balance) LastEntry(Statements sql, long playerId)
+    {
+        var last = sql.LastEntry.Bind(1, playerId);
+        try
+        {
+            if (!last.Step())
+                throw new InvalidOperationException("player " + playerId + " has no ledger");
+            return (last.Int64(0), last.Int64(1));
+        }
+        finally
+        {
+            last.Reset();
+        }
+    }
+
+    private static void AddEntry(Statements sql, long playerId, long seq, string kind, long bet, long paid, string outcome, long balance, string stamp) =>
+        sql.AddEntry.Bind(1, playerId).Bind(2, seq).Bind(3, kind).Bind(4, bet).Bind(5, paid).Bind(6, outcome).Bind(7, balance).Bind(8, stamp).Run();
 
     private static void Execute(SqliteConnection connection, string sql)
     {
@@ -283,15 +261,13 @@ internal sealed class GameDatabase : IDisposable
             Begin = Prepare("BEGIN IMMEDIATE");
             Commit = Prepare("COMMIT");
             Rollback = Prepare("ROLLBACK");
-            FindDevice = Prepare("SELECT id, balance FROM players WHERE device_id = ?1");
-            InsertPlayer = Prepare("INSERT INTO players(device_id, balance, created_utc) VALUES (?1, ?2, ?3) RETURNING id");
+            FindDevice = Prepare("SELECT id FROM players WHERE device_id = ?1");
+            InsertPlayer = Prepare("INSERT INTO players(device_id, created_utc) VALUES (?1, ?2) RETURNING id");
             InsertSession = Prepare("INSERT INTO sessions(token_hash, player_id, created_utc) VALUES (?1, ?2, ?3)");
             FindSession = Prepare("SELECT player_id FROM sessions WHERE token_hash = ?1");
-            ReadBalance = Prepare("SELECT balance FROM players WHERE id = ?1");
-            UpdatePlayBalance = Prepare("UPDATE players SET balance = ?1 WHERE id = ?2 AND balance = ?3");
-            InsertPlay = Prepare("INSERT INTO plays(player_id, game, bet, win, outcome, balance_after, at_utc) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7)");
+            LastEntry = Prepare("SELECT seq, balance FROM ledger WHERE player_id = ?1 ORDER BY seq DESC LIMIT 1");
+            AddEntry = Prepare("INSERT INTO ledger(player_id, seq, kind, bet, paid, outcome, balance, at_utc) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8)");
             RewardCount = Prepare("SELECT count FROM rewards WHERE player_id = ?1 AND kind = ?2 AND day = ?3");
-            UpdateBalance = Prepare("UPDATE players SET balance = ?1 WHERE id = ?2");
             MarkReward = Prepare(
                 "INSERT INTO rewards(player_id, kind, day, count) VALUES (?1, ?2, ?3, 1) ON CONFLICT(player_id, kind, day) DO UPDATE SET count = count + 1");
         }
@@ -303,11 +279,9 @@ internal sealed class GameDatabase : IDisposable
         public PreparedStatement InsertPlayer { get; }
         public PreparedStatement InsertSession { get; }
         public PreparedStatement FindSession { get; }
-        public PreparedStatement ReadBalance { get; }
-        public PreparedStatement UpdatePlayBalance { get; }
-        public PreparedStatement InsertPlay { get; }
+        public PreparedStatement LastEntry { get; }
+        public PreparedStatement AddEntry { get; }
         public PreparedStatement RewardCount { get; }
-        public PreparedStatement UpdateBalance { get; }
         public PreparedStatement MarkReward { get; }
 
         public void Dispose()

@@ -1,0 +1,101 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Orvanta.Server.Data;
+
+/// <summary>
+/// The tables of the game database and the step from each earlier form to the current one.
+/// Every change of a balance is a row of the ledger, keyed by player and sequence number, so a
+/// spin writes one row into one page: the player's latest row holds the balance.
+/// </summary>
+internal static class GameSchema
+{
+    public const int Version = 2;
+
+    private const string Tables = """
+        CREATE TABLE players(
+            id INTEGER PRIMARY KEY,
+            device_id TEXT NOT NULL UNIQUE,
+            created_utc TEXT NOT NULL);
+        CREATE TABLE sessions(
+            token_hash TEXT PRIMARY KEY,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            created_utc TEXT NOT NULL);
+        CREATE TABLE rewards(
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            kind TEXT NOT NULL,
+            day TEXT NOT NULL,
+            count INTEGER NOT NULL,
+            PRIMARY KEY (player_id, kind, day));
+        """;
+
+    private const string Ledger = """
+        CREATE TABLE ledger(
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            seq INTEGER NOT NULL CHECK (seq >= 0),
+            kind TEXT NOT NULL,
+            bet INTEGER NOT NULL CHECK (bet >= 0),
+            paid INTEGER NOT NULL CHECK (paid >= 0),
+            outcome TEXT NOT NULL,
+            balance INTEGER NOT NULL CHECK (balance >= 0),
+            at_utc TEXT NOT NULL,
+            PRIMARY KEY (player_id, seq)) WITHOUT ROWID;
+        """;
+
+    /// <summary>Refuses, before anything is written, a file whose tables are of a later form than this server knows.</summary>
+    public static void RefuseNewer(SqliteConnection connection, string path)
+    {
+        var version = VersionOf(connection);
+        if (version > Version)
+            throw new InvalidOperationException("the game database " + path + " was made by a newer server (form " + version + ", this server knows " + Version + ")");
+    }
+
+    /// <summary>Creates the tables in a new file, or brings those of an earlier server up to date in one transaction.</summary>
+    public static void Apply(SqliteConnection connection, string path)
+    {
+        RefuseNewer(connection, path);
+        var version = VersionOf(connection);
+        if (version == Version)
+            return;
+        using var transaction = connection.BeginTransaction();
+        if (version == 0 && Convert.ToInt64(Scalar(connection, "SELECT COUNT(*) FROM sqlite_schema"), CultureInfo.InvariantCulture) == 0)
+            Execute(connection, Tables + Ledger);
+        else if (version == 1)
+            FromFirstForm(connection);
+        else
+            throw new InvalidOperationException("the game database " + path + " holds tables of no form this server knows");
+        Execute(connection, "PRAGMA user_version=" + Version.ToString(CultureInfo.InvariantCulture));
+        transaction.Commit();
+    }
+
+    /// <summary>
+    /// The first form kept the balance on the player's row and the plays in a table of their own;
+    /// each balance becomes the player's first ledger row, and the plays stay as they were, for the record.
+    /// </summary>
+    private static void FromFirstForm(SqliteConnection connection)
+    {
+        Execute(connection, Ledger);
+        Execute(connection, """
+            INSERT INTO ledger(player_id, seq, kind, bet, paid, outcome, balance, at_utc)
+                SELECT id, 0, 'carried', 0, balance, '', balance, created_utc FROM players;
+            ALTER TABLE players DROP COLUMN balance;
+            """);
+    }
+
+    private static int VersionOf(SqliteConnection connection) =>
+        Convert.ToInt32(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}
