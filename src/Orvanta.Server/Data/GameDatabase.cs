@@ -32,9 +32,16 @@ internal sealed class GameDatabase : IDisposable
     // sessions never change once made; past this many the remembered ones are forgotten and read again
     private const int RememberedSessions = 10_000;
 
+    // past this many players the remembered ledger heads are forgotten and read again
+    private const int RememberedHeads = 100_000;
+
     private readonly SqliteConnection _connection;
     private readonly SerialGate _gate = new();
     private readonly ConcurrentDictionary<string, long> _sessions = new(StringComparer.Ordinal);
+
+    // each player's latest ledger row as this server wrote or read it, touched only inside the gate:
+    // nobody else writes the file while the server holds it, so the row in memory is the row on disk
+    private readonly Dictionary<long, LedgerHead> _heads = [];
     private Statements? _sql;
 
     public string Path { get; }
@@ -115,7 +122,7 @@ internal sealed class GameDatabase : IDisposable
             if (found is { } existing)
             {
                 playerId = existing;
-                balance = LastEntry(sql, playerId).Balance;
+                balance = Head(sql, playerId).Balance;
             }
             else
             {
@@ -125,6 +132,8 @@ internal sealed class GameDatabase : IDisposable
             }
             sql.InsertSession.Bind(1, hash).Bind(2, playerId).Bind(3, stamp).Run();
             transaction.Commit();
+            if (found is null)
+                RememberHead(playerId, new LedgerHead(0, balance));
             return new LoginResult(playerId, token, balance, found is null);
         }).ConfigureAwait(false);
         Remember(hash, login.PlayerId);
@@ -143,26 +152,25 @@ internal sealed class GameDatabase : IDisposable
         return found;
     }
 
-    public Task<long> GetBalanceAsync(long playerId) => _gate.RunAsync(() => LastEntry(Sql, playerId).Balance);
+    public Task<long> GetBalanceAsync(long playerId) => _gate.RunAsync(() => Head(Sql, playerId).Balance);
 
     /// <summary>
-    /// Takes the bet, draws the outcome and pays the win in one transaction that adds one ledger
-    /// row; a bet above the balance is refused before anything is drawn.
+    /// Takes the bet, draws the outcome and pays the win by adding one ledger row: a single
+    /// statement, so its own transaction. A bet above the balance is refused before anything is drawn.
     /// </summary>
     public Task<PlayResult<TOutcome>> PlayAsync<TOutcome>(
         long playerId, string game, long bet, Func<TOutcome> draw, Func<TOutcome, long> winOf, Func<TOutcome, string> describe, DateTimeOffset now) =>
         _gate.RunAsync(() =>
         {
             var sql = Sql;
-            using var transaction = Begin();
-            var last = LastEntry(sql, playerId);
+            var last = Head(sql, playerId);
             if (last.Balance < bet)
                 return new PlayResult<TOutcome>(PlayStatus.InsufficientBalance, last.Balance, default, 0);
             var outcome = draw();
             var win = winOf(outcome);
             var after = checked(last.Balance - bet + win);
-            AddEntry(sql, playerId, last.Seq + 1, game, bet, win, describe(outcome), after, Stamp(now));
-            transaction.Commit();
+            var next = new LedgerHead(last.Seq + 1, after);
+            Written(playerId, next, () => AddEntry(sql, playerId, next.Seq, game, bet, win, describe(outcome), after, Stamp(now)));
             return new PlayResult<TOutcome>(PlayStatus.Done, after, outcome, win);
         });
 
@@ -174,14 +182,18 @@ internal sealed class GameDatabase : IDisposable
         {
             var sql = Sql;
             using var transaction = Begin();
-            var last = LastEntry(sql, playerId);
+            var last = Head(sql, playerId);
             var used = sql.RewardCount.Bind(1, playerId).Bind(2, kind).Bind(3, day).ScalarInt64() ?? 0;
             if (used >= perDay)
                 return new RewardResult(RewardStatus.NotAvailable, last.Balance, (int)used);
             var after = checked(last.Balance + amount);
-            AddEntry(sql, playerId, last.Seq + 1, kind, 0, amount, "", after, Stamp(now));
-            sql.MarkReward.Bind(1, playerId).Bind(2, kind).Bind(3, day).Run();
-            transaction.Commit();
+            var next = new LedgerHead(last.Seq + 1, after);
+            Written(playerId, next, () =>
+            {
+                AddEntry(sql, playerId, next.Seq, kind, 0, amount, "", after, Stamp(now));
+                sql.MarkReward.Bind(1, playerId).Bind(2, kind).Bind(3, day).Run();
+                transaction.Commit();
+            });
             return new RewardResult(RewardStatus.Granted, after, (int)used + 1);
         });
     }
@@ -210,20 +222,48 @@ internal sealed class GameDatabase : IDisposable
         return new ImmediateTransaction(this);
     }
 
-    /// <summary>The player's latest ledger row: the balance now and the number the next row takes after it.</summary>
-    private static (long Seq, long Balance) LastEntry(Statements sql, long playerId)
+    /// <summary>The player's latest ledger row: the balance now and the number the row after it takes.</summary>
+    private LedgerHead Head(Statements sql, long playerId)
     {
+        if (_heads.TryGetValue(playerId, out var known))
+            return known;
         var last = sql.LastEntry.Bind(1, playerId);
+        LedgerHead head;
         try
         {
             if (!last.Step())
                 throw new InvalidOperationException("player " + playerId + " has no ledger");
-            return (last.Int64(0), last.Int64(1));
+            head = new LedgerHead(last.Int64(0), last.Int64(1));
         }
         finally
         {
             last.Reset();
         }
+        RememberHead(playerId, head);
+        return head;
+    }
+
+    /// <summary>Runs the writes of a new ledger row; the row is remembered once they are done,
+    /// and a failure forgets the player's row so that the next request reads it from the file.</summary>
+    private void Written(long playerId, LedgerHead next, Action write)
+    {
+        try
+        {
+            write();
+        }
+        catch
+        {
+            _heads.Remove(playerId);
+            throw;
+        }
+        RememberHead(playerId, next);
+    }
+
+    private void RememberHead(long playerId, LedgerHead head)
+    {
+        if (_heads.Count >= RememberedHeads && !_heads.ContainsKey(playerId))
+            _heads.Clear();
+        _heads[playerId] = head;
     }
 
     private static void AddEntry(Statements sql, long playerId, long seq, string kind, long bet, long paid, string outcome, long balance, string stamp) =>
@@ -290,6 +330,8 @@ internal sealed class GameDatabase : IDisposable
                 statement.Dispose();
         }
     }
+
+    private readonly record struct LedgerHead(long Seq, long Balance);
 
     /// <summary>Rolls back on dispose unless the work committed.</summary>
     private sealed class ImmediateTransaction(GameDatabase database) : IDisposable
