@@ -142,7 +142,13 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
         if (_started)
             throw new InvalidOperationException("a request is sent once");
         _started = true;
-        _ = Task.Run(RunAsync);
+        // a data request over HTTP goes out on the caller's thread up to its first wait (on an open
+        // connection, the write to the socket), which spares it a hand-over to the pool; the answer
+        // is read off this thread. Files, and bodies that are decoded, start on the pool.
+        if (_kind == Kind.Data && Url.StartsWith("http", StringComparison.OrdinalIgnoreCase))
+            _ = RunAsync();
+        else
+            _ = Task.Run(RunAsync);
         return this;
     }
 
