@@ -22,6 +22,9 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
     private readonly Action<DownloadProgress>? _progress;
     private readonly Hash128 _bundleHash;
     private readonly uint _bundleCrc;
+    // requests sent and not yet finished, across the process
+    private static int s_inFlight;
+
     private readonly CancellationTokenSource _cancel = new();
     private volatile bool _done;
     private bool _started;
@@ -142,10 +145,12 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
         if (_started)
             throw new InvalidOperationException("a request is sent once");
         _started = true;
-        // a data request over HTTP goes out on the caller's thread up to its first wait (on an open
-        // connection, the write to the socket), which spares it a hand-over to the pool; the answer
-        // is read off this thread. Files, and bodies that are decoded, start on the pool.
-        if (_kind == Kind.Data && Url.StartsWith("http", StringComparison.OrdinalIgnoreCase))
+        // a lone data request over HTTP goes out on the caller's thread up to its first wait (on an
+        // open connection, the write to the socket), which spares it a hand-over to the pool; the
+        // answer is read off this thread. A request sent while others are under way, a file, and a
+        // body that is decoded start on the pool, so a burst is not written out one by one here.
+        var alone = Interlocked.Increment(ref s_inFlight) == 1;
+        if (alone && _kind == Kind.Data && Url.StartsWith("http", StringComparison.OrdinalIgnoreCase))
             _ = RunAsync();
         else
             _ = Task.Run(RunAsync);
@@ -168,6 +173,18 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
     private async Task RunAsync()
     {
         using var stall = new StallTimer(Timeout, _cancel.Token);
+        try
+        {
+            await TransferAsync(stall).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref s_inFlight);
+        }
+    }
+
+    private async Task TransferAsync(StallTimer stall)
+    {
         try
         {
             if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.IsFile)
