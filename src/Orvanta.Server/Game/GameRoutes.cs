@@ -32,9 +32,12 @@ internal sealed class GameRoutes(GameDatabase database, ServerOptions options, S
     }
 
     private void MapGame(IEndpointRouteBuilder routes, string path, Func<RequestParameters, Task<JsonObject>> handler, bool postAllowed) =>
+        MapGame(routes, path, async parameters => Replies.Body(await handler(parameters).ConfigureAwait(false)), postAllowed);
+
+    private void MapGame(IEndpointRouteBuilder routes, string path, Func<RequestParameters, Task<IReplyBody>> handler, bool postAllowed) =>
         routes.MapMethods(path, [HttpMethods.Get, HttpMethods.Post], context => HandleAsync(context, handler, postAllowed));
 
-    private async Task HandleAsync(HttpContext context, Func<RequestParameters, Task<JsonObject>> handler, bool postAllowed)
+    private async Task HandleAsync(HttpContext context, Func<RequestParameters, Task<IReplyBody>> handler, bool postAllowed)
     {
         var request = context.Request;
         try
@@ -87,7 +90,8 @@ internal sealed class GameRoutes(GameDatabase database, ServerOptions options, S
         return reply;
     }
 
-    private async Task<JsonObject> SpinAsync(RequestParameters parameters)
+    // the route played most is written straight out, without a tree of nodes per reply
+    private async Task<IReplyBody> SpinAsync(RequestParameters parameters)
     {
         var player = await PlayerOfAsync(parameters).ConfigureAwait(false);
         var bet = parameters.RequireInteger("bet", 1, options.MaxBet);
@@ -97,16 +101,7 @@ internal sealed class GameRoutes(GameDatabase database, ServerOptions options, S
             outcome => outcome.Multiplier * bet,
             outcome => string.Join(' ', outcome.Stops.Select(s => Symbols.All[s])),
             clock.GetUtcNow()).ConfigureAwait(false);
-        var outcome = Accepted(parameters, play, bet);
-        var reels = new JsonArray();
-        for (var reel = 0; reel < outcome.Stops.Length; reel++)
-            reels.Add(new JsonObject { ["symbol"] = Symbols.All[outcome.Stops[reel]], ["hit"] = reel < outcome.WinningReels });
-        var reply = Replies.Success(parameters);
-        reply["bet"] = bet;
-        reply["win"] = play.Win;
-        reply["balance"] = play.Balance;
-        reply["reels"] = reels;
-        return reply;
+        return new SpinReply(parameters.ReqId, bet, play.Win, play.Balance, Accepted(parameters, play, bet));
     }
 
     private async Task<JsonObject> ScratchAsync(RequestParameters parameters)

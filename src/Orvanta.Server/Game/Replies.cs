@@ -6,17 +6,25 @@ using Microsoft.AspNetCore.Http;
 
 namespace Orvanta.Server.Game;
 
+/// <summary>A reply body that writes itself as one JSON object, beginning with "reqId" and "ok".</summary>
+internal interface IReplyBody
+{
+    void WriteTo(Utf8JsonWriter writer);
+}
+
 /// <summary>JSON reply bodies; each begins with the request's "reqId" and "ok".</summary>
 internal static class Replies
 {
     public const string JsonType = "application/json; charset=utf-8";
 
     // replies are read by scripts, never embedded in a page: quotes and non-ASCII stay readable
-    private static readonly JsonSerializerOptions Writing = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    internal static readonly JsonSerializerOptions Writing = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = Writing.Encoder };
 
     public static JsonObject Success(RequestParameters parameters) => Start(parameters.ReqId, true);
+
+    public static IReplyBody Body(JsonObject reply) => new JsonReplyBody(reply);
 
     public static JsonObject Failure(JsonNode? reqId, string code, string message, JsonObject? extra)
     {
@@ -31,14 +39,16 @@ internal static class Replies
         return reply;
     }
 
-    public static async Task WriteAsync(HttpContext context, int status, JsonObject reply)
+    public static Task WriteAsync(HttpContext context, int status, JsonObject reply) => WriteAsync(context, status, Body(reply));
+
+    public static async Task WriteAsync(HttpContext context, int status, IReplyBody reply)
     {
         // written as UTF-8 straight into a pooled buffer, without a string in between
         var body = new PooledBody();
         try
         {
             using (var writer = new Utf8JsonWriter(body, WriterOptions))
-                reply.WriteTo(writer, Writing);
+                reply.WriteTo(writer);
             var response = context.Response;
             response.StatusCode = status;
             response.ContentType = JsonType;
@@ -66,6 +76,12 @@ internal static class Replies
             ["reqId"] = reqId?.DeepClone() ?? JsonValue.Create(0),
             ["ok"] = ok,
         };
+
+    /// <summary>A reply of nodes built by a handler.</summary>
+    private sealed class JsonReplyBody(JsonObject reply) : IReplyBody
+    {
+        public void WriteTo(Utf8JsonWriter writer) => reply.WriteTo(writer, Writing);
+    }
 
     /// <summary>A growing buffer rented from the shared pool.</summary>
     private sealed class PooledBody : IBufferWriter<byte>, IDisposable

@@ -1,0 +1,42 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Orvanta.Server.Game;
+
+/// <summary>
+/// The reply to an accepted spin: "reqId", "ok", "bet", "win", "balance", then "reels", one
+/// object per reel, left to right, with the symbol it stops on and whether it is part of the win.
+/// </summary>
+internal sealed class SpinReply(JsonNode reqId, long bet, long win, long balance, SpinOutcome outcome) : IReplyBody
+{
+    private static readonly JsonEncodedText ReqId = JsonEncodedText.Encode("reqId");
+    private static readonly JsonEncodedText Ok = JsonEncodedText.Encode("ok");
+    private static readonly JsonEncodedText Bet = JsonEncodedText.Encode("bet");
+    private static readonly JsonEncodedText Win = JsonEncodedText.Encode("win");
+    private static readonly JsonEncodedText Balance = JsonEncodedText.Encode("balance");
+    private static readonly JsonEncodedText Reels = JsonEncodedText.Encode("reels");
+    private static readonly JsonEncodedText Symbol = JsonEncodedText.Encode("symbol");
+    private static readonly JsonEncodedText Hit = JsonEncodedText.Encode("hit");
+    private static readonly JsonEncodedText[] SymbolNames = Symbols.All.Select(s => JsonEncodedText.Encode(s)).ToArray();
+
+    public void WriteTo(Utf8JsonWriter writer)
+    {
+        writer.WriteStartObject();
+        writer.WritePropertyName(ReqId);
+        reqId.WriteTo(writer, Replies.Writing);
+        writer.WriteBoolean(Ok, true);
+        writer.WriteNumber(Bet, bet);
+        writer.WriteNumber(Win, win);
+        writer.WriteNumber(Balance, balance);
+        writer.WriteStartArray(Reels);
+        for (var reel = 0; reel < outcome.Stops.Length; reel++)
+        {
+            writer.WriteStartObject();
+            writer.WriteString(Symbol, SymbolNames[outcome.Stops[reel]]);
+            writer.WriteBoolean(Hit, reel < outcome.WinningReels);
+            writer.WriteEndObject();
+        }
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+    }
+}
