@@ -190,7 +190,7 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
             if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.IsFile)
                 await ReadFileAsync(uri.LocalPath, stall).ConfigureAwait(false);
             else
-                await SendHttpAsync(stall).ConfigureAwait(false);
+                await SendHttpAsync(uri, stall).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (stall.TimedOut)
         {
@@ -217,9 +217,10 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
         }
     }
 
-    private async Task SendHttpAsync(StallTimer stall)
+    private async Task SendHttpAsync(Uri? uri, StallTimer stall)
     {
-        using var message = new HttpRequestMessage(_method, Url);
+        // an address that did not parse fails here with the reason the message gives
+        using var message = uri is null ? new HttpRequestMessage(_method, Url) : new HttpRequestMessage(_method, uri);
         foreach (var (name, value) in _headers)
         {
             if (!message.Headers.TryAddWithoutValidation(name, value))

@@ -69,7 +69,7 @@ public static class HttpEntry
 
         // failures are dropped without a word: the scripts hear only of answers
         if (!request.IsNetworkError && !request.IsHttpError && request.ResponseCode == 200)
-            Receive(route, request.Text);
+            Receive(route, request.Data);
     }
 
     private static IEnumerator PostRoutine(string url, string data)
@@ -86,7 +86,7 @@ public static class HttpEntry
         if (request.IsNetworkError || request.IsHttpError)
             Log.Error("HttpPost " + url + ": " + request.Error);
         else if (request.ResponseCode == 200)
-            Receive(url, request.Text);
+            Receive(url, request.Data);
         else
             // no transport error to quote for an answer such as 204: the status says what happened
             Log.Error("HttpPost " + url + ": " + (request.Error.Length > 0 ? request.Error : "status " + request.ResponseCode.ToString(CultureInfo.InvariantCulture)));
@@ -132,14 +132,14 @@ public static class HttpEntry
             yield return new(key, value ?? "");
     }
 
-    private static void Receive(string target, string body)
+    private static void Receive(string target, byte[] body)
     {
         if (!ResponseBody.TryReadReqId(body, out var reqId, out var problem))
         {
             Log.Error("response from " + target + " dropped: " + problem);
             return;
         }
-        sRcvedMsgEvents.Enqueue(new(reqId, body));
+        sRcvedMsgEvents.Enqueue(new(reqId, Encoding.UTF8.GetString(body)));
     }
 
     internal static void ResetForTests()

@@ -11,7 +11,11 @@ internal static class ResponseBody
     /// 0 when it is missing, not numeric or out of range, and 0 for an array. False, with the
     /// reason, when the body is not JSON or is a bare value.
     /// </summary>
-    public static bool TryReadReqId(string body, out int reqId, out string problem)
+    public static bool TryReadReqId(string body, out int reqId, out string problem) =>
+        TryReadReqId(System.Text.Encoding.UTF8.GetBytes(body), out reqId, out problem);
+
+    /// <summary>As <see cref="TryReadReqId(string, out int, out string)"/>, from the UTF-8 bytes as they arrived.</summary>
+    public static bool TryReadReqId(ReadOnlyMemory<byte> body, out int reqId, out string problem)
     {
         reqId = 0;
         problem = "";
