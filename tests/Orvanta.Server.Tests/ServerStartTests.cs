@@ -81,26 +81,43 @@ public sealed class ServerStartTests : IDisposable
         Assert.Equal(balance, again);
     }
 
-    [Fact]
-    public async Task A_database_of_the_first_form_keeps_its_players_and_balances()
+    private const string FirstForm = """
+        CREATE TABLE players(id INTEGER PRIMARY KEY, device_id TEXT NOT NULL UNIQUE, balance INTEGER NOT NULL CHECK (balance >= 0), created_utc TEXT NOT NULL);
+        CREATE TABLE sessions(token_hash TEXT PRIMARY KEY, player_id INTEGER NOT NULL REFERENCES players(id), created_utc TEXT NOT NULL);
+        CREATE TABLE plays(id INTEGER PRIMARY KEY, player_id INTEGER NOT NULL REFERENCES players(id), game TEXT NOT NULL, bet INTEGER NOT NULL,
+            win INTEGER NOT NULL, outcome TEXT NOT NULL, balance_after INTEGER NOT NULL, at_utc TEXT NOT NULL);
+        CREATE TABLE rewards(player_id INTEGER NOT NULL REFERENCES players(id), kind TEXT NOT NULL, day TEXT NOT NULL, count INTEGER NOT NULL,
+            PRIMARY KEY (player_id, kind, day));
+        INSERT INTO players VALUES (1, 'device-kept', 777, '2026-12-01T00:00:00.0000000Z');
+        INSERT INTO plays VALUES (1, 1, 'spin', 10, 0, 'x', 777, '2026-12-01T00:00:01.0000000Z');
+        PRAGMA user_version=1;
+        """;
+
+    private const string SecondForm = """
+        CREATE TABLE players(id INTEGER PRIMARY KEY, device_id TEXT NOT NULL UNIQUE, created_utc TEXT NOT NULL);
+        CREATE TABLE sessions(token_hash TEXT PRIMARY KEY, player_id INTEGER NOT NULL REFERENCES players(id), created_utc TEXT NOT NULL);
+        CREATE TABLE rewards(player_id INTEGER NOT NULL REFERENCES players(id), kind TEXT NOT NULL, day TEXT NOT NULL, count INTEGER NOT NULL,
+            PRIMARY KEY (player_id, kind, day));
+        CREATE TABLE ledger(player_id INTEGER NOT NULL REFERENCES players(id), seq INTEGER NOT NULL CHECK (seq >= 0), kind TEXT NOT NULL,
+            bet INTEGER NOT NULL CHECK (bet >= 0), paid INTEGER NOT NULL CHECK (paid >= 0), outcome TEXT NOT NULL,
+            balance INTEGER NOT NULL CHECK (balance >= 0), at_utc TEXT NOT NULL, PRIMARY KEY (player_id, seq)) WITHOUT ROWID;
+        INSERT INTO players VALUES (1, 'device-kept', '2026-12-01T00:00:00.0000000Z');
+        INSERT INTO ledger VALUES (1, 0, 'start', 0, 1000, '', 1000, '2026-12-01T00:00:00.0000000Z');
+        INSERT INTO ledger VALUES (1, 1, 'spin', 223, 0, 'x', 777, '2026-12-01T00:00:01.0000000Z');
+        PRAGMA user_version=2;
+        """;
+
+    [Theory]
+    [InlineData(FirstForm, 2)]   // the balance carried into a first ledger row, then the spin
+    [InlineData(SecondForm, 3)]  // the two rows moved over, then the spin
+    public async Task A_database_of_an_earlier_form_keeps_its_players_and_balances(string form, long rowsAfterOneSpin)
     {
         var data = _folder.Sub("data");
         using (var old = new SqliteConnection("Data Source=" + Path.Combine(data, "orvanta.db") + ";Pooling=False"))
         {
             old.Open();
             using var create = old.CreateCommand();
-            create.CommandText = """
-                PRAGMA journal_mode=WAL;
-                CREATE TABLE players(id INTEGER PRIMARY KEY, device_id TEXT NOT NULL UNIQUE, balance INTEGER NOT NULL CHECK (balance >= 0), created_utc TEXT NOT NULL);
-                CREATE TABLE sessions(token_hash TEXT PRIMARY KEY, player_id INTEGER NOT NULL REFERENCES players(id), created_utc TEXT NOT NULL);
-                CREATE TABLE plays(id INTEGER PRIMARY KEY, player_id INTEGER NOT NULL REFERENCES players(id), game TEXT NOT NULL, bet INTEGER NOT NULL,
-                    win INTEGER NOT NULL, outcome TEXT NOT NULL, balance_after INTEGER NOT NULL, at_utc TEXT NOT NULL);
-                CREATE TABLE rewards(player_id INTEGER NOT NULL REFERENCES players(id), kind TEXT NOT NULL, day TEXT NOT NULL, count INTEGER NOT NULL,
-                    PRIMARY KEY (player_id, kind, day));
-                INSERT INTO players VALUES (1, 'device-kept', 777, '2026-12-01T00:00:00.0000000Z');
-                INSERT INTO plays VALUES (1, 1, 'spin', 10, 0, 'x', 777, '2026-12-01T00:00:01.0000000Z');
-                PRAGMA user_version=1;
-                """;
+            create.CommandText = "PRAGMA journal_mode=WAL;" + form;
             create.ExecuteNonQuery();
         }
         using var http = new HttpClient();
@@ -119,10 +136,10 @@ public sealed class ServerStartTests : IDisposable
         using var migrated = new SqliteConnection("Data Source=" + Path.Combine(data, "orvanta.db") + ";Pooling=False");
         migrated.Open();
         using var look = migrated.CreateCommand();
-        look.CommandText = "SELECT (SELECT user_version FROM pragma_user_version), (SELECT COUNT(*) FROM plays), (SELECT COUNT(*) FROM ledger WHERE player_id = 1)";
+        look.CommandText = "SELECT (SELECT user_version FROM pragma_user_version), (SELECT COUNT(*) FROM ledger WHERE player_id = 1), (SELECT COUNT(*) FROM sqlite_schema WHERE name = 'ledger_second_form')";
         using var row = look.ExecuteReader();
         Assert.True(row.Read());
-        Assert.Equal((2L, 1L, 2L), (row.GetInt64(0), row.GetInt64(1), row.GetInt64(2)));
+        Assert.Equal((3L, rowsAfterOneSpin, 0L), (row.GetInt64(0), row.GetInt64(1), row.GetInt64(2)));
     }
 
     [Fact]

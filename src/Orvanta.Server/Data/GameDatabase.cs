@@ -305,8 +305,8 @@ internal sealed class GameDatabase : IDisposable
             InsertPlayer = Prepare("INSERT INTO players(device_id, created_utc) VALUES (?1, ?2) RETURNING id");
             InsertSession = Prepare("INSERT INTO sessions(token_hash, player_id, created_utc) VALUES (?1, ?2, ?3)");
             FindSession = Prepare("SELECT player_id FROM sessions WHERE token_hash = ?1");
-            LastEntry = Prepare("SELECT seq, balance FROM ledger WHERE player_id = ?1 ORDER BY seq DESC LIMIT 1");
-            AddEntry = Prepare("INSERT INTO ledger(player_id, seq, kind, bet, paid, outcome, balance, at_utc) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8)");
+            LastEntry = Prepare("SELECT seq, balance FROM ledger WHERE id BETWEEN ?1 * 4294967296 AND ?1 * 4294967296 + 4294967295 ORDER BY id DESC LIMIT 1");
+            AddEntry = Prepare("INSERT INTO ledger(id, player_id, seq, kind, bet, paid, outcome, balance, at_utc) VALUES (?1 * 4294967296 + ?2, ?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8)");
             RewardCount = Prepare("SELECT count FROM rewards WHERE player_id = ?1 AND kind = ?2 AND day = ?3");
             MarkReward = Prepare(
                 "INSERT INTO rewards(player_id, kind, day, count) VALUES (?1, ?2, ?3, 1) ON CONFLICT(player_id, kind, day) DO UPDATE SET count = count + 1");

@@ -5,12 +5,14 @@ namespace Orvanta.Server.Data;
 
 /// <summary>
 /// The tables of the game database and the step from each earlier form to the current one.
-/// Every change of a balance is a row of the ledger, keyed by player and sequence number, so a
-/// spin writes one row into one page: the player's latest row holds the balance.
+/// Every change of a balance is a row of the ledger; the player's latest row holds the balance.
+/// A row is keyed by one integer made of the player (high half) and the row's sequence number
+/// (low half), so a player's rows sit together in a table of integer keys, whose inner pages are
+/// small: a spin mostly writes the one page its row goes to.
 /// </summary>
 internal static class GameSchema
 {
-    public const int Version = 2;
+    public const int Version = 3;
 
     private const string Tables = """
         CREATE TABLE players(
@@ -31,15 +33,16 @@ internal static class GameSchema
 
     private const string Ledger = """
         CREATE TABLE ledger(
+            id INTEGER PRIMARY KEY,
             player_id INTEGER NOT NULL REFERENCES players(id),
-            seq INTEGER NOT NULL CHECK (seq >= 0),
+            seq INTEGER NOT NULL CHECK (seq >= 0 AND seq < 4294967296),
             kind TEXT NOT NULL,
             bet INTEGER NOT NULL CHECK (bet >= 0),
             paid INTEGER NOT NULL CHECK (paid >= 0),
             outcome TEXT NOT NULL,
             balance INTEGER NOT NULL CHECK (balance >= 0),
             at_utc TEXT NOT NULL,
-            PRIMARY KEY (player_id, seq)) WITHOUT ROWID;
+            CHECK (id = player_id * 4294967296 + seq));
         """;
 
     /// <summary>Refuses, before anything is written, a file whose tables are of a later form than this server knows.</summary>
@@ -62,6 +65,8 @@ internal static class GameSchema
             Execute(connection, Tables + Ledger);
         else if (version == 1)
             FromFirstForm(connection);
+        else if (version == 2)
+            FromSecondForm(connection);
         else
             throw new InvalidOperationException("the game database " + path + " holds tables of no form this server knows");
         Execute(connection, "PRAGMA user_version=" + Version.ToString(CultureInfo.InvariantCulture));
@@ -76,14 +81,26 @@ internal static class GameSchema
     {
         Execute(connection, Ledger);
         Execute(connection, """
-            INSERT INTO ledger(player_id, seq, kind, bet, paid, outcome, balance, at_utc)
-                SELECT id, 0, 'carried', 0, balance, '', balance, created_utc FROM players;
+            INSERT INTO ledger(id, player_id, seq, kind, bet, paid, outcome, balance, at_utc)
+                SELECT id * 4294967296, id, 0, 'carried', 0, balance, '', balance, created_utc FROM players;
             ALTER TABLE players DROP COLUMN balance;
             """);
     }
 
     private static int VersionOf(SqliteConnection connection) =>
         Convert.ToInt32(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+
+    /// <summary>The second form keyed its ledger by player and number in a table without integer keys; the rows move over as they are.</summary>
+    private static void FromSecondForm(SqliteConnection connection)
+    {
+        Execute(connection, "ALTER TABLE ledger RENAME TO ledger_second_form");
+        Execute(connection, Ledger);
+        Execute(connection, """
+            INSERT INTO ledger(id, player_id, seq, kind, bet, paid, outcome, balance, at_utc)
+                SELECT player_id * 4294967296 + seq, player_id, seq, kind, bet, paid, outcome, balance, at_utc FROM ledger_second_form;
+            DROP TABLE ledger_second_form;
+            """);
+    }
 
     private static object? Scalar(SqliteConnection connection, string sql)
     {
