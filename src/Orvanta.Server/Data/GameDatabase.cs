@@ -17,11 +17,11 @@ internal enum RewardStatus { Granted, NotAvailable }
 internal sealed record RewardResult(RewardStatus Status, long Balance, int UsedToday);
 
 /// <summary>
-/// Players, sessions and balances in SQLite. Every change of a balance is one BEGIN IMMEDIATE
-/// transaction that reads the player's latest ledger row, checks it and adds the next. The server keeps one connection with its
-/// statements prepared once, used by one request at a time under a gate, and holds the file
-/// exclusively while it runs: a second server started on the same folder is refused instead of
-/// sharing the balances.
+/// Players, sessions and balances in SQLite. A balance is the latest row of the player's ledger;
+/// every change checks it and adds the next row in one transaction (for a spin, a single INSERT).
+/// The server keeps one connection with its statements prepared once, used by one request at a
+/// time under a gate, and holds the file exclusively while it runs: a second server started on
+/// the same folder is refused instead of sharing the balances.
 /// </summary>
 internal sealed class GameDatabase : IDisposable
 {
