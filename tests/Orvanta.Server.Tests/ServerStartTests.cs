@@ -69,7 +69,7 @@ public sealed class ServerStartTests : IDisposable
             balance = spin.GetProperty("balance").GetInt64();
 
             var refusal = await Assert.ThrowsAsync<InvalidOperationException>(() => OrvantaServer.StartAsync(GameServerFixture.Options(data)));
-            Assert.Contains("orvanta.db", refusal.Message, StringComparison.Ordinal);
+            Assert.Contains("orvanta.db is in use by another running server", refusal.Message, StringComparison.Ordinal);
 
             var (_, after) = await game.GetAsync("/api/balance", ("token", token));
             Assert.Equal(balance, after.GetProperty("balance").GetInt64());

@@ -72,6 +72,12 @@ internal sealed class GameDatabase : IDisposable
             database.CreateSchema();
             database._sql = new Statements(database._connection);
         }
+        catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
+        {
+            // busy or locked: the file is held by a server (or a game with its embedded one) that is running
+            database.Dispose();
+            throw new InvalidOperationException("the game database " + database.Path + " is in use by another running server", e);
+        }
         catch (SqliteException e)
         {
             database.Dispose();
