@@ -27,8 +27,6 @@ internal sealed class GameDatabase : IDisposable
 {
     public const string FileName = "orvanta.db";
 
-    private const int PageSize = 1024;
-
     // sessions never change once made; past this many the remembered ones are forgotten and read again
     private const int RememberedSessions = 10_000;
 
@@ -69,7 +67,7 @@ internal sealed class GameDatabase : IDisposable
         try
         {
             database._connection.Open();
-            database.CreateSchema();
+            GameSchema.Open(database._connection, database.Path);
             database._sql = new Statements(database._connection);
         }
         catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
@@ -89,27 +87,6 @@ internal sealed class GameDatabase : IDisposable
             throw;
         }
         return database;
-    }
-
-    private void CreateSchema()
-    {
-        // set before the file is first read: the log's index then lives in this process's memory,
-        // and no transaction pays for the locks that sharing the file with others would take
-        Execute(_connection, "PRAGMA locking_mode=EXCLUSIVE");
-        // a spin adds one short ledger row; small pages keep the log it appends, and the flush
-        // that copies it back, small (a new file only: an existing one keeps its pages)
-        Execute(_connection, "PRAGMA page_size=" + PageSize.ToString(CultureInfo.InvariantCulture));
-        GameSchema.RefuseNewer(_connection, Path);
-        Execute(_connection, "PRAGMA journal_mode=WAL");
-        Execute(_connection, "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=2000");
-        using (var check = _connection.CreateCommand())
-        {
-            check.CommandText = "PRAGMA quick_check";
-            var verdict = check.ExecuteScalar() as string;
-            if (verdict != "ok")
-                throw new InvalidOperationException("the game database " + Path + " is damaged: " + verdict);
-        }
-        GameSchema.Apply(_connection, Path);
     }
 
     /// <summary>Finds or creates the guest player of a device and opens a new session for it.</summary>
@@ -274,13 +251,6 @@ internal sealed class GameDatabase : IDisposable
 
     private static void AddEntry(Statements sql, long playerId, long seq, string kind, long bet, long paid, string outcome, long balance, string stamp) =>
         sql.AddEntry.Bind(1, playerId).Bind(2, seq).Bind(3, kind).Bind(4, bet).Bind(5, paid).Bind(6, outcome).Bind(7, balance).Bind(8, stamp).Run();
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
 
     private static string NewToken() => System.Buffers.Text.Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
 

@@ -45,8 +45,30 @@ internal static class GameSchema
             CHECK (id = player_id * 4294967296 + seq));
         """;
 
+    private const int PageSize = 1024;
+
+    /// <summary>
+    /// Sets up the server's connection and its file: held exclusively, WAL journal, checked, and
+    /// its tables created or brought up to date. A file of a later form is refused untouched.
+    /// </summary>
+    public static void Open(SqliteConnection connection, string path)
+    {
+        // set before the file is first read: the log's index then lives in this process's memory,
+        // and no transaction pays for the locks that sharing the file with others would take
+        Execute(connection, "PRAGMA locking_mode=EXCLUSIVE");
+        // a spin adds one short ledger row; small pages keep the log it appends, and the flush
+        // that copies it back, small (a new file only: an existing one keeps its pages)
+        Execute(connection, "PRAGMA page_size=" + PageSize.ToString(CultureInfo.InvariantCulture));
+        RefuseNewer(connection, path);
+        Execute(connection, "PRAGMA journal_mode=WAL");
+        Execute(connection, "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=2000");
+        if (Scalar(connection, "PRAGMA quick_check") is not "ok" and var verdict)
+            throw new InvalidOperationException("the game database " + path + " is damaged: " + verdict);
+        Apply(connection, path);
+    }
+
     /// <summary>Refuses, before anything is written, a file whose tables are of a later form than this server knows.</summary>
-    public static void RefuseNewer(SqliteConnection connection, string path)
+    private static void RefuseNewer(SqliteConnection connection, string path)
     {
         var version = VersionOf(connection);
         if (version > Version)
@@ -54,7 +76,7 @@ internal static class GameSchema
     }
 
     /// <summary>Creates the tables in a new file, or brings those of an earlier server up to date in one transaction.</summary>
-    public static void Apply(SqliteConnection connection, string path)
+    private static void Apply(SqliteConnection connection, string path)
     {
         RefuseNewer(connection, path);
         var version = VersionOf(connection);
