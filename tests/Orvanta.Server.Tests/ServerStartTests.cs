@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace Orvanta.Server.Tests;
 
 public sealed class ServerStartTests : IDisposable
@@ -113,9 +111,8 @@ public sealed class ServerStartTests : IDisposable
     public async Task A_database_of_an_earlier_form_keeps_its_players_and_balances(string form, long rowsAfterOneSpin)
     {
         var data = _folder.Sub("data");
-        using (var old = new SqliteConnection("Data Source=" + Path.Combine(data, "orvanta.db") + ";Pooling=False"))
+        using (var old = GameFile.Open(data))
         {
-            old.Open();
             using var create = old.CreateCommand();
             create.CommandText = "PRAGMA journal_mode=WAL;" + form;
             create.ExecuteNonQuery();
@@ -133,8 +130,7 @@ public sealed class ServerStartTests : IDisposable
             Assert.Equal(GameServerFixture.StartBalance, fresh);
         }
 
-        using var migrated = new SqliteConnection("Data Source=" + Path.Combine(data, "orvanta.db") + ";Pooling=False");
-        migrated.Open();
+        using var migrated = GameFile.Open(data);
         using var look = migrated.CreateCommand();
         look.CommandText = "SELECT (SELECT user_version FROM pragma_user_version), (SELECT COUNT(*) FROM ledger WHERE player_id = 1), (SELECT COUNT(*) FROM sqlite_schema WHERE name = 'ledger_second_form')";
         using var row = look.ExecuteReader();
@@ -146,9 +142,8 @@ public sealed class ServerStartTests : IDisposable
     public async Task A_database_of_a_newer_server_is_not_touched()
     {
         var data = _folder.Sub("data");
-        using (var newer = new SqliteConnection("Data Source=" + Path.Combine(data, "orvanta.db") + ";Pooling=False"))
+        using (var newer = GameFile.Open(data))
         {
-            newer.Open();
             using var create = newer.CreateCommand();
             create.CommandText = "CREATE TABLE future(x); PRAGMA user_version=99;";
             create.ExecuteNonQuery();
@@ -157,8 +152,7 @@ public sealed class ServerStartTests : IDisposable
         var refusal = await Assert.ThrowsAsync<InvalidOperationException>(() => OrvantaServer.StartAsync(GameServerFixture.Options(data)));
 
         Assert.Contains("newer server", refusal.Message, StringComparison.Ordinal);
-        using var after = new SqliteConnection("Data Source=" + Path.Combine(data, "orvanta.db") + ";Pooling=False");
-        after.Open();
+        using var after = GameFile.Open(data);
         using var mode = after.CreateCommand();
         mode.CommandText = "PRAGMA journal_mode";
         Assert.Equal("delete", mode.ExecuteScalar());

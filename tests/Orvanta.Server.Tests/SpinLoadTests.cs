@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
-using Microsoft.Data.Sqlite;
 
 namespace Orvanta.Server.Tests;
 
@@ -47,9 +46,8 @@ public class SpinLoadTests
         var accepted = spins.Where(s => s.Ok).ToArray();
         Assert.Equal(start - accepted.Sum(s => s.Bet) + accepted.Sum(s => s.Win), final.GetProperty("balance").GetInt64());
         // the ledger recorded each accepted spin once, none lost or applied twice, each row following from the one before
-        using (var database = new SqliteConnection("Data Source=" + Path.Combine(folder.Path, "data", "orvanta.db") + ";Pooling=False"))
+        using (var database = GameFile.Open(Path.Combine(folder.Path, "data")))
         {
-            database.Open();
             using var plays = database.CreateCommand();
             plays.CommandText = "SELECT COUNT(*), COALESCE(SUM(bet), 0), COALESCE(SUM(paid), 0) FROM ledger WHERE kind = 'spin'";
             using (var row = plays.ExecuteReader())

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Orvanta.Host.Net;
 using Orvanta.Server.Game;
@@ -124,4 +125,15 @@ internal sealed class ManualClock(DateTimeOffset start) : TimeProvider
     public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
 
     public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+}
+
+/// <summary>The game server's database file in a data folder, opened beside (or after) the server for a look.</summary>
+internal static class GameFile
+{
+    public static SqliteConnection Open(string dataDirectory)
+    {
+        var connection = new SqliteConnection("Data Source=" + Path.Combine(dataDirectory, "orvanta.db") + ";Pooling=False");
+        connection.Open();
+        return connection;
+    }
 }

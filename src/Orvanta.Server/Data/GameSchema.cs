@@ -75,10 +75,9 @@ internal static class GameSchema
             throw new InvalidOperationException("the game database " + path + " was made by a newer server (form " + version + ", this server knows " + Version + ")");
     }
 
-    /// <summary>Creates the tables in a new file, or brings those of an earlier server up to date in one transaction.</summary>
+    /// <summary>Creates the tables in a new file, or brings those of an earlier server up to date in one transaction (a newer one was refused before).</summary>
     private static void Apply(SqliteConnection connection, string path)
     {
-        RefuseNewer(connection, path);
         var version = VersionOf(connection);
         if (version == Version)
             return;
@@ -109,9 +108,6 @@ internal static class GameSchema
             """);
     }
 
-    private static int VersionOf(SqliteConnection connection) =>
-        Convert.ToInt32(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
-
     /// <summary>The second form keyed its ledger by player and number in a table without integer keys; the rows move over as they are.</summary>
     private static void FromSecondForm(SqliteConnection connection)
     {
@@ -123,6 +119,9 @@ internal static class GameSchema
             DROP TABLE ledger_second_form;
             """);
     }
+
+    private static int VersionOf(SqliteConnection connection) =>
+        Convert.ToInt32(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
 
     private static object? Scalar(SqliteConnection connection, string sql)
     {
