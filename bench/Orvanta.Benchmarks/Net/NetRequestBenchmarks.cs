@@ -72,13 +72,7 @@ public class NetRequestBenchmarks
     {
         for (var i = 0; i < Batch; i++)
             _pings[i] = _http.GetAsync(_ping);
-        var bytes = 0;
-        for (var i = 0; i < Batch; i++)
-        {
-            using var response = await _pings[i];
-            bytes += (await response.Content.ReadAsByteArrayAsync()).Length;
-        }
-        return bytes;
+        return await BodyBytesAsync();
     }
 
     [Benchmark]
@@ -109,13 +103,7 @@ public class NetRequestBenchmarks
             request.Headers.TryAddWithoutValidation("si", SignUtil.SignByMD5(pairs));
             _pings[i] = _http.SendAsync(request);
         }
-        var bytes = 0;
-        for (var i = 0; i < Batch; i++)
-        {
-            using var response = await _pings[i];
-            bytes += (await response.Content.ReadAsByteArrayAsync()).Length;
-        }
-        return bytes;
+        return await BodyBytesAsync();
     }
 
     /// <summary>The ping route through the client path: what HttpGet and the frame loop add to a plain GET.</summary>
@@ -128,6 +116,18 @@ public class NetRequestBenchmarks
         var bytes = 0;
         while (HttpEntry.sRcvedMsgEvents.TryDequeue(out var answer))
             bytes += answer.Value.Length;
+        return bytes;
+    }
+
+    /// <summary>Waits for the batch of HttpClient requests and reads their bodies.</summary>
+    private async Task<int> BodyBytesAsync()
+    {
+        var bytes = 0;
+        for (var i = 0; i < Batch; i++)
+        {
+            using var response = await _pings[i];
+            bytes += (await response.Content.ReadAsByteArrayAsync()).Length;
+        }
         return bytes;
     }
 
