@@ -5,6 +5,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orvanta.Host.Net;
+using Orvanta.Server.Ads;
 using Orvanta.Server.Data;
 using Orvanta.Server.Game;
 using Orvanta.Server.Hosting;
@@ -44,6 +45,7 @@ public static class OrvantaServer
                 log.LogWarning("{Problem}", signingProblem);
             log.LogInformation("game database {Path}", database.Path);
             new GameRoutes(database, options, signing, options.Random ?? CryptoRandomSource.Instance, clock, log).Map(game);
+            new AdRoutes(options, log).Map(game);
 
             if (options.UpdateDirectory is { } updateDirectory)
             {

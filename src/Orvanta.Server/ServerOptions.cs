@@ -39,6 +39,12 @@ public sealed class ServerOptions
     /// <summary>How many ad rewards one player may collect per UTC day.</summary>
     public int AdRewardsPerDay { get; init; } = 10;
 
+    /// <summary>How long an ad the ad service serves may wait to be shown before it expires.</summary>
+    public TimeSpan AdLifetime { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>Length in seconds of the ad service's rewarded video.</summary>
+    public int AdVideoSeconds { get; init; } = 15;
+
     /// <summary>Where the server's log lines go; null writes them to the console.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
