@@ -21,6 +21,10 @@ public sealed class Camera : Behaviour
     /// <summary>The view area as fractions of the window.</summary>
     public Rect ViewportRect { get; set; } = new(0, 0, 1, 1);
 
+    /// <summary>World units are window pixels, as under a root canvas: sprites placed among UI
+    /// nodes show where those nodes are. The camera's place, turn and size are then not used.</summary>
+    public bool WindowPixels { get; set; }
+
     private ScreenState Screen => (_systems ?? WorldSystems.Current).Screen;
 
     public int PixelWidth => (int)(Screen.Width * ViewportRect.Width);
@@ -41,6 +45,8 @@ public sealed class Camera : Behaviour
     /// <summary>A screen point (z = distance in front of the camera) to a world point.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
+        if (WindowPixels)
+            return new Vector3(screen.X, screen.Y, Transform.Position.Z + screen.Z);
         var vx = (screen.X - ViewportRect.X * Screen.Width) / Math.Max(1, PixelWidth);
         var vy = (screen.Y - ViewportRect.Y * Screen.Height) / Math.Max(1, PixelHeight);
         var halfHeight = OrthographicSize;
@@ -53,6 +59,8 @@ public sealed class Camera : Behaviour
     /// <summary>A world point to screen pixels; z is the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
+        if (WindowPixels)
+            return new Vector3(world.X, world.Y, world.Z - Transform.Position.Z);
         var m = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
         Matrix4x4.Invert(m, out var inverse);
         var local = Vector3.Transform(world, inverse);

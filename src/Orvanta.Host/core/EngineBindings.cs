@@ -44,7 +44,8 @@ public static class EngineBindings
             .Properties(LuaAccess.Read, nameof(Screen.Width), nameof(Screen.Height), nameof(Screen.Dpi));
         binder.Global<Camera>(nameof(Camera))
             .Properties(LuaAccess.ReadWrite, nameof(Camera.OrthographicSize), nameof(Camera.Depth), nameof(Camera.CullingMask),
-                nameof(Camera.BackgroundColor))
+                nameof(Camera.BackgroundColor), nameof(Camera.WindowPixels))
+            .Property(nameof(Camera.Main), LuaAccess.Read)
             .Methods(nameof(Camera.ScreenToWorldPoint), nameof(Camera.WorldToScreenPoint));
         binder.Global<AudioSource>(nameof(AudioSource))
             .Properties(LuaAccess.ReadWrite, nameof(AudioSource.Clip), nameof(AudioSource.Loop), nameof(AudioSource.Volume),

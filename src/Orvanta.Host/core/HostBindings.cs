@@ -2,6 +2,7 @@ using Orvanta.Engine;
 using Orvanta.Host.Net;
 using Orvanta.Host.Resources;
 using Orvanta.Host.Services;
+using Orvanta.Host.Slots;
 using Orvanta.Scripting;
 using Orvanta.Scripting.Binding;
 
@@ -20,6 +21,7 @@ public static class HostBindings
         RegisterScriptHost(binder);
         RegisterManagers(binder);
         RegisterServices(binder);
+        ReelBindings.Register(binder);
     }
 
     private static void RegisterFramework(LuaBinder binder)
