@@ -52,8 +52,7 @@ public sealed class DesktopApp
     {
         Log.Info($"Orvanta desktop starting: data folder {_options.DataDir}, {(_options.Headless ? "headless" : $"window {_options.Width}x{_options.Height}")}");
         using var world = new World();
-        var systems = WorldSystems.Of(world);
-        systems.Screen.SetSize(_options.Width, _options.Height);
+        world.Screen.SetSize(_options.Width, _options.Height);
 
         RaylibRenderer? renderer = null;
         RaylibAudioDevice? audio = null;
@@ -62,13 +61,13 @@ public sealed class DesktopApp
             if (!OpenWindow())
                 return 1;
             renderer = new RaylibRenderer();
-            systems.Render.Renderer = renderer;
-            systems.InputSource = new RaylibInput();
+            world.Render.Renderer = renderer;
+            world.InputSource = new RaylibInput();
             audio = RaylibAudioDevice.TryOpen();
         }
         if (_options.Screenshot is not null && renderer is null)
             Log.Warning("--screenshot needs a window; no screenshot is taken when headless");
-        systems.Audio.Device = audio is null ? new SilentAudioDevice() : audio;
+        world.Audio.Device = audio is null ? new SilentAudioDevice() : audio;
 
         try
         {
@@ -104,21 +103,6 @@ public sealed class DesktopApp
         return true;
     }
 
-    /// <summary>Says in the log how full the loading bar was in the frame the screenshot shows,
-    /// so a reader (or a test) can hold the picture against it.</summary>
-    private static void NoteLoadingBar()
-    {
-        var world = World.Current!;
-        world.RenderPhase -= NoteLoadingBar;
-        var bar = GameObject.Find("/Canvas/LoadPanel/bg/slider/Image")?.GetComponent<Engine.UI.Image>();
-        var text = GameObject.Find("/Canvas/LoadPanel/bg/slider/Text")?.GetComponent<Engine.UI.Text>();
-        if (bar is null)
-            Log.Info("screenshot frame: no loading panel on screen");
-        else
-            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"screenshot frame: loading bar {bar.FillAmount:0.0000}, status \"{text?.Value}\""));
-    }
-
     private int Loop(World world, RaylibRenderer? renderer)
     {
         var frames = _options.Frames;
@@ -140,7 +124,7 @@ public sealed class DesktopApp
             if (renderer is not null && frames is { } total && done == total - 1 && _options.Screenshot is { } shot)
             {
                 renderer.RequestScreenshot(shot);
-                world.RenderPhase += NoteLoadingBar;
+                world.Systems.Add(FramePhase.Render, new LoadingBarNote(world));
             }
 
             float dt;

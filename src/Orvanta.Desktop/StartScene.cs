@@ -34,7 +34,7 @@ public static class StartScene
 
     private static void BuildLoadPanel(World world, Transform canvas, DesktopOptions options, ContentFolder content)
     {
-        var screen = WorldSystems.Of(world).Screen;
+        var screen = world.Screen;
         var panel = new GameObject("LoadPanel", rect: true, canvas).RectTransform!;
         // the same placement the loading screen gives it: the top edge, reference height tall
         panel.AnchorMin = new Vector2(0, 1);

@@ -40,7 +40,7 @@ public sealed class TaskTests : IDisposable
         var order = new List<string>();
         var probe = new Probe { Journal = order, Tag = "probe" };
         _owner.GameObject.AddComponentInternalForTest(probe);
-        _runner.World.RenderPhase += () => order.Add("render");
+        _runner.World.Systems.Add(FramePhase.Render, new PhaseNote(order, "render"));
         _runner.Time.FixedDeltaTime = 10f;
         _runner.Frame(0.01f);
         order.Clear();

@@ -59,8 +59,7 @@ public class RenderingBenchmarks
         Raylib.SetTargetFPS(0);
 
         _world = new World();
-        var systems = WorldSystems.Of(_world);
-        systems.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var renderer = new RaylibRenderer();
         var content = ContentFolder.Locate(null);
         content.LoadFonts();
@@ -69,9 +68,9 @@ public class RenderingBenchmarks
 
         // one frame recorded, then the real renderer from the next frame on
         var recorder = new Recorder(renderer);
-        systems.Render.Renderer = recorder;
+        _world.Render.Renderer = recorder;
         _world.Step(1f / 60f);
-        systems.Render.Renderer = renderer;
+        _world.Render.Renderer = renderer;
         _world.Step(1f / 60f);
         PrepareBaseline(recorder, content);
     }

@@ -46,13 +46,13 @@ public sealed class AudioSource : Behaviour
     private static readonly SilentAudioDevice s_nowhere = new();
 
     // a source made outside any world keeps its state on a silent device of its own
-    private IAudioDevice Device => (_audio ??= WorldSystems.For(GameObject)?.Audio)?.Device ?? s_nowhere;
+    private IAudioDevice Device => (_audio ??= World.For(GameObject)?.Audio)?.Device ?? s_nowhere;
 
     /// <summary>The main clip is playing (not counting one-shots).</summary>
     public bool IsPlaying => _voice != 0 && Device.IsPlaying(_voice);
 
     protected internal override void Awake()
-        => _audio = WorldSystems.For(GameObject)?.Audio;
+        => _audio = World.For(GameObject)?.Audio;
 
     protected internal override void Start()
     {

@@ -2,13 +2,13 @@ namespace Orvanta.Engine;
 
 /// <summary>A world's audio device. Without a real one the sound is silent but every source
 /// keeps its state; that is said once in the log.</summary>
-public sealed class AudioSystem
+public sealed class AudioSystem : IWorldSystem
 {
-    private readonly WorldSystems _systems;
+    private readonly World _world;
     private IAudioDevice? _device;
     private bool _toldSilent;
 
-    internal AudioSystem(WorldSystems systems) => _systems = systems;
+    internal AudioSystem(World world) => _world = world;
 
     public IAudioDevice Device
     {
@@ -29,7 +29,9 @@ public sealed class AudioSystem
         }
     }
 
+    void IWorldSystem.Run() => Advance(_world.Time.UnscaledDeltaTime);
+
     internal void Advance(float seconds) => _device?.Advance(seconds);
 
-    internal World World => _systems.World;
+    internal World World => _world;
 }

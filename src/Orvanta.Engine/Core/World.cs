@@ -1,9 +1,13 @@
+using Orvanta.Engine.UI;
+
 namespace Orvanta.Engine;
 
 /// <summary>One running game: its scene, clock, task scheduler and tweens, stepped frame by frame
 /// on the thread that owns it. A frame runs: main-thread queue, input, fixed steps, updates,
 /// tasks resumed after a frame, tweens, late updates, canvas rebuild, drawing, end-of-frame
-/// tasks, deferred destroys.</summary>
+/// tasks, deferred destroys. Input, sound, canvas rebuilds and drawing are the world's own
+/// <see cref="Systems"/>, run in their <see cref="FramePhase"/>; more join with one
+/// <see cref="WorldSystemCollection.Add"/>.</summary>
 public sealed class World : IDisposable
 {
     [ThreadStatic] private static World? t_current;
@@ -23,11 +27,31 @@ public sealed class World : IDisposable
     {
         Scheduler = new TaskScheduler(this);
         Tweens = new TweenService();
+        Screen = new ScreenState();
+        InputSystem = new InputSystem(this);
+        Canvases = new CanvasUpdateRegistry(this);
+        Events = new EventSystem(this);
+        Render = new RenderSystem(this);
+        Physics = new Physics2DWorld();
+        Audio = new AudioSystem(this);
+        Systems = new WorldSystemCollection();
+
+        // the engine's own systems, in the order they run within their phases
+        Systems.Add(FramePhase.Input, InputSystem);
+        Systems.Add(FramePhase.Input, Events);
+        Systems.Add(FramePhase.Audio, Audio);
+        Systems.Add(FramePhase.CanvasRebuild, Canvases);
+        Systems.Add(FramePhase.Render, Render);
         t_current = this;
     }
 
     /// <summary>The world whose main thread this is.</summary>
     public static World? Current => t_current;
+
+    internal static World CurrentOrThrow => t_current ?? throw new InvalidOperationException("no world on this thread");
+
+    /// <summary>The world an object lives in; none for objects made outside any world.</summary>
+    internal static World? For(GameObject go) => go.World ?? t_current;
 
     public void MakeCurrent() => t_current = this;
 
@@ -37,19 +61,30 @@ public sealed class World : IDisposable
     public TaskScheduler Scheduler { get; }
     public TweenService Tweens { get; }
 
+    /// <summary>The systems run in the frame's phases, engine ones first.</summary>
+    public WorldSystemCollection Systems { get; }
+
+    public ScreenState Screen { get; }
+    public InputSystem InputSystem { get; }
+    public InputState Input => InputSystem.State;
+
+    /// <summary>Where the input comes from each frame (the window, or a test's simulated pointer).</summary>
+    public IInputSource? InputSource
+    {
+        get => InputSystem.Source;
+        set => InputSystem.Source = value;
+    }
+
+    public CanvasUpdateRegistry Canvases { get; }
+    public EventSystem Events { get; }
+    public RenderSystem Render { get; }
+    public Physics2DWorld Physics { get; }
+    public AudioSystem Audio { get; }
+
     /// <summary>Log sinks that hear only what this world's thread logs (tests read them).</summary>
     public IList<ILogSink> LogSinks => _logSinks;
 
     internal List<ILogSink> LogSinkList => _logSinks;
-
-    /// <summary>Input and pointer events, before the fixed steps.</summary>
-    public event Action? InputPhase;
-
-    /// <summary>Canvas rebuilds (layout), after late updates.</summary>
-    public event Action? CanvasRebuildPhase;
-
-    /// <summary>Drawing, after the canvas rebuild.</summary>
-    public event Action? RenderPhase;
 
     public bool HasFocus { get; private set; } = true;
     public bool InBackground { get; private set; }
@@ -84,15 +119,17 @@ public sealed class World : IDisposable
         Time.Time += Time.DeltaTime;
 
         MainThread.Drain();
-        Raise(InputPhase, "input");
+        Systems.Run(FramePhase.Input);
+        Systems.Run(FramePhase.Audio);
         RunFixedSteps();
         RunStarts();
         RunUpdates<UpdateCall>(_update);
         Scheduler.ResumeAfterFrame();
         Tweens.Advance(Time.DeltaTime);
         RunUpdates<LateUpdateCall>(_late);
-        Raise(CanvasRebuildPhase, "canvas rebuild");
-        Raise(RenderPhase, "render");
+        Systems.Run(FramePhase.LateUpdate);
+        Systems.Run(FramePhase.CanvasRebuild);
+        Systems.Run(FramePhase.Render);
         Scheduler.ResumeEndOfFrame();
         RunDestroys();
         CompactLists();
@@ -182,20 +219,6 @@ public sealed class World : IDisposable
                 Log.Exception(e, $"{TCall.Name} of {b.GetType().Name} on '{b.Name}'");
                 i++;
             }
-        }
-    }
-
-    private void Raise(Action? phase, string name)
-    {
-        if (phase is null)
-            return;
-        try
-        {
-            phase();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"{name} phase");
         }
     }
 

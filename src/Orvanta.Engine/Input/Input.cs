@@ -5,7 +5,7 @@ namespace Orvanta.Engine;
 /// <summary>Input of the current world: the mouse is the primary pointer.</summary>
 public static class Input
 {
-    private static InputState State => WorldSystems.Current.Input;
+    private static InputState State => World.CurrentOrThrow.Input;
 
     /// <summary>Pixels from the bottom left of the window, y up; z is 0.</summary>
     public static Vector3 MousePosition => new(State.MousePosition, 0f);

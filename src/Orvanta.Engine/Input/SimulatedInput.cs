@@ -54,7 +54,7 @@ public sealed class SimulatedInput : IInputSource
     public static SimulatedInput AttachTo(World world)
     {
         var input = new SimulatedInput();
-        WorldSystems.Of(world).InputSource = input;
+        world.InputSource = input;
         return input;
     }
 }

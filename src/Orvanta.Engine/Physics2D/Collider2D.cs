@@ -10,7 +10,7 @@ public abstract class Collider2D : Behaviour
     public Vector2 Offset { get; set; }
 
     protected internal override void Awake()
-        => _physics = WorldSystems.For(GameObject)?.Physics;
+        => _physics = World.For(GameObject)?.Physics;
 
     protected internal override void OnEnable() => _physics?.Add(this);
     protected internal override void OnDisable() => _physics?.Remove(this);

@@ -46,5 +46,5 @@ public static class Physics2D
     public const int AllLayers = -1;
 
     public static Collider2D? OverlapPoint(Vector2 point, int layerMask = AllLayers)
-        => WorldSystems.Current.Physics.OverlapPoint(point, layerMask);
+        => World.CurrentOrThrow.Physics.OverlapPoint(point, layerMask);
 }

@@ -7,7 +7,7 @@ namespace Orvanta.Engine;
 /// origin bottom left) and world points.</summary>
 public sealed class Camera : Behaviour
 {
-    [NotCopied] private WorldSystems? _systems;
+    [NotCopied] private World? _world;
 
     /// <summary>Half the view's height in world units.</summary>
     public float OrthographicSize { get; set; } = 5f;
@@ -25,7 +25,7 @@ public sealed class Camera : Behaviour
     /// nodes show where those nodes are. The camera's place, turn and size are then not used.</summary>
     public bool WindowPixels { get; set; }
 
-    private ScreenState Screen => (_systems ?? WorldSystems.Current).Screen;
+    private ScreenState Screen => (_world ?? World.CurrentOrThrow).Screen;
 
     public int PixelWidth => (int)(Screen.Width * ViewportRect.Width);
     public int PixelHeight => (int)(Screen.Height * ViewportRect.Height);
@@ -34,13 +34,13 @@ public sealed class Camera : Behaviour
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
 
     /// <summary>The first enabled camera named "Main Camera", else the first enabled camera.</summary>
-    public static Camera? Main => WorldSystems.CurrentOrNull?.Render.MainCamera;
+    public static Camera? Main => World.Current?.Render.MainCamera;
 
     protected internal override void Awake()
-        => _systems = WorldSystems.For(GameObject);
+        => _world = World.For(GameObject);
 
-    protected internal override void OnEnable() => _systems?.Render.AddCamera(this);
-    protected internal override void OnDisable() => _systems?.Render.RemoveCamera(this);
+    protected internal override void OnEnable() => _world?.Render.AddCamera(this);
+    protected internal override void OnDisable() => _world?.Render.RemoveCamera(this);
 
     /// <summary>A screen point (z = distance in front of the camera) to a world point.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)

@@ -4,15 +4,15 @@ namespace Orvanta.Engine;
 
 /// <summary>Draws one world's frame through its renderer: cameras (by depth) with their sprite
 /// and particle renderers, then the root canvases (by sorting order) on top.</summary>
-public sealed class RenderSystem
+public sealed class RenderSystem : IWorldSystem
 {
-    private readonly WorldSystems _systems;
+    private readonly World _world;
     private readonly List<Camera> _cameras = new(2);
     private readonly List<Renderer> _renderers = new(32);
     private bool _renderersUnsorted;
     private bool _camerasUnsorted;
 
-    internal RenderSystem(WorldSystems systems) => _systems = systems;
+    internal RenderSystem(World world) => _world = world;
 
     /// <summary>The backend drawing this world; none draws nothing (headless).</summary>
     public IRenderer? Renderer { get; set; }
@@ -62,6 +62,8 @@ public sealed class RenderSystem
 
     internal void MarkRenderersUnsorted() => _renderersUnsorted = true;
 
+    void IWorldSystem.Run() => DrawFrame();
+
     internal void DrawFrame()
     {
         var renderer = Renderer;
@@ -78,7 +80,7 @@ public sealed class RenderSystem
             }
         }
         renderer.BeginFrame(background);
-        var canvases = _systems.Events.CanvasesInDrawOrder();
+        var canvases = _world.Events.CanvasesInDrawOrder();
         var main = MainCamera;
         for (var i = 0; i < _cameras.Count; i++)
         {

@@ -5,7 +5,7 @@ namespace Orvanta.Engine;
 /// <summary>Something a camera draws in world space, with a material and a sorting order.</summary>
 public abstract class Renderer : Behaviour
 {
-    [NotCopied] private WorldSystems? _systems;
+    [NotCopied] private World? _world;
     private int _sortingOrder;
 
     public Material? Material { get; set; }
@@ -25,15 +25,15 @@ public abstract class Renderer : Behaviour
             if (_sortingOrder == value)
                 return;
             _sortingOrder = value;
-            _systems?.Render.MarkRenderersUnsorted();
+            _world?.Render.MarkRenderersUnsorted();
         }
     }
 
     protected internal override void Awake()
-        => _systems = WorldSystems.For(GameObject);
+        => _world = World.For(GameObject);
 
-    protected internal override void OnEnable() => _systems?.Render.AddRenderer(this);
-    protected internal override void OnDisable() => _systems?.Render.RemoveRenderer(this);
+    protected internal override void OnEnable() => _world?.Render.AddRenderer(this);
+    protected internal override void OnDisable() => _world?.Render.RemoveRenderer(this);
 
     internal abstract void Draw(Camera camera, IRenderer renderer);
 

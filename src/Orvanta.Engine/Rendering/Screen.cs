@@ -26,7 +26,7 @@ public sealed class ScreenState
 /// <summary>Screen queries for the current world.</summary>
 public static class Screen
 {
-    public static int Width => WorldSystems.Current.Screen.Width;
-    public static int Height => WorldSystems.Current.Screen.Height;
-    public static float Dpi => WorldSystems.Current.Screen.Dpi;
+    public static int Width => World.CurrentOrThrow.Screen.Width;
+    public static int Height => World.CurrentOrThrow.Screen.Height;
+    public static float Dpi => World.CurrentOrThrow.Screen.Dpi;
 }

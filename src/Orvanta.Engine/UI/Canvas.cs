@@ -22,7 +22,7 @@ public sealed class Canvas : UIBehaviour
     [NotCopied] private float _fittedReferenceHeight;
     [NotCopied] private int _fittedWidth;
     [NotCopied] private int _fittedHeight;
-    [NotCopied] private WorldSystems? _systems;
+    [NotCopied] private World? _world;
 
     /// <summary>Overlay canvases draw over everything. A camera canvas covers the screen the same
     /// way but is drawn by its camera, between that camera's renderers by sorting order, so world
@@ -77,24 +77,24 @@ public sealed class Canvas : UIBehaviour
     protected internal override void Awake()
     {
         base.Awake();
-        _systems = WorldSystems.For(GameObject);
-        if (_systems is not null)
-            FitToScreen(_systems.Screen);
+        _world = World.For(GameObject);
+        if (_world is not null)
+            FitToScreen(_world.Screen);
     }
 
     protected internal override void OnEnable()
     {
-        _systems?.Canvases.AddCanvas(this);
+        _world?.Canvases.AddCanvas(this);
         _fittedScreenVersion = -1;
-        if (_systems is not null)
-            FitToScreen(_systems.Screen);
+        if (_world is not null)
+            FitToScreen(_world.Screen);
     }
 
-    protected internal override void OnDisable() => _systems?.Canvases.RemoveCanvas(this);
+    protected internal override void OnDisable() => _world?.Canvases.RemoveCanvas(this);
 
     protected internal override void OnDestroy()
     {
-        _systems?.Canvases.RemoveCanvas(this);
+        _world?.Canvases.RemoveCanvas(this);
         base.OnDestroy();
     }
 
@@ -198,7 +198,7 @@ public sealed class Canvas : UIBehaviour
     }
 
     /// <summary>Runs every pending canvas rebuild now.</summary>
-    public static void ForceUpdateCanvases() => WorldSystems.Current.Canvases.ForceUpdateCanvases();
+    public static void ForceUpdateCanvases() => World.CurrentOrThrow.Canvases.ForceUpdateCanvases();
 }
 
 /// <summary>A component that clips the drawing and hits of its object's children to a rectangle.</summary>

@@ -24,9 +24,9 @@ public interface ICanvasElement
 /// <summary>Elements registered for the next canvas rebuild, run once per frame after the late
 /// updates (or at once through <see cref="ForceUpdateCanvases"/>). Layout elements run parents
 /// before children. Registering while a rebuild runs puts the element on the following one.</summary>
-public sealed class CanvasUpdateRegistry
+public sealed class CanvasUpdateRegistry : IWorldSystem
 {
-    private readonly WorldSystems _systems;
+    private readonly World _world;
     private readonly List<ICanvasElement> _layoutQueue = new(32);
     private readonly HashSet<ICanvasElement> _layoutSet = new(ReferenceEqualityComparer.Instance);
     private readonly List<ICanvasElement> _graphicQueue = new(32);
@@ -39,14 +39,14 @@ public sealed class CanvasUpdateRegistry
     private readonly List<LayoutGroup> _layoutGroups = new(16);
     private bool _performing;
 
-    internal CanvasUpdateRegistry(WorldSystems systems) => _systems = systems;
+    internal CanvasUpdateRegistry(World world) => _world = world;
 
     public bool IsRebuildingLayout { get; private set; }
     public bool IsRebuildingGraphics { get; private set; }
 
     internal List<Canvas> CanvasList => _canvases;
 
-    public static CanvasUpdateRegistry Current => WorldSystems.Current.Canvases;
+    public static CanvasUpdateRegistry Current => World.CurrentOrThrow.Canvases;
 
     public bool RegisterCanvasElementForLayoutRebuild(ICanvasElement element)
     {
@@ -87,6 +87,8 @@ public sealed class CanvasUpdateRegistry
     /// <summary>Runs every pending rebuild now.</summary>
     public void ForceUpdateCanvases() => PerformUpdate();
 
+    void IWorldSystem.Run() => PerformUpdate();
+
     internal void PerformUpdate()
     {
         // a rebuild that forces another rebuild would loop; the outer one finishes the work
@@ -96,7 +98,7 @@ public sealed class CanvasUpdateRegistry
         try
         {
             for (var i = 0; i < _canvases.Count; i++)
-                _canvases[i].FitToScreen(_systems.Screen);
+                _canvases[i].FitToScreen(_world.Screen);
             for (var i = 0; i < _layoutGroups.Count; i++)
                 _layoutGroups[i].CheckChildrenChanged();
             RunLayout();

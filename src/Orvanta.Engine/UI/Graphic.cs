@@ -85,7 +85,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     protected override void OnRectTransformDimensionsChange()
     {
         SetVerticesDirty();
-        if (World.Current is { } w && !WorldSystems.Of(w).Canvases.IsRebuildingLayout)
+        if (World.Current is { } w && !w.Canvases.IsRebuildingLayout)
             SetLayoutDirty();
     }
 

@@ -70,7 +70,7 @@ public class Text : Graphic, ILayoutElement
         get
         {
             var world = GameObject.World ?? World.Current;
-            return world is null ? ApproximateFontMetrics.Instance : WorldSystems.Of(world).Render.Metrics;
+            return world is null ? ApproximateFontMetrics.Instance : world.Render.Metrics;
         }
     }
 

@@ -7,7 +7,6 @@ namespace Orvanta.Host.Slots;
 /// "DrawPicture" {"ClearRatio": 0.5, "Pen_Colour": "#ffffff00", "Pen_Width": 20, "Drawing_Layers": [8]}
 /// (layer numbers; the camera is the scene's, so scripts set <c>DrawCam</c>). Put it after the
 /// object's "SpriteRenderer": it takes the sprite when it is created.</summary>
-[TemplateComponentSource]
 public static class ReelTemplateKinds
 {
     public static void Register()

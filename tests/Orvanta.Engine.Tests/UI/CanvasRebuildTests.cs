@@ -31,7 +31,7 @@ public sealed class CanvasRebuildTests : IDisposable
         var deep = new Element(child.Transform, journal, "deep");
         var top = new Element(_ui.CanvasObject.Transform, journal, "top");
         var late = new Element(_ui.CanvasObject.Transform, journal, "late");
-        var registry = _ui.Systems.Canvases;
+        var registry = _ui.World.Canvases;
         top.DuringLayout = () => registry.RegisterCanvasElementForLayoutRebuild(late);
         registry.RegisterCanvasElementForLayoutRebuild(deep);
         registry.RegisterCanvasElementForLayoutRebuild(top);
@@ -54,7 +54,7 @@ public sealed class CanvasRebuildTests : IDisposable
     public void AForcedUpdateRunsPendingRebuildsAtOnce()
     {
         var journal = new List<string>();
-        var registry = _ui.Systems.Canvases;
+        var registry = _ui.World.Canvases;
         registry.RegisterCanvasElementForLayoutRebuild(new Element(_ui.CanvasObject.Transform, journal, "e"));
         Canvas.ForceUpdateCanvases();
         Assert.Contains("e.PostLayout", journal);
@@ -66,7 +66,7 @@ public sealed class CanvasRebuildTests : IDisposable
     [InlineData(1920, 1080, 3840)]
     public void TheCanvasScalesItsReferenceHeightToTheWindowAndFollowsResizes(int width, int height, float canvasWidth)
     {
-        _ui.Systems.Screen.SetSize(width, height);
+        _ui.World.Screen.SetSize(width, height);
         _ui.Frame();
         var rect = _ui.CanvasObject.RectTransform!;
         Assert.Equal(canvasWidth, rect.Rect.Width, 2);

@@ -8,7 +8,7 @@ public sealed class MaskAndMarkupTests : IDisposable
     private readonly UiFixture _ui = new();
     private readonly RecordingRenderer _renderer = new();
 
-    public MaskAndMarkupTests() => _ui.Systems.Render.Renderer = _renderer;
+    public MaskAndMarkupTests() => _ui.World.Render.Renderer = _renderer;
 
     public void Dispose() => _ui.Dispose();
 
@@ -26,8 +26,8 @@ public sealed class MaskAndMarkupTests : IDisposable
         Assert.Equal([$"push {clip}", "pop"], _renderer.Clips);
 
         // the part of the cell above the window is not hit; inside the window the cell is
-        Assert.Same(cell, _ui.Systems.Events.Raycast(_ui.Screen(new(0, 100))).GameObject);
-        Assert.Null(_ui.Systems.Events.Raycast(_ui.Screen(new(0, 400))).GameObject);
+        Assert.Same(cell, _ui.World.Events.Raycast(_ui.Screen(new(0, 100))).GameObject);
+        Assert.Null(_ui.World.Events.Raycast(_ui.Screen(new(0, 400))).GameObject);
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public sealed class OverlapAndDrawingTests : IDisposable
         var go = new GameObject("canvas");
         go.AddComponent<SpriteRenderer>().Sprite = sprite;
         var renderer = new RecordingRenderer();
-        _ui.Systems.Render.Renderer = renderer;
+        _ui.World.Render.Renderer = renderer;
 
         var before = texture.Version;
         texture.SetPixel32(3, 1, new Color32(255, 0, 0));
@@ -86,7 +86,7 @@ public sealed class OverlapAndDrawingTests : IDisposable
         image.FillOrigin = origin;
         image.FillAmount = fill;
         var renderer = new RecordingRenderer();
-        _ui.Systems.Render.Renderer = renderer;
+        _ui.World.Render.Renderer = renderer;
         _ui.Frame();
         var (_, quad, _) = Assert.Single(renderer.Quads);
         var full = _ui.Screen(new(-600, 0)).X;
@@ -111,7 +111,7 @@ public sealed class OverlapAndDrawingTests : IDisposable
         var outline = go.AddComponent<Outline>();
         outline.EffectDistance = new Vector2(2, -2);
         var renderer = new RecordingRenderer();
-        _ui.Systems.Render.Renderer = renderer;
+        _ui.World.Render.Renderer = renderer;
         _ui.Frame();
         // 0.55 em per glyph, 0.3 em per space: "one two" is 33+18+33=... wider than 300? (3+3)*33+18 = 216 fits
         var lines = renderer.Texts.Select(t => t.Text).Distinct().ToArray();
@@ -162,7 +162,7 @@ public sealed class OverlapAndDrawingTests : IDisposable
         _ui.Box("img", default, new(10, 10)).AddComponent<RawImage>().Texture = textures[3];
 
         var renderer = new RecordingRenderer();
-        _ui.Systems.Render.Renderer = renderer;
+        _ui.World.Render.Renderer = renderer;
         _ui.Frame();
         Assert.Equal(["behind", "sprite", "front", "overlay"], renderer.Quads.Select(q => q.Texture!.Name));
     }

@@ -37,7 +37,7 @@ public sealed class ParticleAndShaderTests : IDisposable
         var streak = new Texture2D(2, 2, "streak");
         renderer.TrailMaterial = new Material(Shader.Find("Particles/Alpha Blended")!) { MainTexture = streak };
         var recorder = new RecordingRenderer();
-        _ui.Systems.Render.Renderer = recorder;
+        _ui.World.Render.Renderer = recorder;
 
         _ui.Runner.Frames(30, 1f / 60f);
         Assert.InRange(system.ParticleCount, 14, 15);

@@ -9,15 +9,15 @@ internal sealed class UiFixture : IDisposable
     public UiFixture(int width = 1280, int height = 720)
     {
         Runner = new HeadlessRunner();
-        Systems = WorldSystems.Of(Runner.World);
-        Systems.Screen.SetSize(width, height);
+        World = Runner.World;
+        World.Screen.SetSize(width, height);
         Pointer = SimulatedInput.AttachTo(Runner.World);
         CanvasObject = new GameObject("Canvas", rect: true);
         Canvas = CanvasObject.AddComponent<Canvas>();
     }
 
     public HeadlessRunner Runner { get; }
-    public WorldSystems Systems { get; }
+    public World World { get; }
     public SimulatedInput Pointer { get; }
     public GameObject CanvasObject { get; }
     public Canvas Canvas { get; }
@@ -36,7 +36,7 @@ internal sealed class UiFixture : IDisposable
 
     /// <summary>Screen pixels (y up) of a canvas-unit point measured from the canvas centre.</summary>
     public Vector2 Screen(Vector2 canvasPoint)
-        => new Vector2(Systems.Screen.Width, Systems.Screen.Height) * 0.5f + canvasPoint * Canvas.ScaleFactor;
+        => new Vector2(World.Screen.Width, World.Screen.Height) * 0.5f + canvasPoint * Canvas.ScaleFactor;
 
     public void Dispose() => Runner.Dispose();
 }

@@ -31,7 +31,7 @@ public sealed class LoadingTests : HostFixture
     [InlineData(1920, 1080, 3840f)]
     public void ThePanelCoversTheTopAtTheReferenceHeightAndTheActionRunsOnceAtTheEnd(int width, int height, float panelWidth)
     {
-        WorldSystems.Of(Runner.World).Screen.SetSize(width, height);
+        Runner.World.Screen.SetSize(width, height);
         var (panel, bar, status) = StartScene();
         var runs = 0;
         Loading? loading = null;

@@ -16,7 +16,7 @@ public class SoundFixture : HostFixture
         ResourcesDir = Path.Combine(DataDir, "Resources");
         Directory.CreateDirectory(Path.Combine(ResourcesDir, "audio"));
         BuiltinResources.Root = ResourcesDir;
-        WorldSystems.Of(Runner.World).Audio.Device = Device;
+        Runner.World.Audio.Device = Device;
         Music = HostObject.AddComponent<AudioSource>();
         Music.PlayOnAwake = false;
         Sound = HostObject.AddComponent<SoundManager>();

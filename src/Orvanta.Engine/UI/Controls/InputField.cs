@@ -136,8 +136,8 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     {
         if (!IsFocused)
             return;
-        var typed = WorldSystems.Current.Input.InputString;
-        if (WorldSystems.Current.Input.GetKeyDown(KeyCode.Escape))
+        var typed = World.CurrentOrThrow.Input.InputString;
+        if (World.CurrentOrThrow.Input.GetKeyDown(KeyCode.Escape))
         {
             eventData.EventSystem.SetSelectedGameObject(null);
             return;

@@ -6,11 +6,11 @@ namespace Orvanta.Engine.UI;
 /// it ray-casts the canvases from the top-most graphic down, and sends press, release, click,
 /// potential-drag, begin-drag (once the pointer moved past the drag threshold), drag, end-drag,
 /// drop, scroll and enter/exit events to the handlers found, and keeps the selected object.</summary>
-public sealed class EventSystem
+public sealed class EventSystem : IWorldSystem
 {
     private const int Buttons = 3;
 
-    private readonly WorldSystems _systems;
+    private readonly World _world;
     private readonly PointerEventData[] _pointers = new PointerEventData[Buttons];
     private readonly BaseEventData _baseData;
     private readonly List<Canvas> _sortedCanvases = new(4);
@@ -18,16 +18,16 @@ public sealed class EventSystem
     private GameObject? _selected;
     private bool _selecting;
 
-    internal EventSystem(WorldSystems systems)
+    internal EventSystem(World world)
     {
-        _systems = systems;
+        _world = world;
         for (var i = 0; i < Buttons; i++)
             _pointers[i] = new PointerEventData(this) { Button = (PointerEventData.InputButton)i, PointerId = -1 - i };
         _baseData = new BaseEventData(this);
     }
 
     /// <summary>The event system of the current world, if there is a world.</summary>
-    public static EventSystem? Current => WorldSystems.CurrentOrNull?.Events;
+    public static EventSystem? Current => World.Current?.Events;
 
     /// <summary>How far (pixels) the pointer must move while pressed before a drag begins.</summary>
     public int PixelDragThreshold { get; set; } = 10;
@@ -83,7 +83,7 @@ public sealed class EventSystem
         // draw order: camera canvases, then overlays; lower sorting order first; equal orders keep
         // the order they were enabled in
         _sortedCanvases.Clear();
-        var canvases = _systems.Canvases.CanvasList;
+        var canvases = _world.Canvases.CanvasList;
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
@@ -104,6 +104,8 @@ public sealed class EventSystem
         return _sortedCanvases;
     }
 
+    void IWorldSystem.Run() => Process();
+
     internal void Process()
     {
         if (_selected is not null && !_selected.IsAlive)
@@ -116,7 +118,7 @@ public sealed class EventSystem
         if (!SendPointerEvents)
             return;
 
-        var input = _systems.Input;
+        var input = _world.Input;
         var position = input.MousePosition;
         var delta = _hasPosition ? position - _pointers[0].Position : Vector2.Zero;
         _hasPosition = true;
@@ -163,7 +165,7 @@ public sealed class EventSystem
 
         var pressed = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.PointerDown)
                       ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
-        var now = (float)(_systems.World.Time.UnscaledTime);
+        var now = (float)(_world.Time.UnscaledTime);
         if (pressed is not null && ReferenceEquals(pressed, data.LastPress) && now - data.ClickTime < 0.3f)
             data.ClickCount++;
         else

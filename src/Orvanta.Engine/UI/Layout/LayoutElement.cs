@@ -29,7 +29,7 @@ public sealed class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
 
     protected override void OnRectTransformDimensionsChange()
     {
-        if (WorldSystems.CurrentOrNull?.Canvases.IsRebuildingLayout != true)
+        if (World.Current?.Canvases.IsRebuildingLayout != true)
             SetDirty();
     }
 
@@ -90,7 +90,7 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
 
     protected override void OnRectTransformDimensionsChange()
     {
-        if (WorldSystems.CurrentOrNull?.Canvases.IsRebuildingLayout != true)
+        if (World.Current?.Canvases.IsRebuildingLayout != true)
             SetDirty();
     }
 

@@ -14,7 +14,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     [NotCopied] private Vector2 _totalPreferredSize;
     [NotCopied] private Vector2 _totalFlexibleSize;
     [NotCopied] private int _childSignature;
-    [NotCopied] private WorldSystems? _systems;
+    [NotCopied] private World? _world;
 
     public RectOffset Padding
     {
@@ -104,25 +104,25 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     protected internal override void Awake()
     {
         base.Awake();
-        _systems = WorldSystems.For(GameObject);
+        _world = World.For(GameObject);
     }
 
     protected internal override void OnEnable()
     {
-        _systems?.Canvases.AddLayoutGroup(this);
+        _world?.Canvases.AddLayoutGroup(this);
         _childSignature = ChildSignature();
         SetDirty();
     }
 
     protected internal override void OnDisable()
     {
-        _systems?.Canvases.RemoveLayoutGroup(this);
+        _world?.Canvases.RemoveLayoutGroup(this);
         LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
     }
 
     protected internal override void OnDestroy()
     {
-        _systems?.Canvases.RemoveLayoutGroup(this);
+        _world?.Canvases.RemoveLayoutGroup(this);
         base.OnDestroy();
     }
 

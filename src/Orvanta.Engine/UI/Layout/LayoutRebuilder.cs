@@ -111,7 +111,7 @@ public sealed class LayoutRebuilder : ICanvasElement
         if (ReferenceEquals(root, rect) && !HasActiveController(rect))
             return;
         // objects made outside a world have no rebuilds to take part in
-        if (WorldSystems.For(rect.GameObject)?.Canvases is not { } registry)
+        if (World.For(rect.GameObject)?.Canvases is not { } registry)
             return;
         registry.RegisterCanvasElementForLayoutRebuild(registry.RebuilderFor(root));
     }

@@ -6,8 +6,7 @@ namespace Orvanta.Host.Services;
 
 /// <summary>The small scene components that object templates may carry, with their settings:
 /// "GoRotate" {"speed": 120}, "SlotSprites" {"mSprite": [{"$sprite": "a"}, ...]}, "ResList" {"fonts": [{"$font": "f"}, ...]}, "Rotate".</summary>
-[TemplateComponentSource]
-public static class TemplateKinds
+public static class ServiceTemplateKinds
 {
     public static void Register()
     {
