@@ -18,6 +18,9 @@ public sealed class InputState
     private readonly StringBuilder _typed = new(16);
     private string _typedThisFrame = "";
 
+    // set when a button or key is written, so frames without input skip copying the key table
+    private bool _buttonsWritten;
+
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
     public Vector2 MouseScrollDelta { get; private set; }
@@ -30,8 +33,12 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        Array.Copy(_mouse, _mousePrevious, MouseButtons);
-        Array.Copy(_keys, _keysPrevious, KeySlots);
+        if (_buttonsWritten)
+        {
+            Array.Copy(_mouse, _mousePrevious, MouseButtons);
+            Array.Copy(_keys, _keysPrevious, KeySlots);
+            _buttonsWritten = false;
+        }
         MouseDelta = Vector2.Zero;
         MouseScrollDelta = Vector2.Zero;
         if (_typed.Length > 0 || _typedThisFrame.Length > 0)
@@ -50,7 +57,10 @@ public sealed class InputState
     public void SetMouseButton(int button, bool held)
     {
         if ((uint)button < MouseButtons)
+        {
             _mouse[button] = held;
+            _buttonsWritten = true;
+        }
     }
 
     public void AddScroll(Vector2 delta) => MouseScrollDelta += delta;
@@ -59,7 +69,10 @@ public sealed class InputState
     {
         var i = (int)key;
         if ((uint)i < KeySlots)
+        {
             _keys[i] = held;
+            _buttonsWritten = true;
+        }
     }
 
     /// <summary>Typed text; it shows in <see cref="InputString"/> from the next frame's start

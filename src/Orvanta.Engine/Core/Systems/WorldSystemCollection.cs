@@ -61,16 +61,20 @@ public sealed class WorldSystemCollection
 
     internal void Run(FramePhase phase)
     {
+        // the handler sits outside the loop, which picks up after a failing system
         var list = _byPhase[(int)phase];
-        for (var i = 0; i < list.Length; i++)
+        var i = 0;
+        while (i < list.Length)
         {
             try
             {
-                list[i].Run();
+                for (; i < list.Length; i++)
+                    list[i].Run();
             }
             catch (Exception e)
             {
                 Log.Exception(e, $"{list[i].GetType().Name} in the {phase} phase");
+                i++;
             }
         }
     }

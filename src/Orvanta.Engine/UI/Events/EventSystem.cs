@@ -122,6 +122,20 @@ public sealed class EventSystem : IWorldSystem
         var position = input.MousePosition;
         var delta = _hasPosition ? position - _pointers[0].Position : Vector2.Zero;
         _hasPosition = true;
+        if (NothingToSend(input))
+        {
+            // no canvas to hit and no pointer holding anything: only the pointers' positions move
+            for (var b = 0; b < Buttons; b++)
+            {
+                var data = _pointers[b];
+                data.Reset();
+                data.Position = position;
+                data.Delta = delta;
+                data.ScrollDelta = Vector2.Zero;
+                data.PointerCurrentRaycast = default;
+            }
+            return;
+        }
         var hit = Raycast(position);
         var over = hit.GameObject;
 
@@ -146,6 +160,20 @@ public sealed class EventSystem : IWorldSystem
         var left = _pointers[0];
         if (left.ScrollDelta != Vector2.Zero)
             ExecuteEvents.ExecuteHierarchy(over, left, ExecuteEvents.Scroll);
+    }
+
+    private bool NothingToSend(InputState input)
+    {
+        if (_world.Canvases.CanvasList.Count > 0 || input.MouseScrollDelta != Vector2.Zero)
+            return false;
+        for (var b = 0; b < Buttons; b++)
+        {
+            var data = _pointers[b];
+            if (input.GetMouseButton(b) || input.GetMouseButtonUp(b) || data.Dragging
+                || data.PointerEnter is not null || data.PointerPress is not null || data.PointerDrag is not null)
+                return false;
+        }
+        return true;
     }
 
     private void Press(PointerEventData data, GameObject? over, RaycastResult hit)
