@@ -4,10 +4,17 @@ using Raylib_cs;
 namespace Orvanta.Engine.Raylib;
 
 /// <summary>Reads the window's mouse, wheel, keyboard, size, focus and minimised state into the
-/// engine's input each frame. Positions become pixels from the bottom left, y up.</summary>
+/// engine's input each frame. Positions become pixels from the bottom left, y up. Every button
+/// press and release and every wheel step since the last frame is passed on in order, through
+/// callbacks put in front of the window library's; where they cannot be, buttons and wheel are
+/// sampled once per frame, which the log says.</summary>
 public sealed class RaylibInput : IInputSource
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] KeyMap = RaylibInputKeys.Map;
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    private bool _tapTried;
+    private bool _tapped;
 
     internal static (KeyCode, KeyboardKey)[] BuildKeyMap()
     {
@@ -35,12 +42,27 @@ public sealed class RaylibInput : IInputSource
         var width = Raylib_cs.Raylib.GetScreenWidth();
         var height = Raylib_cs.Raylib.GetScreenHeight();
         screen.SetSize(width, height);
+        if (!_tapTried)
+            TapWindowEvents();
+        var wheel = Vector2.Zero;
+        if (_tapped)
+        {
+            foreach (var e in GlfwEventTap.Drain(out wheel))
+            {
+                var at = new Vector2(e.Position.X, height - e.Position.Y);
+                state.SetMousePosition(at);
+                state.AddMouseButton(e.Button, e.Pressed, at);
+            }
+        }
+        else
+        {
+            wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
+        }
         var mouse = Raylib_cs.Raylib.GetMousePosition();
         state.SetMousePosition(new Vector2(mouse.X, height - mouse.Y));
-        state.SetMouseButton(0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
-        state.SetMouseButton(1, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
-        state.SetMouseButton(2, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
-        var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
+        // the window's own state has the last word (it already agrees when every event was seen)
+        for (var b = 0; b < Buttons.Length; b++)
+            state.SetMouseButton(b, Raylib_cs.Raylib.IsMouseButtonDown(Buttons[b]));
         if (wheel != Vector2.Zero)
             state.AddScroll(wheel);
         foreach (var (key, rl) in KeyMap)
@@ -63,6 +85,16 @@ public sealed class RaylibInput : IInputSource
         state.PublishTyped();
         state.WindowFocused = Raylib_cs.Raylib.IsWindowFocused();
         state.WindowMinimized = Raylib_cs.Raylib.IsWindowMinimized();
+    }
+
+    private void TapWindowEvents()
+    {
+        _tapTried = true;
+        _tapped = GlfwEventTap.TryInstall(out var reason);
+        if (_tapped)
+            Log.Info("input: every mouse button press and release and every wheel step is taken from the window's events");
+        else
+            Log.Warning($"input: the window's events cannot be followed ({reason}); mouse buttons and wheel are read once per frame, so a click shorter than a frame can be lost");
     }
 }
 

@@ -4,22 +4,27 @@ using System.Text;
 namespace Orvanta.Engine;
 
 /// <summary>This frame's keyboard, mouse and window state. Mouse positions are in pixels from
-/// the bottom left of the window, y up. Sources call the Set methods during polling; the
-/// "down" and "up" edges are worked out against the previous frame.</summary>
+/// the bottom left of the window, y up. Sources call the Set and Add methods during polling.
+/// Every mouse button transition since the last frame is kept in order, so a press and a
+/// release that fall between two frames are both seen; key edges are worked out against the
+/// previous frame.</summary>
 public sealed class InputState
 {
     private const int MouseButtons = 3;
     private const int KeySlots = 512;
 
     private readonly bool[] _mouse = new bool[MouseButtons];
-    private readonly bool[] _mousePrevious = new bool[MouseButtons];
+    private readonly bool[] _pressed = new bool[MouseButtons];
+    private readonly bool[] _released = new bool[MouseButtons];
+    private MouseButtonEvent[] _buttonEvents = new MouseButtonEvent[8];
+    private int _buttonEventCount;
     private readonly bool[] _keys = new bool[KeySlots];
     private readonly bool[] _keysPrevious = new bool[KeySlots];
     private readonly StringBuilder _typed = new(16);
     private string _typedThisFrame = "";
 
-    // set when a button or key is written, so frames without input skip copying the key table
-    private bool _buttonsWritten;
+    // set when a key is written, so frames without input skip copying the key table
+    private bool _keysWritten;
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
@@ -31,13 +36,21 @@ public sealed class InputState
     /// <summary>Characters typed this frame; "\b" for backspace and "\n" for return, as text fields expect.</summary>
     public string InputString => _typedThisFrame;
 
+    /// <summary>This frame's button presses and releases, oldest first.</summary>
+    public ReadOnlySpan<MouseButtonEvent> MouseButtonEvents => _buttonEvents.AsSpan(0, _buttonEventCount);
+
     internal void BeginFrame()
     {
-        if (_buttonsWritten)
+        if (_buttonEventCount > 0)
         {
-            Array.Copy(_mouse, _mousePrevious, MouseButtons);
+            Array.Clear(_pressed);
+            Array.Clear(_released);
+            _buttonEventCount = 0;
+        }
+        if (_keysWritten)
+        {
             Array.Copy(_keys, _keysPrevious, KeySlots);
-            _buttonsWritten = false;
+            _keysWritten = false;
         }
         MouseDelta = Vector2.Zero;
         MouseScrollDelta = Vector2.Zero;
@@ -54,13 +67,24 @@ public sealed class InputState
         MousePosition = position;
     }
 
-    public void SetMouseButton(int button, bool held)
+    /// <summary>A sampled button state: a change from what the state holds counts as a press or
+    /// release at the current mouse position.</summary>
+    public void SetMouseButton(int button, bool held) => AddMouseButton(button, held, MousePosition);
+
+    /// <summary>A press or release as the window reported it; one that repeats the button's
+    /// current state changes nothing.</summary>
+    public void AddMouseButton(int button, bool pressed, Vector2 position)
     {
-        if ((uint)button < MouseButtons)
-        {
-            _mouse[button] = held;
-            _buttonsWritten = true;
-        }
+        if ((uint)button >= MouseButtons || _mouse[button] == pressed)
+            return;
+        _mouse[button] = pressed;
+        if (pressed)
+            _pressed[button] = true;
+        else
+            _released[button] = true;
+        if (_buttonEventCount == _buttonEvents.Length)
+            Array.Resize(ref _buttonEvents, _buttonEvents.Length * 2);
+        _buttonEvents[_buttonEventCount++] = new MouseButtonEvent(button, pressed, position);
     }
 
     public void AddScroll(Vector2 delta) => MouseScrollDelta += delta;
@@ -71,7 +95,7 @@ public sealed class InputState
         if ((uint)i < KeySlots)
         {
             _keys[i] = held;
-            _buttonsWritten = true;
+            _keysWritten = true;
         }
     }
 
@@ -90,8 +114,12 @@ public sealed class InputState
     }
 
     public bool GetMouseButton(int button) => (uint)button < MouseButtons && _mouse[button];
-    public bool GetMouseButtonDown(int button) => (uint)button < MouseButtons && _mouse[button] && !_mousePrevious[button];
-    public bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && !_mouse[button] && _mousePrevious[button];
+
+    /// <summary>Whether the button went down during this frame (it may be up again already).</summary>
+    public bool GetMouseButtonDown(int button) => (uint)button < MouseButtons && _pressed[button];
+
+    /// <summary>Whether the button went up during this frame (it may be down again already).</summary>
+    public bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && _released[button];
 
     public bool GetKey(KeyCode key) => (uint)key < KeySlots && _keys[(int)key];
     public bool GetKeyDown(KeyCode key) => (uint)key < KeySlots && _keys[(int)key] && !_keysPrevious[(int)key];

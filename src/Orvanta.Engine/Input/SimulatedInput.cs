@@ -8,6 +8,7 @@ public sealed class SimulatedInput : IInputSource
 {
     private Vector2 _position;
     private readonly bool[] _buttons = new bool[3];
+    private readonly List<MouseButtonEvent> _buttonEvents = [];
     private Vector2 _scroll;
     private readonly List<char> _typed = [];
     private readonly HashSet<KeyCode> _keys = [];
@@ -18,8 +19,24 @@ public sealed class SimulatedInput : IInputSource
         set => _position = value;
     }
 
-    public void Press(int button = 0) => _buttons[button] = true;
-    public void Release(int button = 0) => _buttons[button] = false;
+    /// <summary>Presses a button where the pointer is now; presses and releases made between two
+    /// frames all reach the next one, in order, as a window reports them.</summary>
+    public void Press(int button = 0) => Transition(button, true);
+
+    public void Release(int button = 0) => Transition(button, false);
+
+    /// <summary>A press and a release between two frames, as a quick tap or a synthetic click makes them.</summary>
+    public void Click(int button = 0)
+    {
+        Press(button);
+        Release(button);
+    }
+
+    private void Transition(int button, bool pressed)
+    {
+        _buttons[button] = pressed;
+        _buttonEvents.Add(new MouseButtonEvent(button, pressed, _position));
+    }
     public void Scroll(Vector2 delta) => _scroll += delta;
     public void Type(string text) => _typed.AddRange(text);
     public void HoldKey(KeyCode key, bool held)
@@ -35,6 +52,12 @@ public sealed class SimulatedInput : IInputSource
 
     public void Poll(InputState state, ScreenState screen)
     {
+        foreach (var e in _buttonEvents)
+        {
+            state.SetMousePosition(e.Position);
+            state.AddMouseButton(e.Button, e.Pressed, e.Position);
+        }
+        _buttonEvents.Clear();
         state.SetMousePosition(_position);
         for (var i = 0; i < _buttons.Length; i++)
             state.SetMouseButton(i, _buttons[i]);

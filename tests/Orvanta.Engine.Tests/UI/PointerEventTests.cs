@@ -93,6 +93,50 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
+    public void PressesAndReleasesBetweenTwoFramesAreAllSeenInOrder()
+    {
+        var (_, above, _) = Overlapping();
+        var inside = _ui.Screen(new(100, 0));
+        _ui.Pointer.Position = inside;
+        _ui.Frame();
+
+        // a tap shorter than a frame: down, up and click, and both edges in that one frame
+        _ui.Pointer.Click();
+        _ui.Frame();
+        Assert.Equal(["down", "init", "up", "click"], above.Events);
+        Assert.True(Input.GetMouseButtonDown(0) && Input.GetMouseButtonUp(0) && !Input.GetMouseButton(0));
+
+        // two taps in one frame are two clicks, counted on from the tap before them
+        above.Events.Clear();
+        _ui.Frame();
+        _ui.Pointer.Click();
+        _ui.Pointer.Click();
+        _ui.Frame();
+        Assert.Equal(["down", "init", "up", "click", "down", "init", "up", "click"], above.Events);
+        Assert.Equal(3, above.Data[^1].ClickCount);
+
+        // press, move past the threshold and release inside one frame: a whole drag, no click
+        above.Events.Clear();
+        _ui.Pointer.Press();
+        _ui.Pointer.Position = inside + new Vector2(30, 0);
+        _ui.Pointer.Release();
+        _ui.Frame();
+        Assert.Equal(["down", "init", "begin<30, 0>", "drag<30, 0>", "up", "end"], above.Events);
+
+        // a release in one frame and a press at another place in the same frame
+        above.Events.Clear();
+        _ui.Pointer.Position = inside;
+        _ui.Pointer.Press();
+        _ui.Frame();
+        _ui.Pointer.Release();
+        _ui.Pointer.Position = _ui.Screen(new(-1500, 0));
+        _ui.Pointer.Press();
+        _ui.Frame();
+        Assert.Equal(["down", "init", "up", "click"], above.Events);
+        Assert.True(Input.GetMouseButton(0) && Input.GetMouseButtonDown(0) && Input.GetMouseButtonUp(0));
+    }
+
+    [Fact]
     public void ADragStartedOnAButtonInsideADraggableViewGoesToTheViewAndTheButtonIsNotClicked()
     {
         var view = _ui.Box("view", default, new(900, 900));

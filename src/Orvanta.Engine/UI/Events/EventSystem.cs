@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Orvanta.Engine.UI;
 
 /// <summary>Turns the mouse into pointer events for the UI, once per frame in the input phase:
-/// it ray-casts the canvases from the top-most graphic down, and sends press, release, click,
+/// it goes through the frame's button presses and releases in order, ray-casts the canvases
+/// from the top-most graphic down at each, and sends press, release, click,
 /// potential-drag, begin-drag (once the pointer moved past the drag threshold), drag, end-drag,
 /// drop, scroll and enter/exit events to the handlers found, and keeps the selected object.</summary>
 public sealed class EventSystem : IWorldSystem
@@ -14,7 +15,11 @@ public sealed class EventSystem : IWorldSystem
     private readonly PointerEventData[] _pointers = new PointerEventData[Buttons];
     private readonly BaseEventData _baseData;
     private readonly List<Canvas> _sortedCanvases = new(4);
+    private readonly bool[] _held = new bool[Buttons];
     private bool _hasPosition;
+    private bool _castThisFrame;
+    private RaycastResult _hit;
+    private GameObject? _over;
     private GameObject? _selected;
     private bool _selecting;
 
@@ -116,15 +121,19 @@ public sealed class EventSystem : IWorldSystem
             ExecuteEvents.Execute(_selected, _baseData, ExecuteEvents.UpdateSelected);
         }
         if (!SendPointerEvents)
+        {
+            for (var b = 0; b < Buttons; b++)
+                _held[b] = _world.Input.GetMouseButton(b);
             return;
+        }
 
         var input = _world.Input;
-        var position = input.MousePosition;
-        var delta = _hasPosition ? position - _pointers[0].Position : Vector2.Zero;
-        _hasPosition = true;
         if (NothingToSend(input))
         {
             // no canvas to hit and no pointer holding anything: only the pointers' positions move
+            var position = input.MousePosition;
+            var delta = _hasPosition ? position - _pointers[0].Position : Vector2.Zero;
+            _hasPosition = true;
             for (var b = 0; b < Buttons; b++)
             {
                 var data = _pointers[b];
@@ -136,35 +145,62 @@ public sealed class EventSystem : IWorldSystem
             }
             return;
         }
-        var hit = Raycast(position);
-        var over = hit.GameObject;
-
         for (var b = 0; b < Buttons; b++)
         {
-            var data = _pointers[b];
-            data.Reset();
-            data.Position = position;
-            data.Delta = delta;
-            data.ScrollDelta = b == 0 ? input.MouseScrollDelta : Vector2.Zero;
-            data.PointerCurrentRaycast = hit;
-            if (input.GetMouseButtonDown(b))
-                Press(data, over, hit);
-            if (input.GetMouseButtonUp(b))
-                Release(data, over);
-            if (b == 0)
-                UpdateEnterExit(data, over);
-            if (input.GetMouseButton(b) || data.Dragging)
-                ProcessDrag(data);
+            _pointers[b].Reset();
+            _pointers[b].ScrollDelta = b == 0 ? input.MouseScrollDelta : Vector2.Zero;
         }
+        _castThisFrame = false;
+
+        // each press and release where it happened, so a press and release inside one frame are
+        // still down, up and click, and a drag that ended inside the frame still ends
+        var events = input.MouseButtonEvents;
+        for (var i = 0; i < events.Length; i++)
+        {
+            var e = events[i];
+            MoveTo(e.Position);
+            var data = _pointers[e.Button];
+            _held[e.Button] = e.Pressed;
+            if (e.Pressed)
+                Press(data, _over, _hit);
+            else
+                Release(data, _over);
+        }
+        _castThisFrame = false;
+        MoveTo(input.MousePosition);
 
         var left = _pointers[0];
         if (left.ScrollDelta != Vector2.Zero)
-            ExecuteEvents.ExecuteHierarchy(over, left, ExecuteEvents.Scroll);
+            ExecuteEvents.ExecuteHierarchy(_over, left, ExecuteEvents.Scroll);
+    }
+
+    /// <summary>Brings the pointers to a position: what is under it, enter and exit, and drags of
+    /// held buttons. One ray cast per position per frame.</summary>
+    private void MoveTo(Vector2 position)
+    {
+        if (_castThisFrame && position == _pointers[0].Position)
+            return;
+        var delta = _hasPosition ? position - _pointers[0].Position : Vector2.Zero;
+        _hasPosition = true;
+        _castThisFrame = true;
+        _hit = Raycast(position);
+        _over = _hit.GameObject;
+        for (var b = 0; b < Buttons; b++)
+        {
+            var data = _pointers[b];
+            data.Position = position;
+            data.Delta = delta;
+            data.PointerCurrentRaycast = _hit;
+            if (b == 0)
+                UpdateEnterExit(data, _over);
+            if (_held[b] || data.Dragging)
+                ProcessDrag(data);
+        }
     }
 
     private bool NothingToSend(InputState input)
     {
-        if (_world.Canvases.CanvasList.Count > 0 || input.MouseScrollDelta != Vector2.Zero)
+        if (_world.Canvases.CanvasList.Count > 0 || input.MouseScrollDelta != Vector2.Zero || input.MouseButtonEvents.Length > 0)
             return false;
         for (var b = 0; b < Buttons; b++)
         {

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Orvanta.EndToEnd.Tests;
+
+/// <summary>The desktop program running as its own process while a test acts on its window:
+/// its output is read as it comes, and it is stopped the way Ctrl+C stops it.</summary>
+internal sealed partial class RunningDesktop : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly object _gate = new();
+
+    private RunningDesktop(Process process)
+    {
+        _process = process;
+        _process.OutputDataReceived += (_, e) => Append(e.Data);
+        _process.ErrorDataReceived += (_, e) => Append(e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public static RunningDesktop Start(string display, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(DesktopProcess.ProgramPath());
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        return new RunningDesktop(Process.Start(start)!);
+    }
+
+    public string Output
+    {
+        get
+        {
+            lock (_gate)
+                return _output.ToString();
+        }
+    }
+
+    private void Append(string? line)
+    {
+        if (line is null)
+            return;
+        lock (_gate)
+        {
+            _output.Append(line).Append('\n');
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Waits until the output holds the text (counted from the start), at least
+    /// <paramref name="times"/> times; false when the time runs out or the program ended first.</summary>
+    public bool WaitFor(string text, TimeSpan timeout, int times = 1)
+    {
+        var waited = Stopwatch.StartNew();
+        lock (_gate)
+        {
+            while (Count(_output.ToString(), text) < times)
+            {
+                var left = timeout - waited.Elapsed;
+                if (left <= TimeSpan.Zero || _process.HasExited)
+                    return Count(_output.ToString(), text) >= times;
+                Monitor.Wait(_gate, TimeSpan.FromMilliseconds(Math.Min(200, left.TotalMilliseconds)));
+            }
+            return true;
+        }
+    }
+
+    public static int Count(string haystack, string needle)
+    {
+        var n = 0;
+        for (var at = haystack.IndexOf(needle, StringComparison.Ordinal); at >= 0; at = haystack.IndexOf(needle, at + needle.Length, StringComparison.Ordinal))
+            n++;
+        return n;
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
+
+    /// <summary>Asks the program to stop (SIGINT, as Ctrl+C) and waits for it to end.</summary>
+    public DesktopProcess.Result Stop()
+    {
+        if (!_process.HasExited)
+            Kill(_process.Id, 2);
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the desktop program did not stop:\n" + Output);
+        }
+        _process.WaitForExit();
+        return new DesktopProcess.Result(_process.ExitCode, Output);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+            _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+    }
+}
