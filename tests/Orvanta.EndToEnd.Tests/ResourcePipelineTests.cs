@@ -87,14 +87,14 @@ public sealed partial class ResourcePipelineTests : IDisposable
         File.WriteAllBytes(list, goodList);
         File.WriteAllBytes(logic, [.. goodLogic[..^16], .. new byte[16]]);
         var badFile = Start("--update-dir", server);
-        // the manifest comes first in the list and is sound, so it is already in place
+        // the manifest is sound: it is checked and staged, but the cache stays the old version
         Assert.Equal(["StreamingAssets", "lua/lua_logic.unity3d"], Downloads(badFile));
-        Assert.Contains("downloaded lua/lua_logic.unity3d has the digest", badFile.Output, StringComparison.Ordinal);
+        Assert.Contains("lua/lua_logic.unity3d: the body has the digest", badFile.Output, StringComparison.Ordinal);
         Assert.Contains("更新失败!", badFile.Output, StringComparison.Ordinal);
         Assert.Contains("Game: started, scripts build 1", badFile.Output, StringComparison.Ordinal);
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(Data, "orvanta"), "*.part", SearchOption.AllDirectories));
 
-        // 5. the changed script bundle is the only file fetched, and its script runs
+        // 5. the changed script bundle is the only file fetched (the manifest was kept staged), and its script runs
         File.WriteAllBytes(logic, goodLogic);
         var updated = Start("--update-dir", server);
         Assert.Equal(["lua/lua_logic.unity3d"], Downloads(updated));

@@ -51,21 +51,16 @@ public class UpdatePassBenchmarks
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_root, recursive: true);
 
-    /// <summary>Exactly the update stage's loop for entries that need no download.</summary>
+    /// <summary>The update pass's plan for a list whose files are all cached already: every
+    /// file's digest, several at a time, and nothing to stage.</summary>
     [Benchmark]
     public int UpdatePass()
     {
-        var count = 0;
-        foreach (var piece in _list.Split('\n'))
-        {
-            if (piece.Length == 0)
-                continue;
-            var check = UpdateFiles.Check(_cache, piece);
-            if (check.NeedsDownload || check.Failed)
-                throw new InvalidOperationException("a current cache file was found to differ: " + piece);
-            count++;
-        }
-        return count;
+        var plan = new UpdatePlan(_list, _cache, _root + "/staging/");
+        plan.Run();
+        if (!plan.CacheIsCurrent)
+            throw new InvalidOperationException("a current cache file was found to differ");
+        return plan.Entries.Count;
     }
 
     [Benchmark(Baseline = true)]

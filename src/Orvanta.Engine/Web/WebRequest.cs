@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Net;
+using System.Security.Cryptography;
 using System.Text;
 using Orvanta.Engine.Bundles;
 
@@ -30,6 +31,8 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
     private bool _started;
     private bool _disposed;
     private long _received;
+    // the answer's status, for a refusal that comes while its body is read
+    private int _status = 200;
     private long _total = -1;
     private byte[] _data = [];
     private Texture2D? _texture;
@@ -82,6 +85,18 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
 
     /// <summary>Longest time without progress before the request fails as timed out; null waits forever.</summary>
     public TimeSpan? Timeout { get; set; }
+
+    /// <summary>Longest time the whole request may take, however steadily bytes arrive; null has no limit.
+    /// A server that trickles a byte now and then cannot hold a request for ever.</summary>
+    public TimeSpan? TotalTimeout { get; set; }
+
+    /// <summary>Most body bytes taken; a server that announces more, or sends more, fails the request
+    /// as soon as it does. Null takes any length.</summary>
+    public long? MaxBytes { get; set; }
+
+    /// <summary>For a download to a file: the MD5 (hexadecimal, either case) the body must have. It is
+    /// computed while the bytes are written, and a body with another digest never reaches the path.</summary>
+    public string? ExpectedMd5 { get; set; }
 
     public bool IsDone => _done;
 
@@ -172,7 +187,7 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
 
     private async Task RunAsync()
     {
-        using var stall = new StallTimer(Timeout, _cancel.Token);
+        using var stall = new StallTimer(Timeout, TotalTimeout, _cancel.Token);
         try
         {
             await TransferAsync(stall).ConfigureAwait(false);
@@ -192,9 +207,17 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
             else
                 await SendHttpAsync(uri, stall).ConfigureAwait(false);
         }
+        catch (OperationCanceledException) when (stall.TimedOutInTotal)
+        {
+            Finish(WebRequestResult.ConnectionError, 0, $"Request timeout: not finished within {TotalTimeout!.Value.TotalSeconds:0.###} s");
+        }
         catch (OperationCanceledException) when (stall.TimedOut)
         {
             Finish(WebRequestResult.ConnectionError, 0, $"Request timeout: no data for {Timeout!.Value.TotalSeconds:0.###} s");
+        }
+        catch (BodyRefusedException e)
+        {
+            Finish(WebRequestResult.DataProcessingError, e.Status, e.Message);
         }
         catch (OperationCanceledException)
         {
@@ -232,7 +255,9 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
         using var response = await WebRequestSettings.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
         stall.Progress();
         var status = (int)response.StatusCode;
+        _status = status;
         Interlocked.Exchange(ref _total, response.Content.Headers.ContentLength ?? -1);
+        CheckSize(TotalBytes, status);
         await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
         if (status >= 400)
         {
@@ -259,6 +284,7 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
         }
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
         Interlocked.Exchange(ref _total, stream.Length);
+        CheckSize(stream.Length, 200);
         if (_kind == Kind.File)
         {
             await CopyToFileAsync(stream, stall).ConfigureAwait(false);
@@ -310,8 +336,8 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
             while ((read = await body.ReadAsync(chunk.AsMemory(0, ChunkSize), stall.Token).ConfigureAwait(false)) > 0)
             {
                 stall.Progress();
+                CheckSize(Interlocked.Add(ref _received, read), _status);
                 buffer.Write(chunk, 0, read);
-                Interlocked.Add(ref _received, read);
             }
         }
         finally
@@ -328,6 +354,7 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
     {
         var target = Path.GetFullPath(_filePath!);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        using var digest = ExpectedMd5 is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         await using (var file = new FileStream(PartialPath, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
         {
             var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
@@ -337,8 +364,10 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
                 while ((read = await body.ReadAsync(chunk.AsMemory(0, ChunkSize), stall.Token).ConfigureAwait(false)) > 0)
                 {
                     stall.Progress();
-                    await file.WriteAsync(chunk.AsMemory(0, read), stall.Token).ConfigureAwait(false);
                     var received = Interlocked.Add(ref _received, read);
+                    CheckSize(received, 200);
+                    digest?.AppendData(chunk, 0, read);
+                    await file.WriteAsync(chunk.AsMemory(0, read), stall.Token).ConfigureAwait(false);
                     var total = TotalBytes;
                     // the 100 percent report waits until the file is complete and in place
                     if (total < 0 || received < total)
@@ -350,6 +379,12 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
                 ArrayPool<byte>.Shared.Return(chunk);
             }
             CheckLength();
+        }
+        if (digest is not null)
+        {
+            var actual = Convert.ToHexStringLower(digest.GetHashAndReset());
+            if (!string.Equals(actual, ExpectedMd5!.Trim(), StringComparison.OrdinalIgnoreCase))
+                throw new BodyRefusedException(200, $"the body has the digest {actual}, not {ExpectedMd5.Trim()}");
         }
         System.IO.File.Move(PartialPath, target, overwrite: true);
         var done = DownloadedBytes;
@@ -369,6 +404,19 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
             // a failing listener must not break the transfer it listens to
             Log.Exception(e, $"progress listener of '{Url}'");
         }
+    }
+
+    /// <summary>Refuses a body announced or grown past <see cref="MaxBytes"/>.</summary>
+    private void CheckSize(long bytes, int status)
+    {
+        if (MaxBytes is { } max && bytes > max)
+            throw new BodyRefusedException(status, $"the body is larger than the {max} bytes allowed");
+    }
+
+    /// <summary>A body that is not what was asked for: longer than allowed, or with another digest.</summary>
+    private sealed class BodyRefusedException(int status, string message) : Exception(message)
+    {
+        public int Status { get; } = status;
     }
 
     private void CheckLength()
@@ -412,18 +460,27 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
         }
     }
 
-    /// <summary>Cancels when no progress was made for the timeout, or when the request is released.</summary>
+    /// <summary>Cancels when no progress was made for the timeout, when the whole request took longer
+    /// than its total limit, or when the request is released.</summary>
     private sealed class StallTimer : IDisposable
     {
         private readonly CancellationTokenSource _source;
+        private readonly CancellationTokenSource? _total;
         private readonly TimeSpan? _timeout;
 
-        public StallTimer(TimeSpan? timeout, CancellationToken released)
+        public StallTimer(TimeSpan? timeout, TimeSpan? total, CancellationToken released)
         {
             _timeout = timeout;
-            _source = CancellationTokenSource.CreateLinkedTokenSource(released);
+            _total = total is { } limit ? new CancellationTokenSource(limit) : null;
+            _source = _total is null
+                ? CancellationTokenSource.CreateLinkedTokenSource(released)
+                : CancellationTokenSource.CreateLinkedTokenSource(released, _total.Token);
             // the timer fired when the token was cancelled without the request being released
-            _source.Token.Register(() => TimedOut = !released.IsCancellationRequested);
+            _source.Token.Register(() =>
+            {
+                TimedOutInTotal = _total?.IsCancellationRequested == true && !released.IsCancellationRequested;
+                TimedOut = !released.IsCancellationRequested;
+            });
             Progress();
         }
 
@@ -431,12 +488,18 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
 
         public volatile bool TimedOut;
 
+        public volatile bool TimedOutInTotal;
+
         public void Progress()
         {
             if (_timeout is { } t)
                 _source.CancelAfter(t);
         }
 
-        public void Dispose() => _source.Dispose();
+        public void Dispose()
+        {
+            _source.Dispose();
+            _total?.Dispose();
+        }
     }
 }

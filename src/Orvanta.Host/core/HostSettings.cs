@@ -38,6 +38,16 @@ public sealed class HostSettings
     /// <summary>How long an update download may go without progress before it counts as failed.</summary>
     public TimeSpan DownloadTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>How long one update download (or the resource list) may take in all, however
+    /// steadily its bytes arrive: a server that trickles cannot hold the start for ever.</summary>
+    public TimeSpan DownloadTimeLimit { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>The longest resource list taken from the update server; a longer one is refused as it arrives.</summary>
+    public long ResourceListMaxBytes { get; init; } = 8 * 1024 * 1024;
+
+    /// <summary>How many update downloads run at once, each on its own kept-alive connection.</summary>
+    public int UpdateConnections { get; init; } = 8;
+
     /// <summary>The game server's address, e.g. the embedded server's <c>RunningServer.GameUrl</c>
     /// ("http://127.0.0.1:PORT/"); scripts read its host and port from <c>Varnex.NetManager</c>.
     /// Null leaves them empty and 0.</summary>

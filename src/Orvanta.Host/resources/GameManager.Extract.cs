@@ -1,76 +1,109 @@
 using System.Collections;
 using Orvanta.Engine;
+using Orvanta.Engine.Bundles;
 using Orvanta.Host.Services;
 
 namespace Orvanta.Host.Resources;
 
 public sealed partial class GameManager
 {
-    /// <summary>First run: rebuilds the cache from the packed resources, one file per frame.</summary>
-    private IEnumerator OnExtractResource()
+    /// <summary>First run (or a cache that is not complete): stages a copy of the packed resources,
+    /// several files at a time off the main thread, and makes it the cache in one step; then the
+    /// update, or with <paramref name="thenUpdate"/> false the start itself.</summary>
+    private IEnumerator OnExtractResource(bool thenUpdate = true)
     {
-        var dataPath = Util.DataPath;
         var resPath = Util.AppContentPath();
-        if (Directory.Exists(dataPath))
-            Directory.Delete(dataPath, recursive: true);
-        Directory.CreateDirectory(dataPath);
+        try
+        {
+            CacheSwitch.Discard(CacheFolders.Current);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("the incomplete cache could not be removed: " + e.Message);
+        }
 
-        var listFile = dataPath + "files.txt";
+        byte[]? list;
         string[] files;
         try
         {
-            File.Copy(resPath + "files.txt", listFile, overwrite: true);
-            files = File.ReadAllLines(listFile);
+            list = File.ReadAllBytes(resPath + ResourceList.FileName);
+            files = File.ReadAllLines(resPath + ResourceList.FileName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // nothing packed to copy: the update below can still fill the cache from the server
             Log.Error("packed files.txt could not be copied: " + e.Message);
+            list = null;
             files = [];
         }
         yield return WaitForEndOfFrame.Instance;
 
-        var count = 0;
-        foreach (var line in files)
+        var work = new PackedExtraction(resPath, CacheFolders.Staging, files, list);
+        var copying = Task.Run(work.Run);
+        while (!copying.IsCompleted)
         {
-            ExtractOne(line, resPath, dataPath);
-            count++;
-            loading?.SetProgress(count / (float)files.Length);
-            yield return WaitForEndOfFrame.Instance;
+            loading?.SetProgress(work.Done / (float)Math.Max(1, work.Total));
+            yield return null;
+        }
+        work.FlushLog();
+        loading?.SetProgress(work.Done / (float)Math.Max(1, work.Total));
+        if (work.Complete)
+        {
+            try
+            {
+                CacheSwitch.Promote();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("the extracted resources could not be made the cache: " + e.Message);
+            }
         }
 
-        Log.Info("Unzip Resource done: " + count + " listed files extracted");
+        Log.Info("Unzip Resource done: " + work.Done + " listed files extracted");
         yield return new WaitForSeconds(0.1f);
-        StartTask(OnUpdateResource());
+        if (thenUpdate)
+            StartTask(OnUpdateResource());
+        else
+            OnResourceInited();
     }
 
-    /// <summary>Copies one listed file; a bad line or an unreadable file is logged and skipped,
-    /// and the update that follows finds it missing and downloads it.</summary>
-    private static void ExtractOne(string line, string resPath, string dataPath)
+    /// <summary>Starts the game only on a version whose every file matches its list: the cache,
+    /// else the last complete version, else the packed resources.</summary>
+    private IEnumerator StartFromWhatIsWhole()
     {
-        var fields = line.Split('|');
-        if (fields.Length < 2)
+        string? problem = null;
+        Task check = Task.Run(() => problem = WholeCache.Problem(CacheFolders.Current));
+        while (!check.IsCompleted)
+            yield return null;
+        if (problem is null)
         {
-            Log.Error("files.txt line without \"|\" skipped: \"" + line + "\"");
-            return;
+            OnResourceInited();
+            yield break;
         }
-        var infile = CacheNames.Resolve(resPath, fields[0], out var reason);
-        var outfile = CacheNames.Resolve(dataPath, fields[0], out _);
-        if (infile is null || outfile is null)
+        Log.Error("the cache is not used: " + problem);
+
+        var previous = "there is no previous version";
+        if (CacheSwitch.HasList(CacheFolders.Previous))
         {
-            Log.Error("files.txt name \"" + fields[0] + "\" refused: " + reason);
-            return;
+            check = Task.Run(() => previous = WholeCache.Problem(CacheFolders.Previous) ?? "");
+            while (!check.IsCompleted)
+                yield return null;
         }
-        try
+        if (previous.Length == 0)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(outfile)!);
-            if (File.Exists(outfile))
-                File.Delete(outfile);
-            File.Copy(infile, outfile);
+            try
+            {
+                CacheSwitch.RestorePrevious();
+                Log.Warning("starting from the last complete version");
+                OnResourceInited();
+                yield break;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                previous = "it could not be made the cache: " + e.Message;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("packed file " + fields[0] + " could not be copied: " + e.Message);
-        }
+        Log.Warning("starting from the packed resources (the last complete version is not used: " + previous + ")");
+        StartTask(OnExtractResource(thenUpdate: false));
     }
 }

@@ -10,26 +10,33 @@ namespace Orvanta.Host.Resources;
 
 public sealed partial class GameManager
 {
-    /// <summary>Every start: fetches the signed resource list, saves it over the local one, and
-    /// downloads each listed file that is missing or differs, one at a time through the worker.
-    /// Any failure logs "更新失败!" and starts the game with the cache as it is.</summary>
+    // a signature is a few dozen bytes; anything longer is not one
+    private const long SignatureMaxBytes = 64 * 1024;
+
+    private readonly List<ThreadEvent> m_queuedDownloads = [];
+    private readonly List<DownloadFailure> m_failures = [];
+    private int m_downloadedCount;
+
+    /// <summary>Every start: fetches the signed resource list and stages the version it names
+    /// beside the cache (unchanged files linked in, the others downloaded several at a time and
+    /// checked as they land), then makes it the cache in one step. A pass that cannot finish
+    /// changes nothing the game runs on: "更新失败!" is logged and the game starts from what is
+    /// whole; what the pass verified stays staged for the next one.</summary>
     private IEnumerator OnUpdateResource()
     {
-        var dataPath = Util.DataPath;
+        var settings = HostSettings.Current;
         var url = AppConst.WebUrl;
         // the pattern is the historical one: minute where the month would be, 12-hour clock
         var random = DateTime.Now.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
-        UpdateTrust.Apply(HostSettings.Current);
+        UpdateTrust.Apply(settings);
 
         var listUrl = url + ResourceList.FileName + "?v=" + random;
         Log.Warning("LoadUpdate---->>>" + listUrl);
         byte[] list;
-        var timeout = HostSettings.Current.DownloadTimeout;
-        using (var www = WebRequest.Get(listUrl))
+        using (var www = Bounded(WebRequest.Get(listUrl), settings, settings.ResourceListMaxBytes))
         {
-            www.Timeout = timeout;
             yield return www.Send();
-            if (www.IsNetworkError || www.IsHttpError)
+            if (www.IsNetworkError || www.IsHttpError || www.Result != WebRequestResult.Success)
             {
                 Log.Info(www.Error);
                 OnUpdateFailed(string.Empty);
@@ -40,9 +47,8 @@ public sealed partial class GameManager
 
         // a list is only used when its detached signature verifies under the configured key
         var sigUrl = url + ResourceList.SignatureFileName + "?v=" + random;
-        using (var sig = WebRequest.Get(sigUrl))
+        using (var sig = Bounded(WebRequest.Get(sigUrl), settings, SignatureMaxBytes))
         {
-            sig.Timeout = timeout;
             yield return sig.Send();
             if (!UpdateTrust.ListIsSigned(list, sig, out var problem))
             {
@@ -54,110 +60,106 @@ public sealed partial class GameManager
 
         loading?.Clear();
         loading?.SetDes("Update Resource");
-        if (!UpdateFiles.TryWriteList(dataPath, list))
+
+        var current = CacheFolders.Current;
+        var staging = CacheFolders.Staging;
+        var plan = new UpdatePlan(System.Text.Encoding.UTF8.GetString(list), current, staging);
+        var planning = Task.Run(plan.Run);
+        while (!planning.IsCompleted)
+            yield return null;
+        plan.FlushLog();
+        if (!plan.Ready)
         {
             OnUpdateFailed(string.Empty);
             yield break;
         }
-
-        var files = System.Text.Encoding.UTF8.GetString(list).Split('\n');
-        var count = 0;
-        var downloaded = 0;
-        foreach (var piece in files)
+        if (plan.CacheIsCurrent)
         {
-            if (piece.Length == 0)
-                continue;
-            var check = UpdateFiles.Check(dataPath, piece);
-            if (check.Failed)
+            // every listed file is already cached as listed: only the list itself changes
+            if (!UpdateFiles.TryWriteList(current, list))
             {
-                OnUpdateFailed(check.LocalFile ?? string.Empty);
+                OnUpdateFailed(string.Empty);
                 yield break;
             }
-            if (check.LocalFile is { } localfile && check.NeedsDownload)
+            _ = Task.Run(() => CacheSwitch.Discard(staging));
+            yield return WaitForEndOfFrame.Instance;
+            Finish(plan, 0);
+            yield break;
+        }
+
+        var downloads = plan.Downloads.ToList();
+        lock (m_downloadLock)
+        {
+            m_failures.Clear();
+            m_downloadedCount = 0;
+        }
+        foreach (var entry in downloads)
+        {
+            var fileUrl = url + entry.Listed + "?v=" + random;
+            Log.Info(fileUrl);
+            BeginDownload(fileUrl, entry.Target, entry.Md5, entry.Size);
+        }
+
+        // the worker lands the files; this frame task only counts them and moves the bar
+        var counted = plan.Pieces - downloads.Count;
+        var withdrew = false;
+        var withdrawn = 0;
+        while (true)
+        {
+            int landed, failed;
+            lock (m_downloadLock)
             {
-                var fileUrl = url + check.Name + "?v=" + random;
-                var partial = localfile + UpdateFiles.PartialSuffix;
-                Log.Info(fileUrl);
-                BeginDownload(fileUrl, partial);
-                while (!IsDownOK(partial))
-                {
-                    if (IsDownFailed(partial))
-                    {
-                        OnUpdateFailed(localfile);
-                        yield break;
-                    }
-                    yield return WaitForEndOfFrame.Instance;
-                }
-                if (!UpdateFiles.TryPlace(partial, localfile, check.Md5, check.Name))
-                {
-                    OnUpdateFailed(localfile);
-                    yield break;
-                }
-                downloaded++;
+                landed = m_downloadedCount;
+                failed = m_failures.Count;
             }
-            count++;
-            loading?.SetProgress(count / (float)files.Length);
+            loading?.SetProgress((counted + landed) / (float)Math.Max(1, plan.Pieces));
+            if (failed > 0 && !withdrew)
+            {
+                // the pass is lost: what is still queued is not started, what is in flight may land for the next pass
+                withdrawn = WithdrawQueuedDownloads();
+                withdrew = true;
+            }
+            if (landed + failed + withdrawn >= downloads.Count)
+                break;
+            yield return null;
+        }
+
+        DownloadFailure? failure;
+        lock (m_downloadLock)
+            failure = m_failures.Count > 0 ? m_failures[0] : null;
+        if (failure is not null)
+        {
+            OnUpdateFailed(failure.File, failure.Error);
+            yield break;
+        }
+
+        try
+        {
+            UpdateFiles.WriteListInto(staging, list);
+            CacheSwitch.Promote();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("the updated version could not be made the cache: " + e.Message);
+            OnUpdateFailed(string.Empty);
+            yield break;
         }
         yield return WaitForEndOfFrame.Instance;
+        Finish(plan, downloads.Count);
+    }
+
+    private void Finish(UpdatePlan plan, int downloaded)
+    {
         loading?.SetProgress(1);
-        Log.Info("Update Resource done: " + downloaded + " of " + count + " listed files downloaded, progress " + (loading?.Progress ?? 1).ToString(CultureInfo.InvariantCulture));
+        Log.Info("Update Resource done: " + downloaded + " of " + plan.Pieces + " listed files downloaded, progress " + (loading?.Progress ?? 1).ToString(CultureInfo.InvariantCulture));
         OnResourceInited();
     }
 
-    /// <summary>Queues the download of <paramref name="url"/> to <paramref name="file"/> on the worker.</summary>
-    public void BeginDownload(string url, string file)
+    private static WebRequest Bounded(WebRequest request, HostSettings settings, long maxBytes)
     {
-        lock (m_downloadLock)
-        {
-            // a path downloaded earlier in this run must not count as done again
-            downloadFiles.Remove(file);
-            m_failedFiles.Remove(file);
-        }
-        var ev = new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD };
-        ev.evParams.Add(url);
-        ev.evParams.Add(file);
-        var worker = ThreadManager ?? throw new InvalidOperationException("no ThreadManager is registered");
-        worker.AddEvent(ev, OnThreadCompleted);
-    }
-
-    public bool IsDownOK(string file)
-    {
-        lock (m_downloadLock)
-            return downloadFiles.Contains(file);
-    }
-
-    private bool IsDownFailed(string file)
-    {
-        lock (m_downloadLock)
-            return m_failedFiles.Contains(file);
-    }
-
-    /// <summary>The worker's callback; runs on the worker's threads, so it only touches the locked lists.</summary>
-    public void OnThreadCompleted(NotiData data)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        if (data.evParam is null)
-            return;
-        var file = data.evParam.ToString() ?? "";
-        switch (data.evName)
-        {
-            case NotiConst.UPDATE_DOWNLOAD:
-                lock (m_downloadLock)
-                    downloadFiles.Add(file);
-                break;
-            case NotiConst.UPDATE_FAILED:
-                lock (m_downloadLock)
-                    m_failedFiles.Add(file);
-                break;
-        }
-    }
-
-    /// <summary>The update cannot finish: the game starts with what the cache holds; the next start repairs it.</summary>
-    public void OnUpdateFailed(string file)
-    {
-        if (file.Length > 0)
-            Log.Warning("update stopped at " + file);
-        Log.Warning("更新失败!");
-        OnResourceInited();
+        request.Timeout = settings.DownloadTimeout;
+        request.TotalTimeout = settings.DownloadTimeLimit;
+        request.MaxBytes = maxBytes;
+        return request;
     }
 }

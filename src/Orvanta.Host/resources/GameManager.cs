@@ -15,6 +15,7 @@ public sealed partial class GameManager : Manager
     private readonly Lock m_downloadLock = new();
     private readonly List<string> downloadFiles = [];
     private readonly List<string> m_failedFiles = [];
+
     private Loading? loading;
 
     protected override void Awake()
@@ -34,6 +35,14 @@ public sealed partial class GameManager : Manager
     /// <summary>Extracts the packed resources when the cache is incomplete, then (always) updates.</summary>
     public void CheckExtractResource()
     {
+        try
+        {
+            CacheSwitch.Recover();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("the cache folders could not be put in order: " + e.Message);
+        }
         var dataPath = Util.DataPath;
         var complete = Directory.Exists(dataPath)
             && Directory.Exists(dataPath + "lua/")

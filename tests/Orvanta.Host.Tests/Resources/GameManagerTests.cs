@@ -174,7 +174,7 @@ public sealed class GameManagerTests(UpdateServerFixture server) : PipelineFixtu
         File.WriteAllText(Path.Combine(Server.UpdateDir, LogicBundle), "Game = { version = 'evil' }");
 
         Assert.True(BootUntilStarted());
-        Assert.Contains(Log.Messages(LogLevel.Error), m => m.StartsWith("downloaded " + LogicBundle + " has the digest", StringComparison.Ordinal));
+        Assert.Contains(Log.Messages(LogLevel.Warning), m => m.StartsWith("update stopped at ", StringComparison.Ordinal) && m.Contains(LogicBundle + ": the body has the digest", StringComparison.Ordinal));
         Assert.Contains("更新失败!", Log.Messages(LogLevel.Warning));
         Assert.Equal(v1.Files[LogicBundle], File.ReadAllBytes(Cache + LogicBundle));
         Assert.False(File.Exists(Cache + LogicBundle + UpdateFiles.PartialSuffix));

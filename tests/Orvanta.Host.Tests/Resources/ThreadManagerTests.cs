@@ -108,8 +108,8 @@ public sealed class ThreadManagerTests : HostFixture, IClassFixture<UpdateServer
         _worker.AddEvent(Event(NotiConst.UPDATE_DOWNLOAD, $"http://127.0.0.1:{port}/stalled.bin", stalled), Recorder("f"));
         Assert.True(Runner.Pump(() => Notices().Count(n => n.Name == NotiConst.UPDATE_FAILED) == 2));
 
-        Assert.Equal([(NotiConst.UPDATE_FAILED, (object?)missing), (NotiConst.UPDATE_FAILED, stalled)],
-            Notices().Where(n => n.Name != NotiConst.UPDATE_PROGRESS).Select(n => (n.Name, n.Value)));
+        Assert.Equal([(NotiConst.UPDATE_FAILED, missing), (NotiConst.UPDATE_FAILED, stalled)],
+            Notices().Where(n => n.Name != NotiConst.UPDATE_PROGRESS).Select(n => (n.Name, n.Value?.ToString())));
         Assert.False(File.Exists(missing));
         Assert.False(File.Exists(stalled));
     }

@@ -1,0 +1,124 @@
+using Orvanta.Engine;
+using Orvanta.Host.Services;
+
+namespace Orvanta.Host.Resources;
+
+/// <summary>What one update pass has to do for each entry of the server's list, worked out on the
+/// thread pool: a file the cache already holds with the listed digest is put into the staged
+/// version as it is (linked, not copied); one that a pass cut short already staged and checked is
+/// kept; every other one is downloaded.</summary>
+internal sealed class UpdatePlan(string listText, string current, string staging) : StageWork
+{
+    public enum Source { Cache, Staged, Download }
+
+    /// <param name="Listed">the name exactly as the list has it, for the file's address</param>
+    public sealed record Entry(string Name, string Listed, string Md5, long? Size, string Target, Source From);
+
+    /// <summary>The usable entries, in list order.</summary>
+    public List<Entry> Entries { get; } = [];
+
+    /// <summary>The list's non-empty lines: what the bar counts.</summary>
+    public int Pieces { get; private set; }
+
+    /// <summary>Whether the cache already holds every listed file: then only the list changes.</summary>
+    public bool CacheIsCurrent { get; private set; }
+
+    /// <summary>Whether the plan could be made (the staging folder could be prepared).</summary>
+    public bool Ready { get; private set; }
+
+    public IEnumerable<Entry> Downloads => Entries.Where(e => e.From == Source.Download);
+
+    public void Run()
+    {
+        var found = new List<(string Name, string Listed, string Md5, long? Size)>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var piece in listText.Split('\n'))
+        {
+            if (piece.Length == 0)
+                continue;
+            Pieces++;
+            var fields = piece.Split('|');
+            if (fields.Length < 2)
+            {
+                Say(LogLevel.Error, "files.txt line without \"|\" skipped: \"" + piece + "\"");
+                continue;
+            }
+            if (CacheNames.Resolve(current, fields[0], out var reason) is null)
+            {
+                Say(LogLevel.Error, "files.txt name \"" + fields[0] + "\" refused: " + reason);
+                continue;
+            }
+            if (!names.Add(fields[0].Trim()))
+            {
+                Say(LogLevel.Error, "files.txt name \"" + fields[0] + "\" listed twice: the later line skipped");
+                continue;
+            }
+            found.Add((fields[0].Trim(), fields[0], fields[1].Trim(), fields.Length > 2 ? ListedSize(fields[2]) : null));
+        }
+
+        var sources = new Source[found.Count];
+        Parallel.For(0, found.Count, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i =>
+        {
+            var (name, _, md5, _) = found[i];
+            sources[i] = Holds(current + name, md5) ? Source.Cache
+                : Holds(staging + name, md5) ? Source.Staged
+                : Source.Download;
+            Count();
+        });
+        for (var i = 0; i < found.Count; i++)
+            Entries.Add(new Entry(found[i].Name, found[i].Listed, found[i].Md5, found[i].Size, staging + found[i].Name, sources[i]));
+        CacheIsCurrent = Array.TrueForAll(sources, s => s == Source.Cache);
+        if (CacheIsCurrent)
+        {
+            Ready = true;
+            return;
+        }
+
+        try
+        {
+            StagingFolder.Open(staging, names);
+            Parallel.ForEach(Entries, new ParallelOptions { MaxDegreeOfParallelism = Workers }, entry =>
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(entry.Target)!);
+                if (entry.From == Source.Cache)
+                    FileLinks.LinkOrCopy(current + entry.Name, entry.Target);
+            });
+            Ready = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Say(LogLevel.Error, "the update could not be staged in " + staging + ": " + e.Message);
+        }
+    }
+
+    /// <summary>Whether the file is there with exactly the listed digest (letter case counts, as
+    /// the list is compared as text); a file that cannot be read does not count.</summary>
+    private bool Holds(string path, string md5)
+    {
+        if (!File.Exists(path))
+            return false;
+        try
+        {
+            return md5 == Util.md5file(path);
+        }
+        catch (IOException e)
+        {
+            Say(LogLevel.Warning, e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The optional third field: the file's length in bytes, plain ASCII digits.</summary>
+    private static long? ListedSize(string field)
+    {
+        var text = field.Trim();
+        if (text.Length is 0 or > 18)
+            return null;
+        foreach (var c in text)
+        {
+            if (!char.IsAsciiDigit(c))
+                return null;
+        }
+        return long.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
