@@ -51,6 +51,12 @@ public sealed record DesktopOptions
     /// <summary>How long an update download may go without progress before it counts as failed.</summary>
     public TimeSpan DownloadTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>How long one update download may take in all, however steadily its bytes arrive.</summary>
+    public TimeSpan DownloadLimit { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>How many update downloads run at once.</summary>
+    public int UpdateConnections { get; init; } = 8;
+
     /// <summary>Quit this many frames after the game has started (for scripted runs).</summary>
     public int? QuitAfterStart { get; init; }
 
@@ -96,6 +102,10 @@ public static class DesktopCommandLine
             static (o, v) => o with { ListPublicKey = v }),
         new("--download-timeout", "SECONDS", "an update download without progress for this long fails (default 30)",
             static (o, v) => o with { DownloadTimeout = TimeSpan.FromSeconds(PositiveInt("--download-timeout", v)) }),
+        new("--download-limit", "SECONDS", "an update download that takes longer than this in all fails (default 300)",
+            static (o, v) => o with { DownloadLimit = TimeSpan.FromSeconds(PositiveInt("--download-limit", v)) }),
+        new("--update-connections", "N", "how many update downloads run at once (default 8, at most 64)",
+            static (o, v) => o with { UpdateConnections = Math.Min(64, PositiveInt("--update-connections", v)) }),
         new("--quit-after-start", "N", "quit N frames after the game has started",
             static (o, v) => o with { QuitAfterStart = PositiveInt("--quit-after-start", v) }),
         new("--help", null, "show this help", static (o, _) => o with { ShowHelp = true }),

@@ -58,6 +58,8 @@ public sealed class HostLaunch : IAsyncDisposable
             UpdateCertificateSha256 = pin,
             ResourceListPublicKey = options.ListPublicKey ?? ReadPublicKey(),
             DownloadTimeout = options.DownloadTimeout,
+            DownloadTimeLimit = options.DownloadLimit,
+            UpdateConnections = options.UpdateConnections,
             GameServer = server?.GameUrl,
         };
         if (settings.ResourceListPublicKey is null)
