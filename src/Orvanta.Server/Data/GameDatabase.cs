@@ -16,6 +16,12 @@ internal enum RewardStatus { Granted, NotAvailable }
 
 internal sealed record RewardResult(RewardStatus Status, long Balance, int UsedToday);
 
+/// <summary>One change of a player's balance as the ledger holds it.</summary>
+internal readonly record struct LedgerRow(long Seq, string Kind, long Bet, long Paid, string Outcome, long Balance, string AtUtc);
+
+/// <summary>A page of a player's ledger, newest first, and how many rows the ledger holds.</summary>
+internal sealed record LedgerPage(IReadOnlyList<LedgerRow> Rows, long Total);
+
 /// <summary>
 /// Players, sessions and balances in SQLite. A balance is the latest row of the player's ledger;
 /// every change checks it and adds the next row in one transaction (for a spin, a single INSERT).
@@ -157,6 +163,30 @@ internal sealed class GameDatabase : IDisposable
             return new PlayResult<TOutcome>(PlayStatus.Done, after, outcome, win);
         });
 
+    /// <summary>
+    /// Up to <paramref name="count"/> of the player's ledger rows numbered below
+    /// <paramref name="before"/>, newest first: one range of the integer keys, read backwards.
+    /// The ledger's numbers run from 0 without gaps, so the latest row's number + 1 is the total.
+    /// </summary>
+    public Task<LedgerPage> ReadLedgerAsync(long playerId, long before, int count) =>
+        _gate.RunAsync(() =>
+        {
+            var sql = Sql;
+            var total = Head(sql, playerId).Seq + 1;
+            var rows = new List<LedgerRow>(Math.Min(count, (int)Math.Min(total, int.MaxValue)));
+            var page = sql.LedgerPage.Bind(1, playerId).Bind(2, Math.Min(before, total)).Bind(3, count);
+            try
+            {
+                while (page.Step())
+                    rows.Add(new LedgerRow(page.Int64(0), page.Text(1), page.Int64(2), page.Int64(3), page.Text(4), page.Int64(5), page.Text(6)));
+            }
+            finally
+            {
+                page.Reset();
+            }
+            return new LedgerPage(rows, total);
+        });
+
     /// <summary>Pays a reward unless the player has already had <paramref name="perDay"/> of this kind on this UTC day.</summary>
     public Task<RewardResult> ClaimRewardAsync(long playerId, string kind, long amount, int perDay, DateTimeOffset now)
     {
@@ -282,6 +312,8 @@ internal sealed class GameDatabase : IDisposable
             InsertSession = Prepare("INSERT INTO sessions(token_hash, player_id, created_utc) VALUES (?1, ?2, ?3)");
             FindSession = Prepare("SELECT player_id FROM sessions WHERE token_hash = ?1");
             LastEntry = Prepare("SELECT seq, balance FROM ledger WHERE id BETWEEN ?1 * 4294967296 AND ?1 * 4294967296 + 4294967295 ORDER BY id DESC LIMIT 1");
+            LedgerPage = Prepare(
+                "SELECT seq, kind, bet, paid, outcome, balance, at_utc FROM ledger WHERE id BETWEEN ?1 * 4294967296 AND ?1 * 4294967296 + ?2 - 1 ORDER BY id DESC LIMIT ?3");
             AddEntry = Prepare("INSERT INTO ledger(id, player_id, seq, kind, bet, paid, outcome, balance, at_utc) VALUES (?1 * 4294967296 + ?2, ?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8)");
             RewardCount = Prepare("SELECT count FROM rewards WHERE player_id = ?1 AND kind = ?2 AND day = ?3");
             MarkReward = Prepare(
@@ -296,6 +328,7 @@ internal sealed class GameDatabase : IDisposable
         public PreparedStatement InsertSession { get; }
         public PreparedStatement FindSession { get; }
         public PreparedStatement LastEntry { get; }
+        public PreparedStatement LedgerPage { get; }
         public PreparedStatement AddEntry { get; }
         public PreparedStatement RewardCount { get; }
         public PreparedStatement MarkReward { get; }

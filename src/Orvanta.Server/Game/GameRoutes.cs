@@ -9,7 +9,7 @@ using Orvanta.Server.Data;
 
 namespace Orvanta.Server.Game;
 
-/// <summary>The game server's routes: guest login, balance, spin, scratch card, rewards, and two unsigned read-only ones.</summary>
+/// <summary>The game server's routes: guest login, balance, spin, scratch card, rewards, play history, and two unsigned read-only ones.</summary>
 internal sealed class GameRoutes(GameDatabase database, ServerOptions options, SigningSettings signing, IRandomSource random, TimeProvider clock, ILogger log)
 {
     /// <summary>The fixed reply of the ping route: the baseline that costs the server nothing.</summary>
@@ -28,6 +28,7 @@ internal sealed class GameRoutes(GameDatabase database, ServerOptions options, S
         MapGame(routes, "/api/spin", SpinAsync, postAllowed: true);
         MapGame(routes, "/api/scratch", ScratchAsync, postAllowed: true);
         MapGame(routes, "/api/reward", RewardAsync, postAllowed: true);
+        MapGame(routes, "/api/history", HistoryAsync, postAllowed: true);
         routes.MapFallback(context => Replies.WriteAsync(context, StatusCodes.Status404NotFound, NotFoundReply));
     }
 
@@ -148,6 +149,16 @@ internal sealed class GameRoutes(GameDatabase database, ServerOptions options, S
         reply["balance"] = reward.Balance;
         reply["remainingToday"] = perDay - reward.UsedToday;
         return reply;
+    }
+
+    // the player is the session's: no parameter names another player's ledger
+    private async Task<IReplyBody> HistoryAsync(RequestParameters parameters)
+    {
+        var player = await PlayerOfAsync(parameters).ConfigureAwait(false);
+        var count = parameters.Optional("count") is null ? HistoryReply.DefaultCount : parameters.RequireInteger("count", 1, HistoryReply.MaxCount);
+        var before = parameters.Optional("before") is null ? HistoryReply.Newest : parameters.RequireInteger("before", 0, HistoryReply.Newest);
+        var page = await database.ReadLedgerAsync(player, before, (int)count).ConfigureAwait(false);
+        return new HistoryReply(parameters.ReqId, page);
     }
 
     private async ValueTask<long> PlayerOfAsync(RequestParameters parameters)
