@@ -35,7 +35,7 @@ public static class ContentBuilder
         manifestBundle.AddManifest(new AssetBundleManifest(manifestEntries));
         output.Put(BundleFormat.ManifestBundleName, manifestBundle.ToBytes());
 
-        var list = ResourceList.Write(output.Produced.Select(p => (p.Key, ResourceList.Md5Hex(p.Value))));
+        var list = ResourceList.Write(output.Produced.Select(p => (p.Key, ResourceList.Md5Hex(p.Value), (long)p.Value.Length)));
         var (key, development, source) = SigningKeys.Load(options.SigningKeyFile, options.DevelopmentKeyDir);
         using (key)
         {

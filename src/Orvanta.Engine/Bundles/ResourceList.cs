@@ -4,7 +4,8 @@ using System.Text;
 namespace Orvanta.Engine.Bundles;
 
 /// <summary>The resource list "files.txt": one "name|md5" line per file, names relative with "/",
-/// md5 as 32 lower-case hexadecimal digits, each line ending in a line feed, no empty lines.</summary>
+/// md5 as 32 lower-case hexadecimal digits, each line ending in a line feed, no empty lines. A
+/// third field may give the file's length in bytes; readers that take two fields ignore it.</summary>
 public static class ResourceList
 {
     public const string FileName = "files.txt";
@@ -14,13 +15,21 @@ public static class ResourceList
 
     /// <summary>The list's bytes for these files, sorted by name (ordinal) so the same files give the same list.</summary>
     public static byte[] Write(IEnumerable<(string Name, string Md5)> entries)
+        => Write(entries.Select(e => (e.Name, e.Md5, -1L)));
+
+    /// <summary>The list with each file's length as the third field (a length below 0 is left out),
+    /// so that a download can be refused as soon as it grows past it.</summary>
+    public static byte[] Write(IEnumerable<(string Name, string Md5, long Size)> entries)
     {
         var text = new StringBuilder();
-        foreach (var (name, md5) in entries.OrderBy(e => e.Name, StringComparer.Ordinal))
+        foreach (var (name, md5, size) in entries.OrderBy(e => e.Name, StringComparer.Ordinal))
         {
             if (name.Length == 0 || name.Contains('|', StringComparison.Ordinal) || name.Contains('\n', StringComparison.Ordinal) || name.Contains('\\', StringComparison.Ordinal))
                 throw new ArgumentException($"'{name}' cannot be a resource list name", nameof(entries));
-            text.Append(name).Append('|').Append(md5).Append('\n');
+            text.Append(name).Append('|').Append(md5);
+            if (size >= 0)
+                text.Append('|').Append(size.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            text.Append('\n');
         }
         return Encoding.UTF8.GetBytes(text.ToString());
     }

@@ -97,6 +97,22 @@ internal sealed class LocalServer : IAsyncDisposable
             await c.Response.Body.FlushAsync();
             await Task.Delay(Timeout.Infinite, c.RequestAborted);
         });
+        app.MapGet("/trickle", async (HttpContext c) =>
+        {
+            // a byte every 50 ms, never ending: never stalled, never done
+            while (!c.RequestAborted.IsCancellationRequested)
+            {
+                await c.Response.Body.WriteAsync(new byte[] { 42 }, c.RequestAborted);
+                await c.Response.Body.FlushAsync(c.RequestAborted);
+                await Task.Delay(50, c.RequestAborted);
+            }
+        });
+        app.MapGet("/endless", async (HttpContext c) =>
+        {
+            var piece = Body(65_536);
+            while (!c.RequestAborted.IsCancellationRequested)
+                await c.Response.Body.WriteAsync(piece, c.RequestAborted);
+        });
         app.MapGet("/status/{code:int}", (int code) => Results.Text($"status {code} body", statusCode: code));
         app.MapGet("/file/{name}", (string name) => Files.TryGetValue(name, out var bytes) ? Results.Bytes(bytes) : Results.NotFound());
     }

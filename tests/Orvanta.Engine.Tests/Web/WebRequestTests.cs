@@ -216,6 +216,55 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.False(File.Exists(path + ".download"));
     }
 
+    public static TheoryData<string, bool, string, string> Bounds => new()
+    {
+        // route, to a file, limits ("total", "max", "md5", "MD5"), what the error says ("" for success)
+        { "/trickle", true, "total", "not finished within 0.4 s" },
+        { "/trickle", false, "total", "not finished within 0.4 s" },
+        { "/endless", true, "max", "larger than the 1000000 bytes allowed" },
+        { "/endless", false, "max", "larger than the 1000000 bytes allowed" },
+        { "/bytes/3000000", true, "max", "larger than the 1000000 bytes allowed" },
+        { "/bytes/300000", true, "md5", "the body has the digest" },
+        { "/bytes/300000", true, "MD5", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bounds))]
+    public void A_request_is_bounded_in_time_length_and_digest(string route, bool toFile, string limit, string error)
+    {
+        var path = Path.Combine(_dir, "bounded.bin");
+        using var request = toFile ? WebRequest.DownloadToFile(_server.Url(route), path) : WebRequest.Get(_server.Url(route));
+        request.Timeout = TimeSpan.FromSeconds(5);
+        switch (limit)
+        {
+            case "total":
+                request.TotalTimeout = TimeSpan.FromMilliseconds(400);
+                break;
+            case "max":
+                request.MaxBytes = 1_000_000;
+                break;
+            default:
+                var md5 = ResourceList.Md5Hex(LocalServer.Body(300_000));
+                request.ExpectedMd5 = limit == "md5" ? md5[..^1] + (md5[^1] == '0' ? '1' : '0') : md5.ToUpperInvariant();
+                break;
+        }
+        Done(request.Send());
+
+        if (error.Length == 0)
+        {
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.Equal(LocalServer.Body(300_000), File.ReadAllBytes(path));
+            return;
+        }
+        Assert.Contains(error, request.Error, StringComparison.Ordinal);
+        Assert.False(File.Exists(path));
+        Assert.False(File.Exists(path + ".download"));
+        // refused as soon as it grew past the limit (or, announced, before a byte was taken)
+        Assert.InRange(request.DownloadedBytes, 0, 1_000_000 + 81_920);
+        if (route == "/bytes/3000000")
+            Assert.Equal(0, request.DownloadedBytes);
+    }
+
     [Fact]
     public void Releasing_a_request_in_flight_cancels_it()
     {

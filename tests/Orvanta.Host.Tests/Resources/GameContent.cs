@@ -46,8 +46,8 @@ internal sealed class GameContent
 
     public Dictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>The list text as the builder writes it.</summary>
-    public string ListText() => Encoding.UTF8.GetString(ResourceList.Write(Files.Select(f => (f.Key, ResourceList.Md5Hex(f.Value)))));
+    /// <summary>The list text as the builder writes it, lengths included.</summary>
+    public string ListText() => Encoding.UTF8.GetString(ResourceList.Write(Files.Select(f => (f.Key, ResourceList.Md5Hex(f.Value), (long)f.Value.Length))));
 
     /// <summary>Writes every file, the list (as given, or as built) and its signature into <paramref name="folder"/>.</summary>
     public void WriteTo(string folder, ECDsa key, string? list = null)

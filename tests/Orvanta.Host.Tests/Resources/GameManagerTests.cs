@@ -181,6 +181,42 @@ public sealed class GameManagerTests(UpdateServerFixture server) : PipelineFixtu
         Assert.Equal("1", GameVersion());
     }
 
+    public static TheoryData<string, string> Oversized => new()
+    {
+        { "a list over its cap", "the body is larger than the 64 bytes allowed" },
+        { "a file past its listed length", LogicBundle + ": the body is larger than the" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Oversized))]
+    public void WhatGrowsPastItsBoundIsRefusedAndTheCachedVersionRuns(string what, string said)
+    {
+        var v1 = new GameContent("1");
+        CacheHolds(v1);
+        var v2 = new GameContent("2");
+        var list = v2.ListText();
+        if (what == "a list over its cap")
+            Pipeline = new Orvanta.Host.Core.HostSettings
+            {
+                DataDirectory = Pipeline.DataDirectory,
+                PackedResourcesDirectory = Pipeline.PackedResourcesDirectory,
+                ApplicationDataPath = Pipeline.ApplicationDataPath,
+                UpdateServer = Pipeline.UpdateServer,
+                ResourceListPublicKey = Pipeline.ResourceListPublicKey,
+                UpdateCertificateSha256 = Pipeline.UpdateCertificateSha256,
+                ResourceListMaxBytes = 64,
+            };
+        else
+            list = list.Replace(Md5(v2.Files[LogicBundle]) + "|" + v2.Files[LogicBundle].Length, Md5(v2.Files[LogicBundle]) + "|100", StringComparison.Ordinal);
+        v2.WriteTo(Server.UpdateDir, Key, list);
+
+        Assert.True(BootUntilStarted());
+        Assert.Contains(Log.Entries, e => e.Message.Contains(said, StringComparison.Ordinal));
+        Assert.Contains("更新失败!", Log.Messages(LogLevel.Warning));
+        Assert.Equal("1", GameVersion());
+        Assert.Equal(v1.Files[LogicBundle], File.ReadAllBytes(Cache + LogicBundle));
+    }
+
     [Fact]
     public void ListNamesThatLeaveTheCacheAndLinesWithoutABarAreRefused()
     {
