@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Orvanta.Engine;
@@ -10,27 +11,34 @@ public sealed partial class GameObject
     /// <summary>Calls the operation of that name on every component that has one taking one
     /// argument (or none). A required message that nobody takes is logged as an error.</summary>
     public bool SendMessage(string methodName, object? argument = null, bool required = true)
+        => SendMessage<object?>(methodName, argument, required);
+
+    /// <summary>As <see cref="SendMessage(string, object?, bool)"/> with a typed argument: each
+    /// receiver is called through a delegate compiled once per component type, name and argument
+    /// type, so a message to a receiver taking that type boxes and allocates nothing.</summary>
+    public bool SendMessage<T>(string methodName, T argument, bool required = true)
     {
         var delivered = false;
-        // receivers may add or remove components; walk a copy
-        foreach (var component in _components.ToArray())
+        // receivers may add or remove components; a count taken now keeps the walk safe
+        var count = _components.Count;
+        for (var i = 0; i < count && i < _components.Count; i++)
         {
+            var component = _components[i];
             if (component.DestroyRequested)
                 continue;
             if (component is Behaviour { Enabled: false })
                 continue;
-            var method = s_receivers.GetOrAdd((component.GetType(), methodName), FindReceiver);
-            if (method is null)
+            var call = Receivers<T>.For(component.GetType(), methodName);
+            if (call is null)
                 continue;
             delivered = true;
             try
             {
-                var parameters = method.GetParameters();
-                method.Invoke(component, parameters.Length == 0 ? null : [argument]);
+                call(component, argument);
             }
-            catch (TargetInvocationException e) when (e.InnerException is not null)
+            catch (Exception e)
             {
-                Log.Exception(e.InnerException, $"SendMessage {methodName} to {Name}");
+                Log.Exception(e is TargetInvocationException { InnerException: { } inner } ? inner : e, $"SendMessage {methodName} to {Name}");
             }
         }
         if (!delivered && required)
@@ -50,5 +58,33 @@ public sealed partial class GameObject
             }
         }
         return null;
+    }
+
+    private static class Receivers<T>
+    {
+        private static readonly ConcurrentDictionary<(Type, string), Action<Component, T>?> s_calls = new();
+
+        public static Action<Component, T>? For(Type type, string name)
+            => s_calls.TryGetValue((type, name), out var call) ? call : s_calls.GetOrAdd((type, name), Build);
+
+        private static Action<Component, T>? Build((Type Type, string Name) key)
+        {
+            var method = s_receivers.GetOrAdd(key, FindReceiver);
+            if (method is null)
+                return null;
+            var parameters = method.GetParameters();
+            if (parameters.Length == 1 && !parameters[0].ParameterType.IsAssignableFrom(typeof(T)))
+            {
+                // the argument's static type does not fit (an object carrying an int): convert at call time
+                return (component, argument) => method.Invoke(component, [argument]);
+            }
+            var target = Expression.Parameter(typeof(Component), "component");
+            var value = Expression.Parameter(typeof(T), "argument");
+            var instance = Expression.Convert(target, method.DeclaringType!);
+            Expression body = parameters.Length == 0
+                ? Expression.Call(instance, method)
+                : Expression.Call(instance, method, Expression.Convert(value, parameters[0].ParameterType));
+            return Expression.Lambda<Action<Component, T>>(body, target, value).Compile();
+        }
     }
 }

@@ -220,7 +220,7 @@ public sealed class EventSystem : IWorldSystem
         data.UseDragThreshold = true;
         data.PressPosition = data.Position;
         data.PointerPressRaycast = hit;
-        data.PressEventCamera = null;
+        data.PressEventCamera = EventCameraOf(over);
 
         // pressing elsewhere than the selected object clears the selection
         var selectHandler = ExecuteEvents.GetEventHandler<ISelectHandler>(over);
@@ -240,6 +240,19 @@ public sealed class EventSystem : IWorldSystem
         data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
         if (data.PointerDrag is not null)
             ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.InitializePotentialDrag);
+    }
+
+    /// <summary>The camera that draws the root canvas above an object; none for canvases drawn
+    /// straight onto the screen, whose world units are pixels.</summary>
+    private static Camera? EventCameraOf(GameObject? go)
+    {
+        Canvas? root = null;
+        for (var t = go?.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Canvas>() is { } canvas)
+                root = canvas;
+        }
+        return root is { DrawnByCamera: true } ? root.WorldCamera : null;
     }
 
     private static void Release(PointerEventData data, GameObject? over)
