@@ -1,3 +1,4 @@
+using Orvanta.Contracts;
 using Orvanta.Engine.Bundles;
 
 namespace Orvanta.BundleBuilder;
@@ -31,9 +32,9 @@ public static class ContentBuilder
             output.Put(plan.Name, bytes);
             manifestEntries.Add((plan.Name, Hash128.Compute(bytes), plan.Dependencies.Order(StringComparer.Ordinal).ToArray()));
         }
-        var manifestBundle = new BundleWriter(BundleFormat.ManifestBundleName);
+        var manifestBundle = new BundleWriter(PackageLayout.ManifestBundleName);
         manifestBundle.AddManifest(new AssetBundleManifest(manifestEntries));
-        output.Put(BundleFormat.ManifestBundleName, manifestBundle.ToBytes());
+        output.Put(PackageLayout.ManifestBundleName, manifestBundle.ToBytes());
 
         var list = ResourceList.Write(output.Produced.Select(p => (p.Key, ResourceList.Md5Hex(p.Value), (long)p.Value.Length)));
         var (key, development, source) = SigningKeys.Load(options.SigningKeyFile, options.DevelopmentKeyDir);

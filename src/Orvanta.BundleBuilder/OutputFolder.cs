@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Orvanta.Contracts;
 using Orvanta.Engine.Bundles;
 
 namespace Orvanta.BundleBuilder;
@@ -36,7 +37,7 @@ internal sealed class OutputFolder(string root)
     {
         if (!Directory.Exists(root))
             return;
-        foreach (var file in Directory.EnumerateFiles(root, "*" + BundleFormat.Extension, SearchOption.AllDirectories).ToArray())
+        foreach (var file in Directory.EnumerateFiles(root, "*" + PackageLayout.BundleExtension, SearchOption.AllDirectories).ToArray())
         {
             var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
             if (!Produced.ContainsKey(relative))

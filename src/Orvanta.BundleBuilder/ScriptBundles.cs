@@ -1,3 +1,5 @@
+using Orvanta.Contracts;
+
 namespace Orvanta.BundleBuilder;
 
 /// <summary>Where a script goes: its folder decides its bundle ("lua_" + the folder lower-cased with
@@ -5,11 +7,7 @@ namespace Orvanta.BundleBuilder;
 /// missing, then ".bytes". The host registers exactly the bundles of <see cref="HostBundles"/>.</summary>
 public static class ScriptBundles
 {
-    public static readonly IReadOnlyList<string> HostBundles =
-    [
-        "lua", "lua_math", "lua_system", "lua_system_reflection", "lua_socket", "lua_unityengine", "lua_common",
-        "lua_logic", "lua_view", "lua_controller", "lua_misc", "lua_msghandle", "lua_model", "lua_3rd_cjson",
-    ];
+    public static IReadOnlyList<string> HostBundles => PackageLayout.ScriptBundles;
 
     /// <summary>The bundle key for a script path relative to content/lua/ ("Logic/Game.lua" gives "lua_logic").</summary>
     public static string BundleKeyFor(string relativePath)
@@ -27,5 +25,5 @@ public static class ScriptBundles
     }
 
     /// <summary>The bundle's path in the packed-resources folder: "lua/" + key + extension.</summary>
-    public static string BundlePathFor(string key) => "lua/" + key + Orvanta.Engine.Bundles.BundleFormat.Extension;
+    public static string BundlePathFor(string key) => PackageLayout.ScriptBundlePath(key);
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Orvanta.Contracts;
 
 namespace Orvanta.BundleBuilder;
 
@@ -75,6 +76,6 @@ public static class SigningKeys
             File.Delete(temp);
             return;
         }
-        File.WriteAllText(Path.Combine(dir, DevelopmentPublicKeyFile), Orvanta.Engine.Bundles.ResourceListSignature.PublicKeyOf(key) + "\n");
+        File.WriteAllText(Path.Combine(dir, DevelopmentPublicKeyFile), ResourceListSignature.PublicKeyOf(key) + "\n");
     }
 }

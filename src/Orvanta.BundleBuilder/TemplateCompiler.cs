@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Orvanta.Contracts;
 using Orvanta.Engine.Bundles;
 using Orvanta.Engine.Templates;
 
@@ -202,6 +203,6 @@ public static class BundleNames
     public static string Normalize(string name)
     {
         var lower = name.Replace('\\', '/').ToLowerInvariant();
-        return lower.EndsWith(BundleFormat.Extension, StringComparison.Ordinal) ? lower : lower + BundleFormat.Extension;
+        return lower.EndsWith(PackageLayout.BundleExtension, StringComparison.Ordinal) ? lower : lower + PackageLayout.BundleExtension;
     }
 }

@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Orvanta.Host.Net;
+using Orvanta.Contracts;
 using Orvanta.Server.Ads;
 using Orvanta.Server.Data;
 using Orvanta.Server.Game;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
-using Orvanta.Engine.Bundles;
+using Orvanta.Contracts;
 
 namespace Orvanta.BundleBuilder.Tests;
 

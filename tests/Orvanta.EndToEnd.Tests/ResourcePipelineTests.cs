@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Orvanta.BundleBuilder;
+using Orvanta.Contracts;
 using Orvanta.Desktop;
 using Orvanta.Engine.Bundles;
 using Orvanta.Engine.Templates;

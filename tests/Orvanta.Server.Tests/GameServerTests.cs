@@ -1,6 +1,6 @@
 using System.Net;
 using System.Text.Json;
-using Orvanta.Host.Net;
+using Orvanta.Contracts;
 using Orvanta.Server.Game;
 
 namespace Orvanta.Server.Tests;
@@ -38,7 +38,7 @@ public class GameServerTests(GameServerFixture server) : IClassFixture<GameServe
         var (token, _) = await Client.LoginAsync("device-forgery-" + forgery);
         (string, string)[] signedFor = [("reqId", "31"), ("token", token), ("bet", "1")];
         var impostor = new GameClient(server.Http, server.Server.GameUrl) { Signing = new SigningSettings("ImpostorKey0123456789abcdefABC", TestSigning.Alphabet) };
-        var signature = SignUtil.SignByMD5(signedFor.Select(p => new KeyValuePair<string, string?>(p.Item1, p.Item2)).ToList(), TestSigning.Settings);
+        var signature = RequestSigning.Sign(signedFor.Select(p => new KeyValuePair<string, string?>(p.Item1, p.Item2)).ToList(), TestSigning.Settings);
         using var request = forgery switch
         {
             Forgery.ChangedParameter => Client.SignedRequest("/api/spin", [("reqId", "31"), ("token", token), ("bet", "100")], signature),
@@ -89,7 +89,7 @@ public class GameServerTests(GameServerFixture server) : IClassFixture<GameServe
         parameters.AddRange(bet.Split('&', StringSplitOptions.RemoveEmptyEntries).Select(p => (p.Split('=')[0], p.Split('=')[1])));
         // a list with a key twice cannot be signed as a map, so sign its first pairs and send all
         var signature = bet.Contains('&', StringComparison.Ordinal)
-            ? SignUtil.SignByMD5(parameters.Take(3).Select(p => new KeyValuePair<string, string?>(p.Item1, p.Item2)).ToList(), TestSigning.Settings)
+            ? RequestSigning.Sign(parameters.Take(3).Select(p => new KeyValuePair<string, string?>(p.Item1, p.Item2)).ToList(), TestSigning.Settings)
             : null;
 
         using var request = Client.SignedRequest("/api/spin", [.. parameters], signature);

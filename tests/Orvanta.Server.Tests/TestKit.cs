@@ -3,7 +3,7 @@ using System.Net;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
-using Orvanta.Host.Net;
+using Orvanta.Contracts;
 using Orvanta.Server.Game;
 
 namespace Orvanta.Server.Tests;
@@ -97,7 +97,7 @@ internal sealed class GameClient(HttpClient http, Uri gameUrl)
         var url = new Uri(gameUrl, route + (query.Length > 0 ? "?" + query : ""));
         var request = new HttpRequestMessage(HttpMethod.Get, url);
         var pairs = parameters.Select(p => new KeyValuePair<string, string?>(p.Key, p.Value)).ToList();
-        request.Headers.TryAddWithoutValidation(RequestParameters.SignatureHeader, signature ?? SignUtil.SignByMD5(pairs, Signing));
+        request.Headers.TryAddWithoutValidation(RequestParameters.SignatureHeader, signature ?? RequestSigning.Sign(pairs, Signing));
         return request;
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Orvanta.Contracts;
 using Orvanta.Engine.Bundles;
 using Orvanta.Host.Resources;
 

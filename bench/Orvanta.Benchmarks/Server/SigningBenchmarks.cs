@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Orvanta.Contracts;
 using Orvanta.Host.Net;
 
 namespace Orvanta.Benchmarks.Server;

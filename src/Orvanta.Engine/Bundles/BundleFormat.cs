@@ -10,12 +10,6 @@ public static class BundleFormat
     public const string DataFolder = "assets/";
     public const int Version = 1;
 
-    /// <summary>File extension of every bundle except the manifest bundle.</summary>
-    public const string Extension = ".unity3d";
-
-    /// <summary>Name (and file name) of the bundle that carries the manifest.</summary>
-    public const string ManifestBundleName = "StreamingAssets";
-
     /// <summary>Asset name of the manifest inside the manifest bundle.</summary>
     public const string ManifestAssetName = "AssetBundleManifest";
 

@@ -1,3 +1,5 @@
+using Orvanta.Contracts;
+
 namespace Orvanta.Host.Core;
 
 /// <summary>The host's configuration. Scripts read all of it and may write the four run-time
@@ -14,10 +16,10 @@ public sealed class AppConst
     public const string AppName = "Orvanta";
     public const string LuaTempDir = "Lua/";
     public const string AppPrefix = AppName + "_";
-    public const string ExtName = ".unity3d";
-    public const string AssetDir = "StreamingAssets";
+    public const string ExtName = PackageLayout.BundleExtension;
+    public const string AssetDir = PackageLayout.ManifestBundleName;
 
-    public const string UpdatePath = "/orvanta/NewTest/StreamingAssets/";
+    public const string UpdatePath = PackageLayout.UpdatePath;
 
     /// <summary>The update server's base address: the configured server and the fixed path.</summary>
     public static string WebUrl => HostSettings.Current.UpdateServer.TrimEnd('/') + UpdatePath;
@@ -39,10 +41,5 @@ public sealed class AppConst
 
     public static string FrameworkRoot => HostSettings.Current.ApplicationDataPath + "/Varnex";
 
-    internal static string[] DefaultBundleList() =>
-    [
-        "lua", "lua_math", "lua_system", "lua_system_reflection", "lua_socket", "lua_unityengine",
-        "lua_common", "lua_logic", "lua_view", "lua_controller", "lua_misc", "lua_msghandle",
-        "lua_model", "lua_3rd_cjson",
-    ];
+    internal static string[] DefaultBundleList() => [.. PackageLayout.ScriptBundles];
 }

@@ -1,3 +1,4 @@
+using Orvanta.Contracts;
 using Orvanta.Host.Net;
 
 namespace Orvanta.Host.Core;

@@ -1,3 +1,4 @@
+using Orvanta.Contracts;
 using Orvanta.Engine;
 using Orvanta.Host.Services;
 using Orvanta.Scripting;
@@ -44,7 +45,7 @@ public class LuaManager : Manager
             var bundles = AppConst.luaBundleList;
             var count = bundles.Length;
             for (var i = 0; i < count; i++)
-                loader.AddBundle("lua/" + bundles[i] + AppConst.ExtName);
+                loader.AddBundle(PackageLayout.ScriptBundlePath(bundles[i]));
         }
         state.DoFile("Main.lua");
         using (var main = state.GetFunction("Main")

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Orvanta.Contracts;
 using Orvanta.Engine;
 using Orvanta.Engine.Web;
 using Orvanta.Host.Core;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Orvanta.Contracts;
 using Orvanta.Engine;
 using Orvanta.Engine.Bundles;
 using Orvanta.Host.Services;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Orvanta.Contracts;
 using Orvanta.Engine;
 using Orvanta.Engine.Bundles;
 using Orvanta.Engine.Web;

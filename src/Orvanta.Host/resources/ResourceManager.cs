@@ -11,7 +11,6 @@ namespace Orvanta.Host.Resources;
 /// function. Every load is a frame task of this component; the loaders return at once.</summary>
 public sealed partial class ResourceManager : Manager
 {
-    private const string ManifestAssetName = "AssetBundleManifest";
 
     private string m_BaseDownloadingURL = "";
     private string[] m_AllManifest = [];
@@ -25,7 +24,7 @@ public sealed partial class ResourceManager : Manager
     public void Initialize(string manifestName, Action? initOK)
     {
         m_BaseDownloadingURL = Util.GetRelativePath();
-        LoadAsset(manifestName, [ManifestAssetName], null, objs =>
+        LoadAsset(manifestName, [BundleFormat.ManifestAssetName], null, objs =>
         {
             if (objs.Length > 0)
             {

@@ -1,3 +1,4 @@
+using Orvanta.Contracts;
 using Orvanta.Engine.Bundles;
 
 namespace Orvanta.Host.Resources;

@@ -1,3 +1,4 @@
+using Orvanta.Contracts;
 using Orvanta.Engine.Bundles;
 using Orvanta.Host.Services;
 

@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
-using Orvanta.Host.Net;
+using Orvanta.Contracts;
 using Orvanta.Server.Data;
 
 namespace Orvanta.Server.Game;

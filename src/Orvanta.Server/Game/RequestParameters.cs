@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
-using Orvanta.Host.Net;
+using Orvanta.Contracts;
 
 namespace Orvanta.Server.Game;
 
@@ -81,7 +81,7 @@ internal sealed class RequestParameters
                 values[key] = value ?? "";
         }
         // signing sorts the list; the values were taken out in the order they came
-        var expected = SignUtil.SignByMD5(pairs, signing);
+        var expected = RequestSigning.Sign(pairs, signing);
         if (given.Count != 1 || !SameText(given[0]!, expected))
             throw new GameRequestException(StatusCodes.Status401Unauthorized, "bad_signature", "the signature does not match the parameters", ReqIdOf(reqIdText));
         return new RequestParameters(values);

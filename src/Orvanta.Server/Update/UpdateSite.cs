@@ -3,13 +3,14 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
+using Orvanta.Contracts;
 
 namespace Orvanta.Server.Update;
 
 /// <summary>Static files of one folder under the update path; nothing outside the folder is reachable.</summary>
 internal static class UpdateSite
 {
-    public const string BasePath = "/orvanta/NewTest/StreamingAssets";
+    public static readonly string BasePath = PackageLayout.UpdatePath.TrimEnd('/');
 
     public static void Map(WebApplication app, string updateDirectory)
     {

@@ -244,7 +244,7 @@ public sealed class WebRequestTests : IAsyncLifetime
                 request.MaxBytes = 1_000_000;
                 break;
             default:
-                var md5 = ResourceList.Md5Hex(LocalServer.Body(300_000));
+                var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(LocalServer.Body(300_000)));
                 request.ExpectedMd5 = limit == "md5" ? md5[..^1] + (md5[^1] == '0' ? '1' : '0') : md5.ToUpperInvariant();
                 break;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvanta.Contracts;
 using Orvanta.Engine;
 using Orvanta.Engine.Bundles;
 
@@ -48,9 +49,9 @@ internal static class BundleCache
     {
         var manifest = new AssetBundleManifest(files.Keys.Select(n =>
             (n, Hash128.Compute(files[n]), (IReadOnlyList<string>)(dependencies?.GetValueOrDefault(n) ?? []))).ToArray());
-        var manifestBundle = new BundleWriter(BundleFormat.ManifestBundleName);
+        var manifestBundle = new BundleWriter(PackageLayout.ManifestBundleName);
         manifestBundle.AddManifest(manifest);
-        files[BundleFormat.ManifestBundleName] = manifestBundle.ToBytes();
+        files[PackageLayout.ManifestBundleName] = manifestBundle.ToBytes();
         foreach (var (name, bytes) in files)
         {
             var path = Path.Combine(cache, name);

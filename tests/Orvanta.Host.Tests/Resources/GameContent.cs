@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Orvanta.Contracts;
 using Orvanta.Engine.Bundles;
 
 namespace Orvanta.Host.Tests.Resources;

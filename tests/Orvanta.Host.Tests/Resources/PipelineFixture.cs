@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Orvanta.Contracts;
 using Orvanta.Engine;
 using Orvanta.Engine.Bundles;
 using Orvanta.Engine.UI;

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Orvanta.Engine.Bundles;
+namespace Orvanta.Contracts;
 
 /// <summary>The resource list "files.txt": one "name|md5" line per file, names relative with "/",
 /// md5 as 32 lower-case hexadecimal digits, each line ending in a line feed, no empty lines. A

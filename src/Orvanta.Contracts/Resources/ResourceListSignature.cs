@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Orvanta.Engine.Bundles;
+namespace Orvanta.Contracts;
 
 /// <summary>The detached signature of "files.txt" ("files.txt.sig"): ECDSA P-256 over the SHA-256 of
 /// the list's exact bytes, stored as the base64 text of the DER-encoded signature. The public key is

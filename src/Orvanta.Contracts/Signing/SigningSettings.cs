@@ -1,18 +1,13 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Orvanta.Host.Net;
+namespace Orvanta.Contracts;
 
 /// <summary>
 /// The signing key and digit alphabet that client and game server share. Read from the
 /// environment, falling back to the built-in pair; the key never appears in any text this
-/// class produces.
+/// class produces. A process that holds both client and server holds one <see cref="Current"/>.
 /// </summary>
-#if ORVANTA_SERVER
-internal
-#else
-public
-#endif
-sealed class SigningSettings
+public sealed class SigningSettings
 {
     public const string KeyVariable = "ORVANTA_SIGNING_KEY";
     public const string AlphabetVariable = "ORVANTA_SIGNING_ALPHABET";

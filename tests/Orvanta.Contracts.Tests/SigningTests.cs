@@ -1,6 +1,4 @@
-using Orvanta.Host.Net;
-
-namespace Orvanta.Server.Tests;
+namespace Orvanta.Contracts.Tests;
 
 public class SigningTests
 {
@@ -18,7 +16,7 @@ public class SigningTests
     {
         var list = Pairs(pairs);
 
-        Assert.Equal(expected, SignUtil.SignByMD5(list, TestSigning.Settings));
+        Assert.Equal(expected, RequestSigning.Sign(list, TestSigning.Settings));
     }
 
     [Fact]
@@ -26,7 +24,7 @@ public class SigningTests
     {
         var absent = new List<KeyValuePair<string, string?>> { new("reqId", "7"), new("cmd", "login"), new("name", null) };
 
-        Assert.Equal("P5QQQS7Y5151VRRSQXQXU09UWWYUQ3XU", SignUtil.SignByMD5(absent, TestSigning.Settings));
+        Assert.Equal("P5QQQS7Y5151VRRSQXQXU09UWWYUQ3XU", RequestSigning.Sign(absent, TestSigning.Settings));
     }
 
     /// <summary>The signature is written straight into buffers; it must equal the map-and-text composition it stands for.</summary>
@@ -40,17 +38,17 @@ public class SigningTests
         var list = Pairs(pairs).Select(p => new KeyValuePair<string, string?>(p.Key, Expand(p.Value))).ToList();
         var copy = list.ToList();
 
-        var expected = SignUtil.CreateSign(SignUtil.SortMap(copy), TestSigning.Settings);
+        var expected = RequestSigning.CreateSign(RequestSigning.SortMap(copy), TestSigning.Key, TestSigning.Settings.Chars);
 
-        Assert.Equal(expected, SignUtil.SignByMD5(list, TestSigning.Settings));
+        Assert.Equal(expected, RequestSigning.Sign(list, TestSigning.Settings));
         Assert.Equal(copy.Select(p => p.Key), list.Select(p => p.Key));
     }
 
     [Fact]
     public void A_repeated_key_is_refused_as_the_map_refuses_it()
     {
-        Assert.Throws<ArgumentException>(() => SignUtil.SortMap(Pairs("a=1|b=2|a=3")));
-        Assert.Throws<ArgumentException>(() => SignUtil.SignByMD5(Pairs("a=1|b=2|a=3"), TestSigning.Settings));
+        Assert.Throws<ArgumentException>(() => RequestSigning.SortMap(Pairs("a=1|b=2|a=3")));
+        Assert.Throws<ArgumentException>(() => RequestSigning.Sign(Pairs("a=1|b=2|a=3"), TestSigning.Settings));
     }
 
     [Fact]
@@ -58,12 +56,12 @@ public class SigningTests
     {
         var list = Pairs("reqId=7|cmd=login|name=");
 
-        var map = SignUtil.SortMap(list);
+        var map = RequestSigning.SortMap(list);
 
         Assert.Equal(["cmd", "name", "reqId"], list.Select(p => p.Key));
         Assert.Equal(["cmd", "name", "reqId"], map.Keys);
         Assert.Null(map["name"]);
-        Assert.Equal("cmd=login&name=&reqId=7&sk=K", SignUtil.SigningText(map, "K"));
+        Assert.Equal("cmd=login&name=&reqId=7&sk=K", RequestSigning.SigningText(map, "K"));
     }
 
     [Fact]
@@ -71,15 +69,15 @@ public class SigningTests
     {
         var alphabet = TestSigning.Settings.Chars;
 
-        Assert.Equal(alphabet[15] + alphabet[1], MD5Util.byteToChar(0x1F, alphabet));
-        Assert.Equal("y0" + "99" + "0y", MD5Util.byteArrayToString([0x1F, 0x00, 0xF1], alphabet));
+        Assert.Equal(alphabet[15] + alphabet[1], Md5Digits.ByteToText(0x1F, alphabet));
+        Assert.Equal("y0" + "99" + "0y", Md5Digits.BytesToText([0x1F, 0x00, 0xF1], alphabet));
     }
 
     [Theory]
     [InlineData(null)]
     [InlineData("")]
     public void No_digest_for_an_absent_or_empty_text(string? text) =>
-        Assert.Null(MD5Util.encodeByMD5(text, TestSigning.Settings.Chars));
+        Assert.Null(Md5Digits.Encode(text, TestSigning.Settings.Chars));
 
     [Theory]
     [InlineData("TestKey0123456789abcdefABCDEF", TestSigning.Alphabet)]   // 29 characters
