@@ -4,8 +4,9 @@ using Orvanta.Scripting.Native;
 
 namespace Orvanta.Scripting.Modules;
 
-/// <summary>"bit": 32-bit operations with the usual bit-library semantics: arguments are taken
-/// modulo 2^32, results are signed 32-bit numbers.</summary>
+/// <summary>"bit": 32-bit operations with the usual bit-library semantics: arguments (numbers or
+/// numeric strings) are taken modulo 2^32, results are signed 32-bit numbers. Found through
+/// package.preload and set as the global <c>bit</c> at start-up.</summary>
 internal static unsafe class BitModule
 {
     private enum Op { ToBit, ToHex, BNot, BAnd, BOr, BXor, LShift, RShift, ARShift, Rol, Ror, BSwap }
@@ -20,6 +21,8 @@ internal static unsafe class BitModule
     public static void Open(LuaRuntime rt)
     {
         KeraLua.Lua lua = rt.State;
+        rt.PushHelper("preload");
+        lua.PushString("bit");
         lua.NewTable();
         foreach ((string name, Op op) in Functions)
         {
@@ -29,13 +32,9 @@ internal static unsafe class BitModule
             rt.ProtectedCall(2, 1);
             lua.SetField(-2, name);
         }
-        lua.PushCopy(-1);
-        lua.SetGlobal("bit");
-        lua.GetGlobal("package");
-        lua.GetField(-1, "loaded");
-        lua.PushCopy(-3);
-        lua.SetField(-2, "bit");
-        lua.Pop(3);
+        rt.ProtectedCall(2, 0);
+        // scripts written for Lua 5.1 use the global the library set there
+        rt.DoString("bit = require 'bit'", "[runtime]");
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -63,15 +62,18 @@ internal static unsafe class BitModule
                 break;
             case Op.ToHex:
             {
+                // |n| digits, upper case when n is negative, at most 8; 0 gives ""
                 int digits = 8;
                 if (n >= 2 && !Arg(l, 2, out digits))
                     return Bad(l, 2, name);
                 bool upper = digits < 0;
                 digits = Math.Min(Math.Abs(digits), 8);
+                ReadOnlySpan<byte> hex = upper ? "0123456789ABCDEF"u8 : "0123456789abcdef"u8;
+                byte* buf = stackalloc byte[8];
                 uint v = (uint)x;
-                if (digits < 8)
-                    v &= (1u << (digits * 4)) - 1;
-                LuaStrings.Push(l, v.ToString(upper ? "X" : "x", System.Globalization.CultureInfo.InvariantCulture).PadLeft(digits, '0'));
+                for (int i = digits - 1; i >= 0; i--, v >>= 4)
+                    buf[i] = hex[(int)(v & 15)];
+                LuaApi.lua_pushlstring(l, buf, (nuint)digits);
                 return 1;
             }
             default:
@@ -94,18 +96,25 @@ internal static unsafe class BitModule
         return 1;
     }
 
-    /// <summary>A number normalised to 32 bits; fractions round to nearest, ties to even.</summary>
+    /// <summary>A number, or a string that reads as one, normalised to 32 bits; fractions
+    /// round to nearest, ties to even.</summary>
     private static bool Arg(IntPtr l, int idx, out int value)
     {
         value = 0;
-        if (LuaApi.lua_type(l, idx) != LuaApi.TNumber)
+        int type = LuaApi.lua_type(l, idx);
+        if (type is not (LuaApi.TNumber or LuaApi.TString))
             return false;
-        if (LuaApi.lua_isinteger(l, idx) != 0)
+        int isnum;
+        long iv = LuaApi.lua_tointegerx(l, idx, &isnum);
+        if (isnum != 0)
         {
-            value = unchecked((int)LuaApi.lua_tointegerx(l, idx, null));
+            value = unchecked((int)iv);
             return true;
         }
-        double d = Math.Round(LuaApi.lua_tonumberx(l, idx, null), MidpointRounding.ToEven);
+        double d = LuaApi.lua_tonumberx(l, idx, &isnum);
+        if (isnum == 0)
+            return false;
+        d = Math.Round(d, MidpointRounding.ToEven);
         if (double.IsNaN(d) || double.IsInfinity(d))
             return true;
         value = unchecked((int)(long)Math.IEEERemainder(d, 4294967296.0));
@@ -114,7 +123,7 @@ internal static unsafe class BitModule
 
     private static int Bad(IntPtr l, int idx, string name)
     {
-        string got = LuaStrings.TypeName(l, idx);
+        string got = LuaStrings.ArgTypeName(l, idx);
         LuaApi.lua_pushnil(l);
         LuaStrings.Push(l, $"bad argument #{idx} to '{name}' (number expected, got {got})");
         return 2;

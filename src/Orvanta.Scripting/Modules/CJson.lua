@@ -1,7 +1,9 @@
 -- cjson and cjson.safe over the C functions: encode(cfg, v), decode(cfg, text) and
 -- config(cfg, name, ...) return their results, or nil and a message, never raising.
+-- Returns the two package.preload loaders; each require after package.loaded was cleared makes
+-- a fresh instance with default settings, as loading the C module again does.
 local newconfig, encode, decode, config = ...
-local error, select, pack, unpack = error, select, table.pack, table.unpack
+local error, pack, unpack = error, table.pack, table.unpack
 local null = decode(newconfig(), "null")
 local settings = {
     "encode_sparse_array", "encode_max_depth", "decode_max_depth", "encode_number_precision",
@@ -11,8 +13,9 @@ local settings = {
 
 local function make(safe)
     local cfg = newconfig()
-    local M = { _NAME = safe and "cjson.safe" or "cjson", _VERSION = "2.1.0", null = null }
+    local M = { _NAME = "cjson", _VERSION = "2.1.0", null = null }
     if safe then
+        -- conversion errors come back as nil and the message, without a position
         function M.encode(...) return encode(cfg, ...) end
         function M.decode(...) return decode(cfg, ...) end
     else
@@ -27,6 +30,7 @@ local function make(safe)
             return r
         end
     end
+    -- settings raise on bad arguments in both modules
     for _, name in ipairs(settings) do
         M[name] = function(...)
             local r = pack(config(cfg, name, ...))
@@ -38,4 +42,4 @@ local function make(safe)
     return M
 end
 
-return make(false), make(true)
+return function() return make(false) end, function() return make(true) end

@@ -1,24 +1,31 @@
 namespace Orvanta.Scripting.Modules;
 
-/// <summary>Settings of one cjson instance (the module, or one made by cjson.new()).</summary>
-internal sealed class CJsonConfig
+/// <summary>Settings of one cjson instance (the module, cjson.safe, or one made by cjson.new()).
+/// It lives inside a Lua userdata held by that instance's functions, so an instance and its
+/// settings go away together.</summary>
+internal struct CJsonConfig
 {
-    public bool SparseConvert { get; set; }
-    public int SparseRatio { get; set; } = 2;
-    public int SparseSafe { get; set; } = 10;
-    public int EncodeMaxDepth { get; set; } = 1000;
-    public int DecodeMaxDepth { get; set; } = 1000;
-    public int NumberPrecision { get; set; } = 14;
+    public bool SparseConvert;
+    public int SparseRatio;
+    public int SparseSafe;
+    public int EncodeMaxDepth;
+    public int DecodeMaxDepth;
+    public int NumberPrecision;
     /// <summary>0 refuse, 1 write nan/inf, 2 write null.</summary>
-    public int EncodeInvalidNumbers { get; set; }
-    public bool DecodeInvalidNumbers { get; set; } = true;
-    public bool EmptyTableAsObject { get; set; } = true;
-}
+    public int EncodeInvalidNumbers;
+    public bool DecodeInvalidNumbers;
+    public bool KeepBuffer;
+    public bool EmptyTableAsObject;
 
-/// <summary>A cjson error: raised by cjson, returned as nil and the message by cjson.safe.</summary>
-internal sealed class CJsonException : Exception
-{
-    public CJsonException(string message) : base(message) { }
-    public CJsonException() { }
-    public CJsonException(string message, Exception inner) : base(message, inner) { }
+    public static CJsonConfig Defaults => new()
+    {
+        SparseRatio = 2,
+        SparseSafe = 10,
+        EncodeMaxDepth = 1000,
+        DecodeMaxDepth = 1000,
+        NumberPrecision = 14,
+        DecodeInvalidNumbers = true,
+        KeepBuffer = true,
+        EmptyTableAsObject = true,
+    };
 }

@@ -15,14 +15,14 @@ internal sealed unsafe class CJsonDecoder
     private byte* _s;
     private int _n, _pos, _depth;
     private IntPtr _l;
-    private CJsonConfig _cfg = null!;
+    private CJsonConfig _cfg;
 
     // the current token
     private Tok _tok;
     private int _tokIndex;
     private string? _tokError;
 
-    public void Decode(IntPtr l, byte* s, int n, CJsonConfig cfg)
+    public void Decode(IntPtr l, byte* s, int n, ref CJsonConfig cfg)
     {
         _s = s;
         (_l, _n, _pos, _depth, _cfg) = (l, n, 0, 0, cfg);
@@ -48,20 +48,27 @@ internal sealed unsafe class CJsonDecoder
     {
         if (++_depth > _cfg.DecodeMaxDepth)
             throw new CJsonException($"Found too many nested data structures ({_depth}) at character {_tokIndex + 1}");
-        if (LuaApi.lua_checkstack(_l, 4) == 0)
+        // Decode makes room for the first levels; each level holds a table and a key
+        if (_depth > 3 && LuaApi.lua_checkstack(_l, 4) == 0)
             throw new CJsonException($"Found too many nested data structures ({_depth}) at character {_tokIndex + 1}");
     }
+
+    // the size of the last object and array seen at each depth: records in a list are mostly
+    // alike, so a table made that size at once is seldom grown field by field
+    private readonly int[] _objectHint = new int[64], _arrayHint = new int[64];
 
     private void Object()
     {
         Enter();
-        LuaApi.lua_createtable(_l, 0, 0);
+        int slot = Math.Min(_depth, 63);
+        LuaApi.lua_createtable(_l, 0, _objectHint[slot]);
         Next();
         if (_tok == Tok.ObjEnd)
         {
             _depth--;
             return;
         }
+        int count = 0;
         while (true)
         {
             if (_tok != Tok.String)
@@ -72,6 +79,7 @@ internal sealed unsafe class CJsonDecoder
             Next();
             Value();
             LuaApi.lua_rawset(_l, -3);
+            count++;
             Next();
             if (_tok == Tok.ObjEnd)
                 break;
@@ -79,20 +87,23 @@ internal sealed unsafe class CJsonDecoder
                 Fail("comma or object end");
             Next();
         }
+        _objectHint[slot] = Math.Min(count, 1024);
         _depth--;
     }
 
     private void Array()
     {
         Enter();
-        LuaApi.lua_createtable(_l, 0, 0);
+        int slot = Math.Min(_depth, 63);
+        LuaApi.lua_createtable(_l, _arrayHint[slot], 0);
         Next();
         if (_tok == Tok.ArrEnd)
         {
             _depth--;
             return;
         }
-        for (long i = 1; ; i++)
+        long i = 1;
+        for (; ; i++)
         {
             Value();
             LuaApi.lua_rawseti(_l, -2, i);
@@ -103,6 +114,7 @@ internal sealed unsafe class CJsonDecoder
                 Fail("comma or array end");
             Next();
         }
+        _arrayHint[slot] = (int)Math.Min(i, 1024);
         _depth--;
     }
 
@@ -126,14 +138,14 @@ internal sealed unsafe class CJsonDecoder
         throw new CJsonException($"Expected {expected} but found {found} at character {_tokIndex + 1}");
     }
 
-    /// <summary>Reads the next token; scalar tokens push their value.</summary>
+    /// <summary>Reads the next token; scalar tokens push their value. A zero byte ends the
+    /// text, as it does for the C module.</summary>
     private void Next()
     {
         while (_pos < _n && _s[_pos] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')
             _pos++;
         _tokIndex = _pos;
-        _tokError = null;
-        if (_pos >= _n)
+        if (_pos >= _n || _s[_pos] == 0)
         {
             _tok = Tok.End;
             return;
@@ -151,7 +163,10 @@ internal sealed unsafe class CJsonDecoder
         }
         if (c == '-' || (c >= '0' && c <= '9'))
         {
-            Number();
+            if (_cfg.DecodeInvalidNumbers)
+                LenientNumber();
+            else
+                StrictNumber();
             return;
         }
         if (Word("true"u8))
@@ -172,10 +187,10 @@ internal sealed unsafe class CJsonDecoder
             LuaApi.lua_pushlightuserdata(_l, IntPtr.Zero);
             return;
         }
-        if (_cfg.DecodeInvalidNumbers && (Word("nan"u8) || Word("inf"u8)))
+        // with invalid numbers on, a leading plus, inf and nan (any case) start numbers too
+        if (_cfg.DecodeInvalidNumbers && (c == '+' || IsWordAt(_pos, "inf"u8) || IsWordAt(_pos, "nan"u8)))
         {
-            _tok = Tok.Number;
-            LuaApi.lua_pushnumber(_l, _s[_pos - 3] == 'n' ? double.NaN : double.PositiveInfinity);
+            LenientNumber();
             return;
         }
         Error("invalid token");
@@ -189,71 +204,274 @@ internal sealed unsafe class CJsonDecoder
         return true;
     }
 
+    /// <summary>A case-insensitive word at <paramref name="at"/>.</summary>
+    private bool IsWordAt(int at, ReadOnlySpan<byte> lower)
+    {
+        if (_n - at < lower.Length)
+            return false;
+        for (int i = 0; i < lower.Length; i++)
+        {
+            if ((_s[at + i] | 0x20) != lower[i])
+                return false;
+        }
+        return true;
+    }
+
     private void Error(string what)
     {
         _tok = Tok.Error;
         _tokError = what;
     }
 
-    private void Number()
+    private bool Digit(int at) => at < _n && _s[at] - (uint)'0' <= 9;
+
+    private static int HexValue(byte c) => c switch
     {
-        int start = _pos;
+        >= (byte)'0' and <= (byte)'9' => c - '0',
+        >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
+        >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
+        _ => -1,
+    };
+
+    /// <summary>Strict JSON: -?(0|[1-9][0-9]*)(.[0-9]+)?([eE][-+]?[0-9]+)?, nothing else: no
+    /// leading zeros, no lone dot, no hexadecimal, no inf or nan.</summary>
+    private void StrictNumber()
+    {
+        int start = _pos, p = _pos;
+        if (_s[p] == '-')
+            p++;
+        if (!Digit(p))
+        {
+            InvalidNumber(start);
+            return;
+        }
+        if (_s[p] == '0')
+            p++;
+        else
+            while (Digit(p))
+                p++;
         bool isFloat = false;
-        while (_pos < _n)
+        if (p < _n && _s[p] == '.')
         {
-            byte c = _s[_pos];
-            if (c is (byte)'.' or (byte)'e' or (byte)'E')
+            if (!Digit(++p))
+            {
+                InvalidNumber(start);
+                return;
+            }
+            while (Digit(p))
+                p++;
+            isFloat = true;
+        }
+        if (p < _n && (_s[p] | 0x20) == 'e')
+        {
+            p++;
+            if (p < _n && _s[p] is (byte)'+' or (byte)'-')
+                p++;
+            if (!Digit(p))
+            {
+                InvalidNumber(start);
+                return;
+            }
+            while (Digit(p))
+                p++;
+            isFloat = true;
+        }
+        // "01", "0x1", "1.": the strict form ended but the number goes on
+        if (p < _n && (Digit(p) || _s[p] is (byte)'.' or (byte)'x' or (byte)'X'))
+        {
+            InvalidNumber(start);
+            return;
+        }
+        PushNumber(start, p, isFloat);
+    }
+
+    /// <summary>What the C library's strtod reads: an optional sign, then inf, infinity or nan
+    /// in any case, a hexadecimal number with optional fraction and binary exponent, or a
+    /// decimal one with optional fraction (either side of the dot may be empty) and exponent.</summary>
+    private void LenientNumber()
+    {
+        int start = _pos, p = _pos;
+        bool neg = false;
+        if (_s[p] is (byte)'+' or (byte)'-')
+            neg = _s[p++] == '-';
+        if (IsWordAt(p, "inf"u8))
+        {
+            p += IsWordAt(p, "infinity"u8) ? 8 : 3;
+            Pushed(p, neg ? double.NegativeInfinity : double.PositiveInfinity);
+            return;
+        }
+        if (IsWordAt(p, "nan"u8))
+        {
+            Pushed(p + 3, double.NaN);
+            return;
+        }
+        if (p + 1 < _n && _s[p] == '0' && (_s[p + 1] | 0x20) == 'x'
+            && ((p + 2 < _n && HexValue(_s[p + 2]) >= 0) || (p + 3 < _n && _s[p + 2] == '.' && HexValue(_s[p + 3]) >= 0)))
+        {
+            HexNumber(p + 2, neg);
+            return;
+        }
+        int digits = 0;
+        bool isFloat = false;
+        while (Digit(p))
+        {
+            p++;
+            digits++;
+        }
+        if (p < _n && _s[p] == '.')
+        {
+            p++;
+            isFloat = true;
+            while (Digit(p))
+            {
+                p++;
+                digits++;
+            }
+        }
+        if (digits == 0)
+        {
+            InvalidNumber(start);
+            return;
+        }
+        if (p < _n && (_s[p] | 0x20) == 'e')
+        {
+            int q = p + 1;
+            if (q < _n && _s[q] is (byte)'+' or (byte)'-')
+                q++;
+            if (Digit(q))
+            {
+                while (Digit(q))
+                    q++;
+                p = q;
                 isFloat = true;
-            else if (!(c is >= (byte)'0' and <= (byte)'9' or (byte)'-' or (byte)'+'))
-                break;
-            _pos++;
+            }
         }
-        var text = new ReadOnlySpan<byte>(_s + start, _pos - start);
-        if (!isFloat && Utf8Parser.TryParse(text, out long iv, out int used) && used == text.Length)
+        PushNumber(start, p, isFloat);
+    }
+
+    private void HexNumber(int p, bool neg)
+    {
+        ulong mantissa = 0;
+        double value = 0;
+        bool exact = true, isFloat = false;
+        int scale = 0;
+        for (int h; p < _n && (h = HexValue(_s[p])) >= 0; p++)
         {
-            _tok = Tok.Number;
-            LuaApi.lua_pushinteger(_l, iv);
-            return;
+            if (mantissa >> 60 != 0)
+                exact = false;
+            mantissa = (mantissa << 4) | (uint)h;
+            value = value * 16 + h;
         }
-        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d))
+        if (p < _n && _s[p] == '.')
         {
-            _tok = Tok.Number;
-            LuaApi.lua_pushnumber(_l, d);
-            return;
+            isFloat = true;
+            for (p++; p < _n && HexValue(_s[p]) is var h and >= 0; p++)
+            {
+                value = value * 16 + h;
+                scale -= 4;
+            }
         }
+        if (p < _n && (_s[p] | 0x20) == 'p')
+        {
+            int q = p + 1;
+            bool eneg = false;
+            if (q < _n && _s[q] is (byte)'+' or (byte)'-')
+                eneg = _s[q++] == '-';
+            if (Digit(q))
+            {
+                int e = 0;
+                for (; Digit(q); q++)
+                    e = Math.Min(e * 10 + (_s[q] - '0'), 100000);
+                scale += eneg ? -e : e;
+                p = q;
+                isFloat = true;
+            }
+        }
+        _pos = p;
+        _tok = Tok.Number;
+        if (!isFloat && exact && mantissa <= (neg ? 1UL << 63 : long.MaxValue))
+            LuaApi.lua_pushinteger(_l, neg ? unchecked((long)(0 - mantissa)) : (long)mantissa);
+        else
+            LuaApi.lua_pushnumber(_l, (neg ? -1 : 1) * Math.ScaleB(value, scale));
+    }
+
+    private void Pushed(int end, double value)
+    {
+        _pos = end;
+        _tok = Tok.Number;
+        LuaApi.lua_pushnumber(_l, value);
+    }
+
+    private void InvalidNumber(int start)
+    {
         _tokIndex = start;
         Error("invalid number");
     }
 
-    private void String()
+    /// <summary>Pushes the decimal number in [start, end): an integer when it has no fraction
+    /// or exponent and fits, a float otherwise (and for -0, which keeps its sign).</summary>
+    private void PushNumber(int start, int end, bool isFloat)
     {
-        int len = 0;
-        _pos++; // opening quote
-        while (true)
+        var text = new ReadOnlySpan<byte>(_s + start, end - start);
+        _pos = end;
+        _tok = Tok.Number;
+        if (!isFloat)
         {
-            if (_pos >= _n)
+            if (text.Length <= 18 && text[0] != '+')
             {
-                Error("unexpected end of string");
+                // the common case: fits in a long without overflow checks
+                bool neg = text[0] == '-';
+                long v = 0;
+                for (int i = neg ? 1 : 0; i < text.Length; i++)
+                    v = v * 10 + (text[i] - '0');
+                if (!(neg && v == 0))
+                {
+                    LuaApi.lua_pushinteger(_l, neg ? -v : v);
+                    return;
+                }
+            }
+            else if (Utf8Parser.TryParse(text[0] == '+' ? text[1..] : text, out long iv, out int used) && used == text.Length - (text[0] == '+' ? 1 : 0) && iv != 0)
+            {
+                LuaApi.lua_pushinteger(_l, iv);
                 return;
             }
-            byte c = _s[_pos];
-            if (c == '"')
+        }
+        LuaApi.lua_pushnumber(_l, double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture));
+    }
+
+    private void String()
+    {
+        int start = ++_pos; // after the opening quote
+        var rest = new ReadOnlySpan<byte>(_s + start, _n - start);
+        int k = rest.IndexOfAny((byte)'"', (byte)'\\', (byte)0);
+        if (k >= 0 && rest[k] == '"')
+        {
+            // no escapes: straight from the text
+            _pos = start + k + 1;
+            _tok = Tok.String;
+            LuaApi.lua_pushlstring(_l, _s + start, (nuint)k);
+            return;
+        }
+        int len = 0;
+        while (true)
+        {
+            rest = new ReadOnlySpan<byte>(_s + _pos, _n - _pos);
+            k = rest.IndexOfAny((byte)'"', (byte)'\\', (byte)0);
+            if (k < 0 || rest[k] == 0)
+            {
+                // a zero byte must be escaped inside strings: unescaped, it ends the text
+                _pos += k < 0 ? rest.Length : k;
+                InvalidAt(_pos, "unexpected end of string");
+                return;
+            }
+            Put(ref len, rest[..k]);
+            _pos += k;
+            if (rest[k] == '"')
             {
                 _pos++;
                 break;
             }
-            if (c != '\\')
-            {
-                Put(ref len, c);
-                _pos++;
-                continue;
-            }
-            if (_pos + 1 >= _n)
-            {
-                Error("unexpected end of string");
-                return;
-            }
-            byte e = _s[_pos + 1];
+            byte e = _pos + 1 < _n ? _s[_pos + 1] : (byte)0;
             switch (e)
             {
                 case (byte)'"' or (byte)'\\' or (byte)'/': Put(ref len, e); break;
@@ -265,14 +483,12 @@ internal sealed unsafe class CJsonDecoder
                 case (byte)'u':
                     if (!Unicode(ref len))
                     {
-                        _tokIndex = _pos;
-                        Error("invalid unicode escape code");
+                        InvalidAt(_pos, "invalid unicode escape code");
                         return;
                     }
                     continue;
                 default:
-                    _tokIndex = _pos;
-                    Error("invalid escape code");
+                    InvalidAt(_pos, "invalid escape code");
                     return;
             }
             _pos += 2;
@@ -280,6 +496,12 @@ internal sealed unsafe class CJsonDecoder
         _tok = Tok.String;
         fixed (byte* p = _scratch)
             LuaApi.lua_pushlstring(_l, p, (nuint)len);
+    }
+
+    private void InvalidAt(int at, string what)
+    {
+        _tokIndex = at;
+        Error(what);
     }
 
     /// <summary>\uXXXX at _pos, with a following low surrogate when the first is a high one;
@@ -329,6 +551,14 @@ internal sealed unsafe class CJsonDecoder
             value = (value << 4) | h;
         }
         return true;
+    }
+
+    private void Put(ref int len, ReadOnlySpan<byte> bytes)
+    {
+        if (len + bytes.Length > _scratch.Length)
+            System.Array.Resize(ref _scratch, Math.Max(_scratch.Length * 2, len + bytes.Length));
+        bytes.CopyTo(_scratch.AsSpan(len));
+        len += bytes.Length;
     }
 
     private void Put(ref int len, byte b)

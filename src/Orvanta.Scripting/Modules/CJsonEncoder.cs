@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Text;
 using System.Globalization;
 using Orvanta.Scripting.Native;
 
@@ -13,24 +15,34 @@ internal sealed unsafe class CJsonEncoder
     private byte[] _buf = new byte[1024];
     private int _len;
 
-    public void Encode(IntPtr l, int idx, CJsonConfig cfg)
+    private CJsonConfig _cfg;
+
+    public void Encode(IntPtr l, int idx, ref CJsonConfig cfg)
     {
+        _cfg = cfg;
         _len = 0;
-        Value(l, LuaApi.lua_absindex(l, idx), cfg, 0);
-        LuaStrings.PushBytes(l, new ReadOnlySpan<byte>(_buf, 0, _len));
-        if (_buf.Length > 1 << 20)
-            _buf = new byte[1024];
+        try
+        {
+            Value(l, LuaApi.lua_absindex(l, idx), 0);
+            LuaStrings.PushBytes(l, new ReadOnlySpan<byte>(_buf, 0, _len));
+        }
+        finally
+        {
+            // without encode_keep_buffer the buffer goes after each call
+            if (!cfg.KeepBuffer && _buf.Length > 1024)
+                _buf = new byte[1024];
+        }
     }
 
-    private void Value(IntPtr l, int idx, CJsonConfig cfg, int depth)
+    private void Value(IntPtr l, int idx, int depth)
     {
         switch (LuaApi.lua_type(l, idx))
         {
             case LuaApi.TString:
-                String(LuaStrings.ReadSpan(l, idx));
+                String(StringAt(l, idx));
                 break;
             case LuaApi.TNumber:
-                Number(l, idx, cfg);
+                Number(l, idx);
                 break;
             case LuaApi.TBoolean:
                 Append(LuaApi.lua_toboolean(l, idx) != 0 ? "true"u8 : "false"u8);
@@ -42,23 +54,27 @@ internal sealed unsafe class CJsonEncoder
                 Append("null"u8);
                 break;
             case LuaApi.TTable:
-                Table(l, idx, cfg, depth + 1);
+                Table(l, idx, depth + 1);
                 break;
             default:
-                throw new CJsonException($"Cannot serialise {LuaTypeName(l, idx)}: type not supported");
+                throw new CJsonException($"Cannot serialise {TypeName(l, idx)}: type not supported");
         }
     }
 
-    private static string LuaTypeName(IntPtr l, int idx) => LuaApi.lua_type(l, idx) switch
+    /// <summary>The name Lua's own type function gives (light userdata is "userdata").</summary>
+    private static string TypeName(IntPtr l, int idx) => LuaApi.lua_type(l, idx) switch
     {
-        LuaApi.TLightUserData => "lightuserdata",
+        LuaApi.TNil => "nil",
+        LuaApi.TBoolean => "boolean",
+        LuaApi.TNumber => "number",
+        LuaApi.TString => "string",
+        LuaApi.TTable => "table",
         LuaApi.TFunction => "function",
-        LuaApi.TUserData => "userdata",
         LuaApi.TThread => "thread",
-        _ => "value",
+        _ => "userdata",
     };
 
-    private void Number(IntPtr l, int idx, CJsonConfig cfg)
+    private void Number(IntPtr l, int idx)
     {
         if (LuaApi.lua_isinteger(l, idx) != 0)
         {
@@ -68,36 +84,31 @@ internal sealed unsafe class CJsonEncoder
             _len += w;
             return;
         }
-        Float(LuaApi.lua_tonumberx(l, idx, null), cfg);
+        Float(LuaApi.lua_tonumberx(l, idx, null));
     }
 
-    private void Float(double d, CJsonConfig cfg)
+    private void Float(double d)
     {
         if (double.IsNaN(d) || double.IsInfinity(d))
         {
-            switch (cfg.EncodeInvalidNumbers)
+            switch (_cfg.EncodeInvalidNumbers)
             {
-                case 0: throw new CJsonException("Cannot serialise number: must not be NaN or Infinity");
+                case 0: throw new CJsonException("Cannot serialise number: must not be NaN or Inf");
                 case 2: Append("null"u8); return;
                 default: Append(double.IsNaN(d) ? "nan"u8 : d > 0 ? "inf"u8 : "-inf"u8); return;
             }
         }
-        // %.14g: the same choice of fixed or exponent form, written with a lower-case e
         Ensure(32);
-        Span<char> chars = stackalloc char[32];
-        d.TryFormat(chars, out int n, "G" + cfg.NumberPrecision.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
-        for (int i = 0; i < n; i++)
-            _buf[_len++] = chars[i] == 'E' ? (byte)'e' : (byte)chars[i];
+        _len += GFormat.Write(d, _cfg.NumberPrecision, _buf.AsSpan(_len));
     }
 
-    private void Table(IntPtr l, int idx, CJsonConfig cfg, int depth)
+    private void Table(IntPtr l, int idx, int depth)
     {
-        if (depth > cfg.EncodeMaxDepth)
+        // a C function starts with 20 free slots and each level holds at most three
+        if (depth > _cfg.EncodeMaxDepth || (depth > 5 && LuaApi.lua_checkstack(l, 3) == 0))
             throw new CJsonException($"Cannot serialise, excessive nesting ({depth})");
-        if (LuaApi.lua_checkstack(l, 3) == 0)
-            throw new CJsonException("Cannot serialise, stack overflow");
-        long len = ArrayLength(l, idx, cfg);
-        if (len > 0 || (len == 0 && !cfg.EmptyTableAsObject))
+        long len = ArrayLength(l, idx);
+        if (len > 0 || (len == 0 && !_cfg.EmptyTableAsObject))
         {
             Append((byte)'[');
             for (long i = 1; i <= len; i++)
@@ -105,8 +116,8 @@ internal sealed unsafe class CJsonEncoder
                 if (i > 1)
                     Append((byte)',');
                 LuaApi.lua_rawgeti(l, idx, i);
-                Value(l, LuaApi.lua_gettop(l), cfg, depth);
-                LuaApi.lua_settop(l, -2);
+                Value(l, LuaApi.lua_gettop(l), depth);
+                LuaApi.lua_settop_plain(l, -2);
             }
             Append((byte)']');
             return;
@@ -123,27 +134,27 @@ internal sealed unsafe class CJsonEncoder
             switch (LuaApi.lua_type(l, key))
             {
                 case LuaApi.TString:
-                    String(LuaStrings.ReadSpan(l, key));
+                    String(StringAt(l, key));
                     break;
                 case LuaApi.TNumber:
                     // never lua_tolstring here: converting the key in place would break lua_next
                     Append((byte)'"');
-                    Number(l, key, cfg);
+                    Number(l, key);
                     Append((byte)'"');
                     break;
                 default:
-                    throw new CJsonException("Cannot serialise table: table key must be a number or string");
+                    throw new CJsonException($"Cannot serialise {TypeName(l, key)}: table key must be a number or string");
             }
             Append((byte)':');
-            Value(l, key + 1, cfg, depth);
-            LuaApi.lua_settop(l, -2);
+            Value(l, key + 1, depth);
+            LuaApi.lua_settop_plain(l, -2);
         }
         Append((byte)'}');
     }
 
     /// <summary>The array length of a table whose keys are all positive integers, -1 when it
     /// is to be written as an object; excessively sparse arrays are refused unless converting.</summary>
-    private static long ArrayLength(IntPtr l, int idx, CJsonConfig cfg)
+    private long ArrayLength(IntPtr l, int idx)
     {
         long max = 0, items = 0;
         LuaApi.lua_pushnil(l);
@@ -153,52 +164,66 @@ internal sealed unsafe class CJsonEncoder
             long k = LuaApi.lua_type(l, -2) == LuaApi.TNumber ? LuaApi.lua_tointegerx(l, -2, &isnum) : (isnum = 0);
             if (isnum == 0 || k < 1)
             {
-                LuaApi.lua_settop(l, -3);
+                LuaApi.lua_settop_plain(l, -3);
                 return -1;
             }
             max = Math.Max(max, k);
             items++;
-            LuaApi.lua_settop(l, -2);
+            LuaApi.lua_settop_plain(l, -2);
         }
-        if (cfg.SparseRatio > 0 && max > items * cfg.SparseRatio && max > cfg.SparseSafe)
+        if (_cfg.SparseRatio > 0 && max > items * _cfg.SparseRatio && max > _cfg.SparseSafe)
         {
-            if (!cfg.SparseConvert)
+            if (!_cfg.SparseConvert)
                 throw new CJsonException("Cannot serialise table: excessively sparse array");
             return -1;
         }
         return max;
     }
 
+    private static ReadOnlySpan<byte> StringAt(IntPtr l, int idx)
+    {
+        nuint len;
+        byte* p = LuaApi.lua_tostringbytes(l, idx, &len);
+        return new ReadOnlySpan<byte>(p, (int)len);
+    }
+
+    // what the module escapes: control characters, DEL, the quote, the backslash and "/"
+    private static readonly SearchValues<byte> NeedsEscape = SearchValues.Create(
+        [.. Enumerable.Range(0, 0x20).Select(i => (byte)i), (byte)'"', (byte)'\\', (byte)'/', 0x7f]);
+
     private void String(ReadOnlySpan<byte> s)
     {
         Ensure(s.Length * 6 + 2);
         _buf[_len++] = (byte)'"';
-        foreach (byte b in s)
+        while (true)
         {
+            // runs without escapes are copied whole
+            int k = s.IndexOfAny(NeedsEscape);
+            if (k < 0)
+            {
+                s.CopyTo(_buf.AsSpan(_len));
+                _len += s.Length;
+                break;
+            }
+            s[..k].CopyTo(_buf.AsSpan(_len));
+            _len += k;
+            byte b = s[k];
+            s = s[(k + 1)..];
+            _buf[_len++] = (byte)'\\';
             switch (b)
             {
-                case (byte)'"': _buf[_len++] = (byte)'\\'; _buf[_len++] = (byte)'"'; break;
-                case (byte)'\\': _buf[_len++] = (byte)'\\'; _buf[_len++] = (byte)'\\'; break;
-                case (byte)'/': _buf[_len++] = (byte)'\\'; _buf[_len++] = (byte)'/'; break;
-                case (byte)'\b': _buf[_len++] = (byte)'\\'; _buf[_len++] = (byte)'b'; break;
-                case (byte)'\f': _buf[_len++] = (byte)'\\'; _buf[_len++] = (byte)'f'; break;
-                case (byte)'\n': _buf[_len++] = (byte)'\\'; _buf[_len++] = (byte)'n'; break;
-                case (byte)'\r': _buf[_len++] = (byte)'\\'; _buf[_len++] = (byte)'r'; break;
-                case (byte)'\t': _buf[_len++] = (byte)'\\'; _buf[_len++] = (byte)'t'; break;
+                case (byte)'"' or (byte)'\\' or (byte)'/': _buf[_len++] = b; break;
+                case (byte)'\b': _buf[_len++] = (byte)'b'; break;
+                case (byte)'\f': _buf[_len++] = (byte)'f'; break;
+                case (byte)'\n': _buf[_len++] = (byte)'n'; break;
+                case (byte)'\r': _buf[_len++] = (byte)'r'; break;
+                case (byte)'\t': _buf[_len++] = (byte)'t'; break;
                 default:
-                    if (b < 0x20 || b == 0x7f)
-                    {
-                        _buf[_len++] = (byte)'\\';
-                        _buf[_len++] = (byte)'u';
-                        _buf[_len++] = (byte)'0';
-                        _buf[_len++] = (byte)'0';
-                        _buf[_len++] = Hex[b >> 4];
-                        _buf[_len++] = Hex[b & 15];
-                    }
-                    else
-                    {
-                        _buf[_len++] = b;
-                    }
+                    _buf[_len++] = (byte)'u';
+                    _buf[_len++] = (byte)'0';
+                    _buf[_len++] = (byte)'0';
+                    _buf[_len++] = Hex[b >> 4];
+                    _buf[_len++] = Hex[b & 15];
                     break;
             }
         }

@@ -4,10 +4,14 @@ using Orvanta.Scripting.Native;
 
 namespace Orvanta.Scripting.Modules;
 
-/// <summary>The C functions behind cjson and cjson.safe; the module tables are put together by
-/// CJson.lua. Every function returns nil and a message on error instead of raising.</summary>
+/// <summary>The C functions behind cjson and cjson.safe; CJson.lua puts the module tables
+/// together and hands package.preload a loader for each. Every function returns nil and a
+/// message on error instead of raising; cjson raises it at the caller, cjson.safe returns it.</summary>
 internal static unsafe class CJsonModule
 {
+    private static readonly string[] BoolOptions = ["off", "on"];
+    private static readonly string[] InvalidNumberOptions = ["off", "on", "null"];
+
     public static void Open(LuaRuntime rt)
     {
         KeraLua.Lua lua = rt.State;
@@ -18,7 +22,7 @@ internal static unsafe class CJsonModule
         rt.PushCFunction(&Config);
         rt.ProtectedCall(4, 2);
         lua.GetGlobal("package");
-        lua.GetField(-1, "loaded");
+        lua.GetField(-1, "preload");
         lua.PushCopy(-4);
         lua.SetField(-2, "cjson");
         lua.PushCopy(-3);
@@ -26,21 +30,18 @@ internal static unsafe class CJsonModule
         lua.Pop(4);
     }
 
-    private static CJsonConfig ConfigAt(LuaRuntime rt, IntPtr l)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static CJsonConfig* ConfigAt(IntPtr l)
     {
-        int isnum;
-        long id = LuaApi.lua_tointegerx(l, 1, &isnum);
-        return isnum != 0 && id >= 0 && id < rt.ModuleState.JsonConfigs.Count
-            ? rt.ModuleState.JsonConfigs[(int)id]
-            : throw new CJsonException("bad cjson configuration");
+        var cfg = (CJsonConfig*)LuaApi.lua_touserdata(l, 1);
+        return cfg != null ? cfg : throw new CJsonException("bad cjson configuration");
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int NewConfig(IntPtr l)
     {
-        LuaRuntime rt = LuaRuntime.FromUpvalue(l);
-        rt.ModuleState.JsonConfigs.Add(new CJsonConfig());
-        LuaApi.lua_pushinteger(l, rt.ModuleState.JsonConfigs.Count - 1);
+        var cfg = (CJsonConfig*)LuaApi.lua_newuserdatauv(l, (nuint)sizeof(CJsonConfig), 0);
+        *cfg = CJsonConfig.Defaults;
         return 1;
     }
 
@@ -50,10 +51,10 @@ internal static unsafe class CJsonModule
         try
         {
             LuaRuntime rt = LuaRuntime.FromUpvalue(l);
-            CJsonConfig cfg = ConfigAt(rt, l);
+            CJsonConfig* cfg = ConfigAt(l);
             if (LuaApi.lua_gettop(l) != 2)
                 throw new CJsonException("bad argument #1 to 'encode' (expected 1 argument)");
-            rt.ModuleState.JsonEncoder.Encode(l, 2, cfg);
+            rt.ModuleState.JsonEncoder.Encode(l, 2, ref *cfg);
             return 1;
         }
         catch (Exception e)
@@ -68,15 +69,18 @@ internal static unsafe class CJsonModule
         try
         {
             LuaRuntime rt = LuaRuntime.FromUpvalue(l);
-            CJsonConfig cfg = ConfigAt(rt, l);
+            CJsonConfig* cfg = ConfigAt(l);
             if (LuaApi.lua_gettop(l) != 2)
                 throw new CJsonException("bad argument #1 to 'decode' (expected 1 argument)");
             if (LuaApi.lua_type(l, 2) is not (LuaApi.TString or LuaApi.TNumber))
-                throw new CJsonException($"bad argument #1 to 'decode' (string expected, got {LuaStrings.TypeName(l, 2)})");
+                throw new CJsonException($"bad argument #1 to 'decode' (string expected, got {LuaStrings.ArgTypeName(l, 2)})");
             nuint len;
             byte* s = LuaApi.lua_tolstring(l, 2, &len);
+            // a zero among the first two bytes is how UTF-16 and UTF-32 text starts
+            if (len >= 2 && (s[0] == 0 || s[1] == 0))
+                throw new CJsonException("JSON parser does not support UTF-16 or UTF-32");
             LuaApi.lua_checkstack(l, 8);
-            rt.ModuleState.JsonDecoder.Decode(l, s, (int)len, cfg);
+            rt.ModuleState.JsonDecoder.Decode(l, s, (int)len, ref *cfg);
             return 1;
         }
         catch (Exception e)
@@ -85,69 +89,51 @@ internal static unsafe class CJsonModule
         }
     }
 
-    /// <summary>config(cfg, name, ...): reads and optionally changes one setting.</summary>
+    /// <summary>config(cfg, name, ...): reads and optionally changes one setting, returning the
+    /// setting's values after the change.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Config(IntPtr l)
     {
         try
         {
-            LuaRuntime rt = LuaRuntime.FromUpvalue(l);
-            CJsonConfig cfg = ConfigAt(rt, l);
+            ref CJsonConfig cfg = ref *ConfigAt(l);
             string name = LuaStrings.Read(l, 2) ?? "";
-            bool given = LuaApi.lua_type(l, 3) > LuaApi.TNil;
+            int given = LuaApi.lua_gettop(l) - 2;
             switch (name)
             {
                 case "encode_sparse_array":
-                    if (given)
-                        cfg.SparseConvert = Flag(l, 3, name);
-                    if (LuaApi.lua_type(l, 4) > LuaApi.TNil)
-                        cfg.SparseRatio = Int(l, 4, name, 0, int.MaxValue);
-                    if (LuaApi.lua_type(l, 5) > LuaApi.TNil)
-                        cfg.SparseSafe = Int(l, 5, name, 0, int.MaxValue);
-                    LuaApi.lua_pushboolean(l, cfg.SparseConvert ? 1 : 0);
-                    LuaApi.lua_pushinteger(l, cfg.SparseRatio);
-                    LuaApi.lua_pushinteger(l, cfg.SparseSafe);
+                    ArgInit(l, given, 3, name);
+                    int convert = cfg.SparseConvert ? 1 : 0;
+                    Option(l, 1, name, BoolOptions, ref convert);
+                    cfg.SparseConvert = convert != 0;
+                    Integer(l, 2, name, 0, int.MaxValue, ref cfg.SparseRatio);
+                    Integer(l, 3, name, 0, int.MaxValue, ref cfg.SparseSafe);
                     return 3;
                 case "encode_max_depth":
-                    if (given)
-                        cfg.EncodeMaxDepth = Int(l, 3, name, 1, int.MaxValue);
-                    LuaApi.lua_pushinteger(l, cfg.EncodeMaxDepth);
+                    ArgInit(l, given, 1, name);
+                    Integer(l, 1, name, 1, int.MaxValue, ref cfg.EncodeMaxDepth);
                     return 1;
                 case "decode_max_depth":
-                    if (given)
-                        cfg.DecodeMaxDepth = Int(l, 3, name, 1, int.MaxValue);
-                    LuaApi.lua_pushinteger(l, cfg.DecodeMaxDepth);
+                    ArgInit(l, given, 1, name);
+                    Integer(l, 1, name, 1, int.MaxValue, ref cfg.DecodeMaxDepth);
                     return 1;
                 case "encode_number_precision":
-                    if (given)
-                        cfg.NumberPrecision = Int(l, 3, name, 1, 16);
-                    LuaApi.lua_pushinteger(l, cfg.NumberPrecision);
+                    ArgInit(l, given, 1, name);
+                    Integer(l, 1, name, 1, 14, ref cfg.NumberPrecision);
                     return 1;
                 case "encode_invalid_numbers":
-                    if (given)
-                    {
-                        cfg.EncodeInvalidNumbers = LuaApi.lua_type(l, 3) == LuaApi.TString && LuaStrings.Read(l, 3) == "null"
-                            ? 2 : Flag(l, 3, name) ? 1 : 0;
-                    }
-                    if (cfg.EncodeInvalidNumbers == 2)
-                        LuaStrings.Push(l, "null");
-                    else
-                        LuaApi.lua_pushboolean(l, cfg.EncodeInvalidNumbers);
+                    ArgInit(l, given, 1, name);
+                    Option(l, 1, name, InvalidNumberOptions, ref cfg.EncodeInvalidNumbers);
                     return 1;
                 case "decode_invalid_numbers":
-                    if (given)
-                        cfg.DecodeInvalidNumbers = Flag(l, 3, name);
-                    LuaApi.lua_pushboolean(l, cfg.DecodeInvalidNumbers ? 1 : 0);
-                    return 1;
-                case "encode_empty_table_as_object":
-                    if (given)
-                        cfg.EmptyTableAsObject = Flag(l, 3, name);
-                    LuaApi.lua_pushboolean(l, cfg.EmptyTableAsObject ? 1 : 0);
-                    return 1;
+                    ArgInit(l, given, 1, name);
+                    return Flag(l, name, ref cfg.DecodeInvalidNumbers);
                 case "encode_keep_buffer":
-                    // the encoder always keeps its buffer; the setting is accepted and reported
-                    LuaApi.lua_pushboolean(l, 1);
-                    return 1;
+                    ArgInit(l, given, 1, name);
+                    return Flag(l, name, ref cfg.KeepBuffer);
+                case "encode_empty_table_as_object":
+                    ArgInit(l, given, 1, name);
+                    return Flag(l, name, ref cfg.EmptyTableAsObject);
                 default:
                     throw new CJsonException("unknown cjson setting " + name);
             }
@@ -158,26 +144,68 @@ internal static unsafe class CJsonModule
         }
     }
 
-    private static bool Flag(IntPtr l, int idx, string fn)
+    /// <summary>Refuses extra arguments and pads missing ones with nil, so that the values
+    /// pushed as results never stand where an argument is read.</summary>
+    private static void ArgInit(IntPtr l, int given, int max, string fn)
     {
-        if (LuaApi.lua_type(l, idx) == LuaApi.TBoolean)
-            return LuaApi.lua_toboolean(l, idx) != 0;
-        string? s = LuaApi.lua_type(l, idx) == LuaApi.TString ? LuaStrings.Read(l, idx) : null;
-        return s switch
-        {
-            "on" => true,
-            "off" => false,
-            _ => throw new CJsonException($"bad argument #1 to '{fn}' (invalid option '{s}')"),
-        };
+        if (given > max)
+            throw new CJsonException($"bad argument #{max + 1} to '{fn}' (found too many arguments)");
+        LuaApi.lua_settop(l, max + 2);
     }
 
-    private static int Int(IntPtr l, int idx, string fn, int min, int max)
+    private static int Flag(IntPtr l, string fn, ref bool setting)
     {
-        int isnum;
-        long v = LuaApi.lua_tointegerx(l, idx, &isnum);
-        if (isnum == 0 || v < min || v > max)
-            throw new CJsonException($"bad argument #{idx - 2} to '{fn}' (expected integer between {min} and {max})");
-        return (int)v;
+        int v = setting ? 1 : 0;
+        Option(l, 1, fn, BoolOptions, ref v);
+        setting = v != 0;
+        return 1;
+    }
+
+    /// <summary>An on/off setting that also takes booleans (and, for some, further words);
+    /// pushes the setting afterwards: a boolean for off and on, the word otherwise.</summary>
+    private static void Option(IntPtr l, int arg, string fn, string[] options, ref int setting)
+    {
+        int idx = arg + 2;
+        int type = LuaApi.lua_type(l, idx);
+        if (type == LuaApi.TBoolean)
+        {
+            setting = LuaApi.lua_toboolean(l, idx);
+        }
+        else if (type > LuaApi.TNil)
+        {
+            if (type is not (LuaApi.TString or LuaApi.TNumber))
+                throw new CJsonException($"bad argument #{arg} to '{fn}' (string expected, got {LuaStrings.ArgTypeName(l, idx)})");
+            string s = LuaStrings.Read(l, idx)!;
+            int found = Array.IndexOf(options, s);
+            setting = found >= 0 ? found : throw new CJsonException($"bad argument #{arg} to '{fn}' (invalid option '{s}')");
+        }
+        if (setting <= 1)
+            LuaApi.lua_pushboolean(l, setting);
+        else
+            LuaStrings.Push(l, options[setting]);
+    }
+
+    /// <summary>An integer setting within its range; pushes the setting afterwards. The range
+    /// error names argument 1 whichever argument it was, as the module does.</summary>
+    private static void Integer(IntPtr l, int arg, string fn, int min, int max, ref int setting)
+    {
+        int idx = arg + 2;
+        if (LuaApi.lua_type(l, idx) > LuaApi.TNil)
+        {
+            int isnum;
+            long v = LuaApi.lua_tointegerx(l, idx, &isnum);
+            if (isnum == 0)
+            {
+                LuaApi.lua_tonumberx(l, idx, &isnum);
+                throw new CJsonException(isnum != 0
+                    ? $"bad argument #{arg} to '{fn}' (number has no integer representation)"
+                    : $"bad argument #{arg} to '{fn}' (number expected, got {LuaStrings.ArgTypeName(l, idx)})");
+            }
+            if (v < min || v > max)
+                throw new CJsonException($"bad argument #1 to '{fn}' (expected integer between {min} and {max})");
+            setting = (int)v;
+        }
+        LuaApi.lua_pushinteger(l, setting);
     }
 
     private static int Failed(IntPtr l, Exception e)

@@ -11,6 +11,8 @@ internal static unsafe class SocketCoreModule
     public static void Open(LuaRuntime rt)
     {
         KeraLua.Lua lua = rt.State;
+        rt.PushHelper("preload");
+        lua.PushString("socket.core");
         lua.NewTable();
         rt.PushCFunction(&GetTime);
         lua.SetField(-2, "gettime");
@@ -18,11 +20,7 @@ internal static unsafe class SocketCoreModule
         lua.SetField(-2, "sleep");
         lua.PushString("LuaSocket 3.0");
         lua.SetField(-2, "_VERSION");
-        lua.GetGlobal("package");
-        lua.GetField(-1, "loaded");
-        lua.PushCopy(-3);
-        lua.SetField(-2, "socket.core");
-        lua.Pop(3);
+        rt.ProtectedCall(2, 0);
     }
 
     /// <summary>Seconds since the Unix epoch, with sub-millisecond precision.</summary>

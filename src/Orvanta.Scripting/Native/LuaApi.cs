@@ -95,8 +95,19 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void lua_createtable(IntPtr l, int narr, int nrec);
 
-    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    // raw traversal: allocates nothing and runs no Lua code
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
     public static partial int lua_next(IntPtr l, int idx);
+
+    /// <summary>lua_tolstring for a value already known to be a string: no conversion, so
+    /// nothing is allocated.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
+    public static partial byte* lua_tostringbytes(IntPtr l, int idx, nuint* len);
+
+    /// <summary>lua_settop inside our own C functions, which mark no to-be-closed slots, so
+    /// dropping values runs no Lua code.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_settop"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
+    public static partial void lua_settop_plain(IntPtr l, int idx);
 
     /// <summary>May run metamethods: only from host-side code, never from a C function's body
     /// where the value might raise.</summary>

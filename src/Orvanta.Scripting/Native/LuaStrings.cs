@@ -92,4 +92,19 @@ internal static unsafe class LuaStrings
         LuaApi.TUserData => "userdata",
         _ => "thread",
     };
+
+    /// <summary>The type name an argument error gives, as the Lua auxiliary library writes it.</summary>
+    public static string ArgTypeName(IntPtr l, int idx) => LuaApi.lua_type(l, idx) switch
+    {
+        LuaApi.TNone => "no value",
+        LuaApi.TNil => "nil",
+        LuaApi.TBoolean => "boolean",
+        LuaApi.TLightUserData => "light userdata",
+        LuaApi.TNumber => "number",
+        LuaApi.TString => "string",
+        LuaApi.TTable => "table",
+        LuaApi.TFunction => "function",
+        LuaApi.TUserData => "userdata",
+        _ => "thread",
+    };
 }

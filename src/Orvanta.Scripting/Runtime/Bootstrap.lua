@@ -149,6 +149,16 @@ function R.readonlymeta(name, values)
     }
 end
 
+-- a native module found through package.preload: each require after package.loaded was
+-- cleared gets a fresh table of the same functions, as loading the C library again does
+function R.preload(name, functions)
+    package.preload[name] = function()
+        local m = {}
+        for k, v in pairs(functions) do m[k] = v end
+        return m
+    end
+end
+
 -- the protected look-up of a dotted global name, for tables that inherit through metatables
 function R.getpath(name)
     local v = _G
