@@ -78,22 +78,22 @@ public static class DesktopCommandLine
     public static readonly List<Option> Options =
     [
         new("--data-dir", "DIR", "cache, preferences and logs (default: the user's data folder/Orvanta)",
-            static (o, v) => o with { DataDir = Path.GetFullPath(v) }),
+            static (o, v) => o with { DataDir = FullPath("--data-dir", v) }),
         new("--frames", "N", "run N frames, then quit with exit code 0",
             static (o, v) => o with { Frames = PositiveInt("--frames", v) }),
         new("--screenshot", "FILE", "save the last frame as a PNG before quitting",
-            static (o, v) => o with { Screenshot = Path.GetFullPath(v) }),
+            static (o, v) => o with { Screenshot = FullPath("--screenshot", v) }),
         new("--log", "FILE", "write the engine log to this file too",
-            static (o, v) => o with { LogFile = Path.GetFullPath(v) }),
+            static (o, v) => o with { LogFile = FullPath("--log", v) }),
         new("--size", "WxH", "window size in pixels (default 1280x720)", ParseSize),
         new("--headless", null, "no window: the same frame loop without drawing",
             static (o, _) => o with { Headless = true }),
         new("--content-dir", "DIR", "read art and fonts from this folder",
-            static (o, v) => o with { ContentDir = Path.GetFullPath(v) }),
+            static (o, v) => o with { ContentDir = FullPath("--content-dir", v) }),
         new("--progress", "F", "show the start scene with the bar this full (0 to 1), without starting the game",
             static (o, v) => o with { LoadingProgress = Fraction("--progress", v), ShowsProgressOnly = true }),
         new("--update-dir", "DIR", "the folder the embedded update server serves (default: the packed resources)",
-            static (o, v) => o with { UpdateDir = Path.GetFullPath(v) }),
+            static (o, v) => o with { UpdateDir = FullPath("--update-dir", v) }),
         new("--update-url", "URL", "update from the server at URL instead of the embedded one",
             static (o, v) => o with { UpdateUrl = v }),
         new("--update-pin", "SHA256", "trust the --update-url server's certificate with this fingerprint",
@@ -158,6 +158,21 @@ public static class DesktopCommandLine
             lines.Add($"  {name,-22} {o.Help}");
         }
         return string.Join(Environment.NewLine, lines);
+    }
+
+    /// <summary>The full form of a path option; an empty or malformed one is a usage error.</summary>
+    private static string FullPath(string name, string v)
+    {
+        if (string.IsNullOrWhiteSpace(v))
+            throw new DesktopUsageException($"{name} needs a path, not an empty text");
+        try
+        {
+            return Path.GetFullPath(v);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new DesktopUsageException($"{name} '{v}' is not a usable path: {e.Message}");
+        }
     }
 
     private static int PositiveInt(string name, string v)

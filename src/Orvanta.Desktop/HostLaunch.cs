@@ -38,7 +38,9 @@ public sealed class HostLaunch : IAsyncDisposable
         if (options.UpdateUrl is null || options.UpdateDir is not null)
         {
             folder = options.UpdateDir ?? packed;
-            Directory.CreateDirectory(folder);
+            // only the program's own packed folder may be missing (a build without content); a folder asked for must exist
+            if (options.UpdateDir is null)
+                Directory.CreateDirectory(folder);
             server = await OrvantaServer.StartAsync(new ServerOptions
             {
                 DataDirectory = Path.Combine(options.DataDir, "server"),

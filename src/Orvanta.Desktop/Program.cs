@@ -20,6 +20,17 @@ internal static class Program
             Console.WriteLine(DesktopCommandLine.Usage());
             return 0;
         }
+        try
+        {
+            StartChecks.Run(options);
+            if (!options.Headless && DisplayProbe.Problem() is { } noDisplay)
+                throw new DesktopUsageException(noDisplay);
+        }
+        catch (DesktopUsageException e)
+        {
+            Console.Error.WriteLine($"Orvanta.Desktop: {e.Message}");
+            return 2;
+        }
 
         // --progress previews the start scene: no game runs that would move the bar
         HostLaunch? launch = null;

@@ -44,6 +44,39 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(_dir, "data")));
     }
 
+    public static TheoryData<string, string, string> BadPaths => new()
+    {
+        // option, value (FILE: a file that exists; DIR: a folder that exists), what the message says
+        { "--data-dir", "FILE", "is a file, not a folder" },
+        { "--data-dir", "FILE/sub", "cannot be used" },
+        { "--data-dir", "/proc", "cannot be used" },             // a folder nobody may write in
+        { "--data-dir", "", "needs a path, not an empty text" },
+        { "--log", "DIR", "is a folder, not a file" },
+        { "--log", "FILE/run.log", "cannot be written" },
+        { "--update-dir", "DIR/missing", "the folder does not exist" },
+        { "no display", "", "no display: DISPLAY is not set" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPaths))]
+    public void ABadPathOrNoDisplayIsOneMessageAndExitCodeTwo(string option, string value, string message)
+    {
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "x");
+        var path = value.Replace("FILE", file, StringComparison.Ordinal).Replace("DIR", _dir, StringComparison.Ordinal);
+        List<string> args = option == "no display" ? ["--frames", "2", "--data-dir", Path.Combine(_dir, "data")] : ["--headless", "--frames", "2", option, path];
+        if (option != "--data-dir" && option != "no display")
+            args.AddRange(["--data-dir", Path.Combine(_dir, "data")]);
+
+        var result = DesktopProcess.Run(null, [.. args]);
+
+        Assert.True(result.ExitCode == 2, $"exit code {result.ExitCode}:\n{result.Output}");
+        Assert.Contains(message, result.Output, StringComparison.Ordinal);
+        Assert.Single(result.Output.Split('\n'), l => l.StartsWith("Orvanta.Desktop: ", StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", result.Output, StringComparison.Ordinal);
+        Assert.Equal("x", File.ReadAllText(file));
+    }
+
     [Theory]
     [InlineData(0, "--help")]
     [InlineData(2, "--frames", "abc")]

@@ -82,6 +82,9 @@ public class GameServerTests(GameServerFixture server) : IClassFixture<GameServe
     [InlineData("above the largest bet", "bet=1001")]
     [InlineData("missing", "")]
     [InlineData("only the unsigned value sk", "bet=sk")]
+    [InlineData("a trailing NUL", "bet=5\0")]
+    [InlineData("a plus sign", "bet=+5")]
+    [InlineData("a space", "bet=5 ")]
     public async Task Malformed_bets_are_refused_with_a_json_error(string why, string bet)
     {
         var (token, _) = await Client.LoginAsync("device-malformed-" + why);
@@ -216,6 +219,23 @@ public class GameServerTests(GameServerFixture server) : IClassFixture<GameServe
         Assert.Equal("unknown_token", unknown.Body.GetProperty("error").GetString());
         Assert.Equal(HttpStatusCode.MethodNotAllowed, login.Status);
         Assert.Equal(14, login.Body.GetProperty("reqId").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_form_post_larger_than_the_server_takes_is_refused_with_413()
+    {
+        // by hand: the server answers before the 40 MB have been sent, which an HTTP client reports as a broken send
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(server.Server.GameUrl.Host, server.Server.GameUrl.Port);
+        var stream = tcp.GetStream();
+        var head = "POST /api/balance HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/x-www-form-urlencoded\r\n"
+            + "Content-Length: " + (40 * 1024 * 1024) + "\r\nConnection: close\r\n\r\nreqId=9&note=";
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head + new string('x', 64 * 1024)));
+        using var reader = new StreamReader(stream, System.Text.Encoding.UTF8);
+        var reply = await reader.ReadToEndAsync();
+
+        Assert.StartsWith("HTTP/1.1 413 ", reply, StringComparison.Ordinal);
+        Assert.Contains("\"error\":\"too_large\"", reply, StringComparison.Ordinal);
     }
 
     [Fact]

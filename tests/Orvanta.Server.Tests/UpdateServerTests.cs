@@ -76,10 +76,81 @@ public sealed class UpdateServerTests : IDisposable
         await using var server = await StartAsync();
 
         // written by hand: an HTTP client would tidy the path before sending it
-        var (status, body) = await RawGetAsync(server, rawPath);
+        var (status, body) = await RawRequestAsync(server, "GET", rawPath);
 
         Assert.NotEqual(200, status);
         Assert.DoesNotContain(Secret, body, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, int> Links => new()
+    {
+        // request under the update path, and the status it must get
+        { "link-out.txt", 404 },            // a link to a file outside the folder
+        { "outside/outside.txt", 404 },     // a link to a folder outside it
+        { "etc/passwd", 404 },              // a link to a system folder
+        { "alias.unity3d", 200 },           // a link to a file inside it: served, with the file's length
+        { "lua-alias/lua.unity3d", 200 },   // a link to a folder inside it
+        { ".git/config", 404 },             // a dot folder
+        { "lua/.secret", 404 },             // a dot file
+        { "to-git", 404 },                  // a plain name linking into a dot folder
+        { "loop", 404 },                    // a link to itself
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public async Task Only_regular_files_that_resolve_inside_the_folder_are_served(string name, int expected)
+    {
+        Directory.CreateDirectory(Path.Combine(_files, ".git"));
+        File.WriteAllText(Path.Combine(_files, ".git", "config"), Secret);
+        File.WriteAllText(Path.Combine(_files, "lua", ".secret"), Secret);
+        File.CreateSymbolicLink(Path.Combine(_files, "link-out.txt"), Path.Combine(_folder.Path, "outside.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(_files, "outside"), _folder.Path);
+        Directory.CreateSymbolicLink(Path.Combine(_files, "etc"), "/etc");
+        File.CreateSymbolicLink(Path.Combine(_files, "alias.unity3d"), "lua/lua.unity3d");
+        Directory.CreateSymbolicLink(Path.Combine(_files, "lua-alias"), "lua");
+        File.CreateSymbolicLink(Path.Combine(_files, "to-git"), ".git/config");
+        File.CreateSymbolicLink(Path.Combine(_files, "loop"), "loop");
+        await using var server = await StartAsync();
+
+        var (status, reply) = await RawRequestAsync(server, "GET", "/orvanta/NewTest/StreamingAssets/" + name);
+
+        Assert.Equal(expected, status);
+        Assert.DoesNotContain(Secret, reply, StringComparison.Ordinal);
+        Assert.DoesNotContain("root:", reply, StringComparison.Ordinal);
+        if (expected == 200)
+            Assert.Contains("Content-Length: 70000\r\n", reply, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    [InlineData("POST", 405)]
+    [InlineData("PUT", 405)]
+    [InlineData("DELETE", 405)]
+    [InlineData("OPTIONS", 405)]
+    [InlineData("HEAD", 200)]
+    public async Task Only_get_and_head_are_answered(string method, int expected)
+    {
+        await using var server = await StartAsync();
+
+        var (status, reply) = await RawRequestAsync(server, method, "/orvanta/NewTest/StreamingAssets/lua/lua.unity3d");
+
+        Assert.Equal(expected, status);
+        if (expected == 405)
+            Assert.Contains("Allow: GET, HEAD\r\n", reply, StringComparison.Ordinal);
+        else
+        {
+            // the length, and no body
+            Assert.Contains("Content-Length: 70000\r\n", reply, StringComparison.OrdinalIgnoreCase);
+            Assert.EndsWith("\r\n\r\n", reply, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public async Task A_missing_update_folder_stops_the_start_with_its_name()
+    {
+        var missing = Path.Combine(_folder.Path, "not-there");
+        var error = await Assert.ThrowsAsync<DirectoryNotFoundException>(() =>
+            OrvantaServer.StartAsync(GameServerFixture.Options(_data, updateDirectory: missing)));
+        Assert.Equal("the update folder " + missing + " does not exist", error.Message);
     }
 
     [Fact]
@@ -105,7 +176,7 @@ public sealed class UpdateServerTests : IDisposable
         Assert.Contains(IPAddress.Loopback, names.EnumerateIPAddresses());
     }
 
-    private static async Task<(int Status, string Body)> RawGetAsync(RunningServer server, string rawPath)
+    private static async Task<(int Status, string Body)> RawRequestAsync(RunningServer server, string method, string rawPath)
     {
         using var tcp = new TcpClient();
         await tcp.ConnectAsync(server.UpdateUrl!.Host, server.UpdateUrl.Port);
@@ -116,7 +187,8 @@ public sealed class UpdateServerTests : IDisposable
             TargetHost = "localhost",
             ApplicationProtocols = [SslApplicationProtocol.Http11],
         });
-        await tls.WriteAsync(Encoding.ASCII.GetBytes("GET " + rawPath + " HTTP/1.1\r\nHost: localhost\r\nConnection: close\r\n\r\n"));
+        var body = method is "POST" or "PUT" ? "Content-Length: 2\r\n\r\nhi" : "\r\n";
+        await tls.WriteAsync(Encoding.ASCII.GetBytes(method + " " + rawPath + " HTTP/1.1\r\nHost: localhost\r\nConnection: close\r\n" + body));
         using var reader = new StreamReader(tls, Encoding.UTF8);
         var reply = await reader.ReadToEndAsync();
         var statusLine = reply[..reply.IndexOf('\r', StringComparison.Ordinal)];

@@ -41,7 +41,7 @@ internal sealed class RequestParameters
     public long RequireInteger(string name, long min, long max)
     {
         var text = Require(name, 32);
-        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
+        if (!WholeNumber.TryParse(text, out var value) || value < min || value > max)
             throw Malformed("parameter \"" + name + "\" must be a whole number from " + min + " to " + max);
         return value;
     }
@@ -104,6 +104,10 @@ internal sealed class RequestParameters
         catch (InvalidDataException e)
         {
             throw new GameRequestException(StatusCodes.Status400BadRequest, "malformed", "the form cannot be read: " + e.Message);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            throw new GameRequestException(StatusCodes.Status413PayloadTooLarge, "too_large", "the request body is larger than the server takes");
         }
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         var problems = new List<string>();
@@ -182,7 +186,7 @@ internal sealed class RequestParameters
     {
         if (string.IsNullOrEmpty(text))
             return JsonValue.Create(0);
-        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole))
+        if (WholeNumber.TryParse(text, out var whole))
             return JsonValue.Create(whole);
         return JsonValue.Create(text);
     }

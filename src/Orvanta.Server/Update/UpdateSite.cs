@@ -1,24 +1,22 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.FileProviders.Physical;
 using Orvanta.Contracts;
 
 namespace Orvanta.Server.Update;
 
-/// <summary>Static files of one folder under the update path; nothing outside the folder is reachable.</summary>
+/// <summary>The files of one folder under the update path, by GET or HEAD (with lengths, dates,
+/// entity tags and byte ranges); only what <see cref="UpdateFolder"/> resolves is reachable.
+/// Every other method is answered 405, every other path 404.</summary>
 internal static class UpdateSite
 {
     public static readonly string BasePath = PackageLayout.UpdatePath.TrimEnd('/');
 
     public static void Map(WebApplication app, string updateDirectory)
     {
-        // the provider refuses paths that climb above its root; dot files stay private
-        var files = new PhysicalFileProvider(Path.GetFullPath(updateDirectory), ExclusionFilters.Sensitive);
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = files,
+            FileProvider = new UpdateFileProvider(new UpdateFolder(updateDirectory)),
             RequestPath = BasePath,
             // bundles have an extension no content-type table knows
             ServeUnknownFileTypes = true,
@@ -27,7 +25,16 @@ internal static class UpdateSite
         });
         app.Run(context =>
         {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            var method = context.Request.Method;
+            if (HttpMethods.IsGet(method) || HttpMethods.IsHead(method))
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+            }
+            else
+            {
+                context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+                context.Response.Headers.Allow = "GET, HEAD";
+            }
             return Task.CompletedTask;
         });
     }
