@@ -4,15 +4,35 @@ namespace Orvanta.Engine;
 /// afterwards <see cref="IsAlive"/> is false and the object must not be used.</summary>
 public abstract class EngineObject
 {
-    private string _name = "";
+    private string? _name = "";
+
+    // a name written from characters stays characters until it is read as a string, so an
+    // object renamed every few frames (a reel cell) allocates nothing
+    [NotCopied] private char[]? _nameChars;
+    [NotCopied] private int _nameLength;
 
     [NotCopied] private bool _destroyRequested;
     [NotCopied] private bool _destroyed;
 
     public string Name
     {
-        get => _name;
+        get => _name ??= new string(_nameChars!, 0, _nameLength);
         set => _name = value ?? "";
+    }
+
+    /// <summary>The name as characters, without making a string of it.</summary>
+    public ReadOnlySpan<char> NameSpan => _name is not null ? _name.AsSpan() : _nameChars.AsSpan(0, _nameLength);
+
+    /// <summary>Renames the object from characters; the string is made only when someone reads <see cref="Name"/>.</summary>
+    public void SetName(ReadOnlySpan<char> name)
+    {
+        if (name.SequenceEqual(NameSpan))
+            return;
+        if (_nameChars is null || _nameChars.Length < name.Length)
+            _nameChars = new char[Math.Max(24, name.Length)];
+        name.CopyTo(_nameChars);
+        _nameLength = name.Length;
+        _name = null;
     }
 
     /// <summary>False once the object has been destroyed (at the end of the frame it was asked for).</summary>

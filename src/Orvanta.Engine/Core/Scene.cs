@@ -69,7 +69,7 @@ public sealed class Scene
     {
         if (!go.ActiveInHierarchy)
             return null;
-        if (go.Name == name)
+        if (go.NameSpan.SequenceEqual(name))
             return go;
         foreach (var child in go.Transform.ChildList)
         {

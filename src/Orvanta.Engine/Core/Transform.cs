@@ -251,7 +251,7 @@ public class Transform : Component
                 Transform? next = null;
                 foreach (var child in current._children)
                 {
-                    if (part.SequenceEqual(child.GameObject.Name))
+                    if (part.SequenceEqual(child.GameObject.NameSpan))
                     {
                         next = child;
                         break;
