@@ -4,6 +4,7 @@ using Orvanta.Host.Core;
 using Orvanta.Host.Net;
 using Orvanta.Host.Resources;
 using Orvanta.Host.Services;
+using Orvanta.Host.Slots;
 using Orvanta.Scripting;
 
 namespace Orvanta.Host.Tests;
@@ -28,6 +29,7 @@ public sealed class ScriptSurfaceTests : HostFixture
             "m ResteParticalShader ResetImageShader ResetGOShader SaveGame LoadGame SetRectSize SetText getCardIds GetRandomArray getSprites; " +
             "rw BtInterval curInterval AdsManager ShareManager StatisticManager ResList"),
         ("SlotSprites", typeof(SlotSprites), "rw mSprite"),
+        ("SetSlotsPosition", typeof(SetSlotsPosition), "m ResetContent RunGame StopGame; rw mScroll loopScrollRect mSprit Size gezi initPos endPos"),
         ("Varnex.LuaHelper", typeof(LuaHelper),
             "m GetType GetPanelManager GetResManager GetNetManager GetSoundManager OnCallLuaFunc OnJsonCallFunc"),
         ("Varnex.LuaBehaviour", typeof(LuaBehaviour), "m AddClick AddEndEdit RemoveClick ClearClick"),
@@ -62,6 +64,8 @@ public sealed class ScriptSurfaceTests : HostFixture
     {
         if (type == typeof(SlotSprites))
             return new GameObject("sprites").AddComponent<SlotSprites>();
+        if (type == typeof(SetSlotsPosition))
+            return new GameObject("reel").AddComponent<SetSlotsPosition>();
         if (type == typeof(TimerManager))
             return AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
         // the boot managers, as scripts get them from the helpers

@@ -83,7 +83,8 @@ public static class EngineBindings
             .Properties(LuaAccess.ReadWrite, nameof(Text.Value), nameof(Text.Font), nameof(Text.FontSize), nameof(Text.LineSpacing));
         binder.Global<Outline>(nameof(Outline))
             .Properties(LuaAccess.ReadWrite, nameof(Outline.EffectColor), nameof(Outline.EffectDistance));
-        binder.Global<Selectable>(nameof(Selectable));
+        binder.Global<Selectable>(nameof(Selectable))
+            .Property(nameof(Selectable.Interactable));
         binder.Global<Button>(nameof(Button));
         binder.Global<InputField>(nameof(InputField))
             .Property(nameof(InputField.Text))

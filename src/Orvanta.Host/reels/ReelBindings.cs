@@ -27,5 +27,6 @@ public static class ReelBindings
             .Methods(nameof(LoopScroll.RefillCells), nameof(LoopScroll.RefillCellsFromEnd), nameof(LoopScroll.RefreshCells),
                 nameof(LoopScroll.ClearCells), nameof(LoopScroll.SrollToCell), nameof(LoopScroll.StopMovement));
         binder.Global<SlotsWheel>(nameof(SlotsWheel));
+        SlotBindings.Register(binder);
     }
 }

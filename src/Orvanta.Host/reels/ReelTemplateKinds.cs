@@ -30,6 +30,7 @@ public static class ReelTemplateKinds
             picture.Pen_Width = TemplateJson.Int(s, nameof(DrawPicture.Pen_Width), picture.Pen_Width);
             picture.Drawing_Layers = Layers(s, nameof(DrawPicture.Drawing_Layers), picture.Drawing_Layers);
         });
+        SlotTemplateKinds.Register();
     }
 
     private static LayerMask Layers(System.Text.Json.JsonElement settings, string name, LayerMask fallback)
