@@ -110,8 +110,17 @@ public sealed class DesktopApp
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
         var done = 0;
-        while (!_stopRequested)
+        var shotOnStop = false;
+        while (true)
         {
+            if (_stopRequested)
+            {
+                // a stop from outside (Ctrl+C) still leaves the screenshot the command line asked for
+                if (shotOnStop || renderer is null || _options.Screenshot is not { } stopShot || renderer.LastScreenshot is not null)
+                    break;
+                renderer.RequestScreenshot(stopShot);
+                shotOnStop = true;
+            }
             if (renderer is not null && Raylib_cs.Raylib.WindowShouldClose())
                 break;
             var target = Math.Max(1, world.Time.TargetFrameRate);

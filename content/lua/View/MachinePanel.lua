@@ -1,0 +1,412 @@
+-- The slot machine: five reels, one payline, the balance, a bet and SPIN.
+--
+-- Each reel is a SlotsWheel with its SetSlotsPosition controller; the payline is the reel's
+-- reference row (the third cell from the top of its strip), marked across the five reels.
+-- A spin: SPIN sends the bet to the game server and starts the five reels together. The answer
+-- names the symbol each reel stops on; the reels are stopped on them left to right, each a
+-- little after the one before, and each tells the scripts it has settled through
+-- SceneManager.GameComplete. After the fifth, the payline shows the server's five symbols, the
+-- winning reels light up and the win counts up into the balance.
+--
+-- The host's network client drops every answer whose status is not 200 without telling the
+-- scripts, so an answer that has not come within MachinePanel.AnswerTimeout seconds ends the
+-- spin here: the reels stop where they are and the player is told that nothing was bet. Should
+-- the answer still come later, the balance follows the server's.
+MachinePanel = {}
+
+-- the symbols the game server deals, in the order of the reels' pictures
+MachinePanel.Symbols = { "cherry", "lemon", "grape", "bell", "bar", "star", "seven", "wild" }
+-- bets offered; the server takes 1 to its largest bet (1000 unless its settings say otherwise)
+MachinePanel.Bets = { 10, 20, 50, 100, 200, 500, 1000 }
+MachinePanel.BetIndex = 4
+MachinePanel.AnswerTimeout = 5      -- seconds SPIN waits for the server before it gives up
+MachinePanel.MinSpinSeconds = 0.6   -- reels spin at least this long, even on a quick answer
+MachinePanel.StopStagger = 0.22     -- seconds between one reel's stop and the next one's
+MachinePanel.CountUpSeconds = 1.2   -- a win counts up into the balance over this long
+MachinePanel.ReelCount = 5
+-- a line that cannot pay, for reels that stop without an outcome
+MachinePanel.NoOutcome = { "cherry", "bell", "lemon", "star", "grape" }
+
+MachinePanel.Click = "audio/se_click"
+MachinePanel.Coin = "audio/se_coin"
+MachinePanel.Win = "audio/se_win"
+
+local Origin = Vector3(0, 0, 0)
+
+local panel = nil       -- the open panel's scene object
+local reels = {}        -- the five SetSlotsPosition controllers, left to right
+local spin = nil        -- the spin under way, or nil
+local clock = 0         -- seconds since the panel opened
+local balance = nil     -- the balance shown, once known
+local countUp = nil     -- { from, to, started } while a win counts up
+local previousComplete = nil
+
+local function Child(path)
+    return Varnex.Util.Child(panel, path)
+end
+
+local function Component(path, kind)
+    local node = Child(path)
+    return node ~= nil and node:GetComponent(kind) or nil
+end
+
+local function Effect(path)
+    local sound = Varnex.LuaHelper.GetSoundManager()
+    sound:PlaySE(sound:LoadAudioClip(path), Origin)
+end
+
+local function SetLabel(path, value)
+    local label = Component(path, typeof(Text))
+    if label ~= nil then
+        label.Value = value
+    end
+end
+
+local function Say(text)
+    SetLabel("Bottom/Message/Text", text)
+end
+
+local function Format(amount)
+    if LobbyPanel ~= nil and LobbyPanel.FormatCoins ~= nil then
+        return LobbyPanel.FormatCoins(amount)
+    end
+    return tostring(math.floor(amount))
+end
+
+local function ShowBalance(amount)
+    if type(amount) == "number" then
+        SetLabel("Top/Coins/CoinText", Format(amount))
+    end
+end
+
+local function ShowBet()
+    SetLabel("Bottom/Bet/Value", Format(MachinePanel.Bets[MachinePanel.BetIndex]))
+end
+
+local function ShowWin(amount)
+    SetLabel("Bottom/Win/Value", amount > 0 and Format(amount) or "")
+end
+
+-- SPIN and the bet buttons work only between spins
+local function SetControls(enabled)
+    for _, path in ipairs({ "Bottom/BtnSpin", "Bottom/Bet/BtnDown", "Bottom/Bet/BtnUp" }) do
+        local button = Component(path, typeof(Button))
+        if button ~= nil then
+            button.Interactable = enabled
+        end
+    end
+end
+
+local function ShowHits(hits)
+    for i = 1, MachinePanel.ReelCount do
+        local mark = Child("Cabinet/Reels/Reel" .. i .. "/Hit")
+        if mark ~= nil then
+            mark:SetActive(hits ~= nil and hits[i] == true)
+        end
+    end
+end
+
+-- the symbol of the cell that lies under the payline mark on reel i, read from the scene
+function MachinePanel.PaylineSymbol(i)
+    local line = Child("Cabinet/Payline")
+    local content = reels[i] ~= nil and reels[i].mScroll or nil
+    if line == nil or content == nil then
+        return nil
+    end
+    local y = line.Transform.Position.Y
+    local node = content.Transform
+    for c = 0, node.ChildCount - 1 do
+        local cell = node:GetChild(c)
+        local rect = cell.GameObject.RectTransform
+        local half = rect.Size.Y * cell.LossyScale.Y / 2
+        local centre = cell.Position.Y
+        if y >= centre - half and y < centre + half then
+            local image = Varnex.Util.Child(cell.GameObject, "Symbol"):GetComponent(typeof(Image))
+            return image.Sprite ~= nil and image.Sprite.Name or nil
+        end
+    end
+    return nil
+end
+
+local function PaylineText()
+    local shown = {}
+    for i = 1, MachinePanel.ReelCount do
+        shown[i] = MachinePanel.PaylineSymbol(i) or "?"
+    end
+    return table.concat(shown, " ")
+end
+
+local function EndSpin()
+    spin = nil
+    SetControls(true)
+end
+
+-- stops every reel on the given symbols, left to right with the stagger
+local function StopReels(symbols)
+    spin.stopping = { symbols = symbols, next = 1, at = clock }
+end
+
+local function Timeout()
+    Varnex.Util.LogWarning("MachinePanel: no answer to the spin within " .. MachinePanel.AnswerTimeout .. " s; nothing was bet")
+    spin.timedOut = true
+    spin.outcome = nil
+    StopReels(MachinePanel.NoOutcome)
+    Say("No answer from the game server: the spin was called off and nothing was bet.")
+    ShowBalance(spin.balanceBefore)
+    balance = spin.balanceBefore
+end
+
+local function Refused(reply)
+    Varnex.Util.LogWarning("MachinePanel: spin refused: " .. tostring(reply.error))
+    spin.outcome = nil
+    StopReels(MachinePanel.NoOutcome)
+    if reply.error == "insufficient_balance" then
+        Say("Not enough coins for this bet: nothing was bet.")
+    else
+        Say("The game server refused the spin (" .. tostring(reply.error) .. "): nothing was bet.")
+    end
+    if type(reply.balance) == "number" then
+        balance = reply.balance
+    else
+        balance = spin.balanceBefore
+    end
+    ShowBalance(balance)
+end
+
+-- the server's answer to the spin `s`
+local function OnAnswer(s, reply)
+    if panel == nil then
+        return
+    end
+    if s ~= spin then
+        -- an answer after its spin was called off: the server did take that bet
+        if reply.ok then
+            Varnex.Util.LogWarning("MachinePanel: a late answer settled an earlier spin: win " .. tostring(reply.win) .. ", balance " .. tostring(reply.balance))
+            if spin == nil then
+                balance = reply.balance
+                ShowBalance(balance)
+                Say("The server settled the last spin after all: " .. (reply.win > 0 and ("won " .. Format(reply.win)) or "no win") .. ".")
+            end
+        end
+        return
+    end
+    if s.timedOut then
+        return
+    end
+    if not reply.ok then
+        Refused(reply)
+        return
+    end
+    local symbols, hits = {}, {}
+    for i, reel in ipairs(reply.reels or {}) do
+        symbols[i] = reel.symbol
+        hits[i] = reel.hit == true
+    end
+    if #symbols ~= MachinePanel.ReelCount then
+        Varnex.Util.LogError("MachinePanel: the answer has " .. #symbols .. " reels")
+        Refused({ error = "unreadable answer", balance = reply.balance })
+        return
+    end
+    s.outcome = { symbols = symbols, hits = hits, win = reply.win, balance = reply.balance, bet = reply.bet }
+    Varnex.Util.Log("MachinePanel: answer reels " .. table.concat(symbols, " ") .. ", win " .. tostring(reply.win) .. ", balance " .. tostring(reply.balance))
+end
+
+local function Settled()
+    local s = spin
+    local shown = PaylineText()
+    if s.outcome == nil then
+        Varnex.Util.Log("MachinePanel: reels stopped without an outcome, payline " .. shown)
+        EndSpin()
+        return
+    end
+    local outcome = s.outcome
+    ShowHits(outcome.hits)
+    if outcome.win > 0 then
+        Say("You win " .. Format(outcome.win) .. "!")
+        ShowWin(outcome.win)
+        Effect(MachinePanel.Win)
+        countUp = { from = outcome.balance - outcome.win, to = outcome.balance, started = clock, spin = s, shown = shown }
+    else
+        Say("No win this time. Spin again!")
+        balance = outcome.balance
+        ShowBalance(balance)
+        Varnex.Util.Log("MachinePanel: settled, payline " .. shown .. ", balance shown " .. Format(balance))
+        EndSpin()
+    end
+end
+
+local function FinishCountUp()
+    balance = countUp.to
+    ShowBalance(balance)
+    Effect(MachinePanel.Coin)
+    Varnex.Util.Log("MachinePanel: settled, payline " .. countUp.shown .. ", balance shown " .. Format(balance))
+    countUp = nil
+    EndSpin()
+end
+
+-- each reel's controller calls this once its settle move has ended
+function MachinePanel.OnReelComplete()
+    if spin == nil or spin.stopping == nil then
+        return
+    end
+    spin.completed = spin.completed + 1
+    if spin.completed == MachinePanel.ReelCount then
+        Settled()
+    end
+end
+
+function MachinePanel.Tick(_, deltaTime)
+    if panel == nil then
+        return
+    end
+    clock = clock + deltaTime
+    if countUp ~= nil then
+        local t = math.min(1, (clock - countUp.started) / MachinePanel.CountUpSeconds)
+        ShowBalance(math.floor(countUp.from + (countUp.to - countUp.from) * t))
+        if t >= 1 then
+            FinishCountUp()
+        end
+    end
+    local s = spin
+    if s == nil then
+        return
+    end
+    if s.stopping == nil then
+        if s.outcome ~= nil and clock - s.started >= MachinePanel.MinSpinSeconds then
+            StopReels(s.outcome.symbols)
+        elseif s.outcome == nil and clock - s.started >= MachinePanel.AnswerTimeout then
+            Timeout()
+        end
+    end
+    local stopping = s.stopping
+    while stopping ~= nil and stopping.next <= MachinePanel.ReelCount and clock >= stopping.at do
+        reels[stopping.next]:StopGame(stopping.symbols[stopping.next])
+        stopping.next = stopping.next + 1
+        stopping.at = stopping.at + MachinePanel.StopStagger
+    end
+end
+
+function MachinePanel.OnSpin()
+    if spin ~= nil or countUp ~= nil then
+        return
+    end
+    local bet = MachinePanel.Bets[MachinePanel.BetIndex]
+    if Network == nil or not Network.IsLoggedIn() then
+        Say("Not signed in to the game server yet: try again in a moment.")
+        return
+    end
+    -- a bet the balance cannot cover is refused here, before any reel moves
+    if balance ~= nil and bet > balance then
+        Say("Not enough coins for a bet of " .. Format(bet) .. ": lower the bet.")
+        Varnex.Util.Log("MachinePanel: spin refused here, bet " .. bet .. " above balance " .. balance)
+        Effect(MachinePanel.Click)
+        return
+    end
+    Effect(MachinePanel.Coin)
+    spin = { started = clock, completed = 0, bet = bet, balanceBefore = balance }
+    local s = spin
+    Network.Spin(bet, function(reply) OnAnswer(s, reply) end)
+    for i = 1, MachinePanel.ReelCount do
+        reels[i]:RunGame()
+    end
+    SetControls(false)
+    ShowHits(nil)
+    ShowWin(0)
+    if balance ~= nil then
+        ShowBalance(balance - bet)
+    end
+    Say("Good luck!")
+    Varnex.Util.Log("MachinePanel: spin, bet " .. bet)
+end
+
+local function ChangeBet(step)
+    if spin ~= nil then
+        return
+    end
+    Effect(MachinePanel.Click)
+    MachinePanel.BetIndex = math.max(1, math.min(#MachinePanel.Bets, MachinePanel.BetIndex + step))
+    ShowBet()
+end
+
+function MachinePanel.OnBetDown()
+    ChangeBet(-1)
+end
+
+function MachinePanel.OnBetUp()
+    ChangeBet(1)
+end
+
+function MachinePanel.OnBack()
+    Effect(MachinePanel.Click)
+    Varnex.Util.Log("MachinePanel: back to the lobby")
+    MachinePanel.Close()
+    require "View.LobbyPanel"
+    LobbyPanel.Open()
+end
+
+function MachinePanel.Open()
+    Varnex.LuaHelper.GetPanelManager():CreatePanel("Machine", MachinePanel.OnCreate)
+end
+
+function MachinePanel.Close()
+    if panel == nil then
+        return
+    end
+    UpdateBeat:Remove(MachinePanel.Tick, MachinePanel)
+    SceneManager.GameComplete = previousComplete
+    Varnex.LuaHelper.GetPanelManager():ClosePanel("Machine")
+    panel, reels, spin, countUp = nil, {}, nil, nil
+end
+
+-- the reels' pictures, in the order of MachinePanel.Symbols
+local function SymbolPictures()
+    local list = panel:GetComponent(typeof(SlotSprites)).mSprite
+    for i, name in ipairs(MachinePanel.Symbols) do
+        if list[i] == nil or list[i].Name ~= name then
+            Varnex.Util.LogError("MachinePanel: picture " .. i .. " should be " .. name)
+        end
+    end
+    return list
+end
+
+function MachinePanel.OnCreate(go)
+    panel = go
+    local canvas = GameObject.Find("Canvas")
+    if canvas ~= nil then
+        go.Transform:SetParent(canvas.Transform, false)
+    end
+    local pictures = SymbolPictures()
+    reels = {}
+    for i = 1, MachinePanel.ReelCount do
+        reels[i] = Component("Cabinet/Reels/Reel" .. i, typeof(SetSlotsPosition))
+        reels[i]:ResetContent(pictures)
+    end
+
+    -- one entry point serves every screen that waits for reels or a canvas; this one has it while open
+    SceneManager = SceneManager or {}
+    previousComplete = SceneManager.GameComplete
+    SceneManager.GameComplete = MachinePanel.OnReelComplete
+    UpdateBeat:Add(MachinePanel.Tick, MachinePanel)
+
+    local behaviour = go:GetComponent(typeof(Varnex.LuaBehaviour))
+    behaviour:AddClick(Child("Bottom/BtnSpin"), MachinePanel.OnSpin)
+    behaviour:AddClick(Child("Bottom/Bet/BtnDown"), MachinePanel.OnBetDown)
+    behaviour:AddClick(Child("Bottom/Bet/BtnUp"), MachinePanel.OnBetUp)
+    behaviour:AddClick(Child("Top/BtnBack"), MachinePanel.OnBack)
+
+    ShowHits(nil)
+    ShowBet()
+    ShowWin(0)
+    balance = Network ~= nil and Network.balance or nil
+    ShowBalance(balance)
+    Say("Pick your bet and press SPIN.")
+    if Network ~= nil and Network.IsLoggedIn ~= nil and not Network.IsLoggedIn() then
+        Network.Login(nil, function(reply)
+            if reply.ok and panel ~= nil and spin == nil then
+                balance = reply.balance
+                ShowBalance(balance)
+            end
+        end)
+    end
+    Varnex.Util.Log("MachinePanel: open, balance " .. tostring(balance))
+end
