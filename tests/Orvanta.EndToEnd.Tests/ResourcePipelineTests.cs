@@ -1,9 +1,6 @@
 using System.Text.RegularExpressions;
-using Orvanta.BundleBuilder;
 using Orvanta.Contracts;
-using Orvanta.Desktop;
 using Orvanta.Engine.Bundles;
-using Orvanta.Engine.Templates;
 
 namespace Orvanta.EndToEnd.Tests;
 
@@ -19,8 +16,6 @@ public sealed partial class ResourcePipelineTests : IDisposable
 
     private string Data => Path.Combine(_dir, "data");
 
-    private static string Packed => Path.Combine(Path.GetDirectoryName(typeof(DesktopOptions).Assembly.Location)!, "StreamingAssets");
-
     private DesktopProcess.Result Start(params string[] args)
     {
         var result = DesktopProcess.Run(null, ["--headless", "--quit-after-start", "3", "--data-dir", Data, "--download-timeout", "5", .. args]);
@@ -35,24 +30,6 @@ public sealed partial class ResourcePipelineTests : IDisposable
 
     [GeneratedRegex(@"^\[I\] https://[^/]+/orvanta/NewTest/StreamingAssets/([^?\s]+)\?v=\d{14}$", RegexOptions.Multiline)]
     private static partial Regex FileAddress();
-
-    /// <summary>The packed build with one line of Game.lua changed, built by the bundle builder
-    /// with the same signing key as the program's own build.</summary>
-    private string ServerWithChangedGame()
-    {
-        var content = Path.Combine(_dir, "content");
-        CopyTree(ContentRoot(), content);
-        var game = Path.Combine(content, "lua", "Logic", "Game.lua");
-        var source = File.ReadAllText(game);
-        Assert.Contains("Game.build = \"1\"", source, StringComparison.Ordinal);
-        File.WriteAllText(game, source.Replace("Game.build = \"1\"", "Game.build = \"2\"", StringComparison.Ordinal));
-
-        var server = Path.Combine(_dir, "server-files");
-        CopyTree(Packed, server);
-        TemplateComponents.RegisterFrom(typeof(Orvanta.Host.Core.LuaBehaviour).Assembly);
-        ContentBuilder.Build(new BuildOptions { ContentDir = content, OutputDir = server, Out = TextWriter.Null });
-        return server;
-    }
 
     [Fact]
     public void FiveStartsOfOneCache()
@@ -70,7 +47,7 @@ public sealed partial class ResourcePipelineTests : IDisposable
         Assert.Contains("更新失败!", offline.Output, StringComparison.Ordinal);
         Assert.Contains("Game: started, scripts build 1", offline.Output, StringComparison.Ordinal);
 
-        var server = ServerWithChangedGame();
+        var server = ServerBuild.Make(_dir);
         var list = Path.Combine(server, ResourceList.FileName);
         var goodList = File.ReadAllBytes(list);
         var logic = Path.Combine(server, "lua", "lua_logic.unity3d");
@@ -103,24 +80,4 @@ public sealed partial class ResourcePipelineTests : IDisposable
         Assert.DoesNotContain("更新失败", updated.Output, StringComparison.Ordinal);
     }
 
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "lua", "Logic", "Game.lua")))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("the content folder was not found above " + AppContext.BaseDirectory);
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
 }

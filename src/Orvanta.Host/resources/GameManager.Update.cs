@@ -134,6 +134,7 @@ public sealed partial class GameManager
             yield break;
         }
 
+        Log.Info("Update Resource checked: " + plan.Entries.Count + " listed files staged, switching to the new version");
         try
         {
             UpdateFiles.WriteListInto(staging, list);
