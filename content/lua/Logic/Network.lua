@@ -127,6 +127,13 @@ function Network.Scratch(bet, callback)
     return withToken("/api/scratch", { bet = bet }, callback)
 end
 
+-- One page of the player's own plays, newest first: up to count rows numbered below before
+-- (nil: from the newest). reply.rows: { seq, kind, bet, win, outcome, balance, time }; reply.total
+-- is the number of rows in the whole history, reply.next the before of the page after this one.
+function Network.History(before, count, callback)
+    return withToken("/api/history", { before = before, count = count }, callback)
+end
+
 -- kind: "daily" or "ad".
 function Network.Reward(kind, callback)
     return withToken("/api/reward", { kind = kind }, callback)

@@ -107,6 +107,7 @@ function LobbyPanel.OnCreate(go)
     behaviour:AddClick(Varnex.Util.Child(go, "BtnPlay"), LobbyPanel.OnPlay)
     behaviour:AddClick(Varnex.Util.Child(go, "BtnMusic"), LobbyPanel.OnMusic)
     behaviour:AddClick(Varnex.Util.Child(go, "BtnSound"), LobbyPanel.OnSound)
+    behaviour:AddClick(Varnex.Util.Child(go, "BtnHistory"), LobbyPanel.OnHistory)
     ShowSwitches()
 
     if Sound():CanPlayBGM() then
@@ -151,4 +152,10 @@ function LobbyPanel.OnSound(go)
     -- after switching, so turning effects on is heard
     Effect(LobbyPanel.Click)
     ShowSwitches()
+end
+
+function LobbyPanel.OnHistory(go)
+    Effect(LobbyPanel.Click)
+    require "View.HistoryPanel"
+    HistoryPanel.Open()
 end

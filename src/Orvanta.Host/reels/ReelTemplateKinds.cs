@@ -16,12 +16,21 @@ namespace Orvanta.Host.Slots;
 /// "horizontal": false, "vertical": true, "movementType": "Elastic", "elasticity": 0.1, "inertia": true,
 /// "decelerationRate": 0.135, "scrollSensitivity": 1,
 /// "prefabSource": {"prefabName": "HistoryCell", "prefab": {"$template": "HistoryCell"}, "poolSize": 5}}.
-/// Paths name objects below the view's own object.</summary>
+/// Paths name objects below the view's own object.
+/// "ScriptScrollCell" {"module": "HistoryPanel", "onIndex": "OnCellIndex", "onReturn": "OnCellReturn"}: a cell
+/// a script fills, <c>HistoryPanel.OnCellIndex(cell, index)</c>.</summary>
 public static class ReelTemplateKinds
 {
     public static void Register()
     {
         TemplateComponents.Register(nameof(SlotsWheel), static (go, s, context) => View(go.AddComponent<SlotsWheel>(), go, s, context));
+        TemplateComponents.Register(nameof(ScriptScrollCell), static (go, s, _) =>
+        {
+            var cell = go.AddComponent<ScriptScrollCell>();
+            cell.Module = TemplateJson.String(s, "module") ?? "";
+            cell.OnIndex = TemplateJson.String(s, "onIndex") ?? "";
+            cell.OnReturn = TemplateJson.String(s, "onReturn") ?? "";
+        });
         TemplateComponents.Register(nameof(DrawPicture), static (go, s, _) =>
         {
             var picture = go.AddComponent<DrawPicture>();

@@ -1,0 +1,275 @@
+-- The play-history panel: the player's own plays, newest first, on a recycling list. Only the
+-- rows near the window exist as cells; the rows themselves come from the game server a page at
+-- a time, asked for as the list nears the end of what it has. A cell whose page is still on
+-- its way shows grey bars until the page arrives.
+HistoryPanel = {}
+
+HistoryPanel.PageSize = 50
+-- a page is asked for once the list comes this close to the end of the page before it
+HistoryPanel.Prefetch = 15
+-- a back-to-top scroll takes about this long, however far down the list is
+HistoryPanel.TopSeconds = 0.6
+-- a row's height and the gap after it, as the cell template and the list's layout give them
+HistoryPanel.RowPitch = 162
+
+local Green = Color(0.37, 0.94, 0.42, 1)
+local Dim = Color(0.55, 0.62, 0.58, 1)
+local Months = { "Jan", "Feb", "Mar", "Apr", "May", "Jun", "Jul", "Aug", "Sep", "Oct", "Nov", "Dec" }
+-- "cherry" -> "Cherry"
+local function Title(word)
+    return (string.gsub(word, "^%l", string.upper))
+end
+
+local function Symbols(outcome)
+    return (string.gsub(outcome or "", "%S+", Title))
+end
+
+local Games = { start = "Welcome coins", carried = "Balance carried over", daily = "Daily reward", ad = "Ad reward" }
+
+local state = nil
+
+local function Label(go, path)
+    local node = Varnex.Util.Child(go, path)
+    return node ~= nil and node:GetComponent(typeof(Text)) or nil
+end
+
+local function Fresh()
+    return {
+        total = nil,     -- rows in the whole history, from the first page
+        top = nil,       -- number of the newest row when the panel opened: index i is row top - i
+        rows = {},       -- strip index -> row
+        asked = {},      -- page number -> true once asked for
+        cells = {},      -- cell -> { index, labels }
+        mostCells = 0,   -- the most cells present at once, for the log
+    }
+end
+
+-- "2026-12-24T09:12:03.1234567Z" -> "Dec 24  09:12"
+function HistoryPanel.FormatTime(stamp)
+    local _, month, day, hour, minute = string.match(stamp or "", "^(%d+)-(%d+)-(%d+)T(%d+):(%d+)")
+    if month == nil then
+        return stamp or ""
+    end
+    return (Months[tonumber(month)] or month) .. " " .. tonumber(day) .. "  " .. hour .. ":" .. minute
+end
+
+-- what the row was: the spin's five symbols, the scratch card's prize, or the kind of reward
+function HistoryPanel.Describe(row)
+    if row.kind == "spin" then
+        return "Spin  " .. Symbols(row.outcome)
+    end
+    if row.kind == "scratch" then
+        local counts, prize = {}, nil
+        for symbol in string.gmatch(row.outcome or "", "%S+") do
+            counts[symbol] = (counts[symbol] or 0) + 1
+            if counts[symbol] == 3 then
+                prize = symbol
+            end
+        end
+        return prize ~= nil and ("Scratch card  3x " .. Title(prize)) or "Scratch card  no prize"
+    end
+    return Games[row.kind] or tostring(row.kind)
+end
+
+local function Coins(amount)
+    return LobbyPanel ~= nil and LobbyPanel.FormatCoins(amount) or tostring(amount)
+end
+
+local function LabelsOf(cell)
+    return {
+        time = Label(cell, "Row/Time"),
+        game = Label(cell, "Row/Game"),
+        bet = Label(cell, "Row/Bet"),
+        win = Label(cell, "Row/Win"),
+        balance = Label(cell, "Row/Balance"),
+        row = Varnex.Util.Child(cell, "Row"),
+        placeholder = Varnex.Util.Child(cell, "Placeholder"),
+    }
+end
+
+local function Show(entry, row)
+    local l = entry.labels
+    l.row:SetActive(row ~= nil)
+    l.placeholder:SetActive(row == nil)
+    if row == nil then
+        return
+    end
+    l.time.Value = HistoryPanel.FormatTime(row.time)
+    l.game.Value = HistoryPanel.Describe(row)
+    l.bet.Value = row.bet > 0 and Coins(row.bet) or "-"
+    l.win.Value = row.win > 0 and ("+" .. Coins(row.win)) or "0"
+    l.win.Color = row.win > 0 and Green or Dim
+    l.balance.Value = Coins(row.balance)
+end
+
+local function PageOf(index)
+    return math.floor(index / HistoryPanel.PageSize)
+end
+
+local function Ask(page)
+    local s = state
+    if s.asked[page] or s.top == nil then
+        return
+    end
+    local first = page * HistoryPanel.PageSize
+    if first >= s.total then
+        return
+    end
+    s.asked[page] = true
+    Varnex.Util.Log("HistoryPanel: page " .. page .. " asked (rows " .. first .. "-" .. math.min(s.total, first + HistoryPanel.PageSize) - 1 .. ")")
+    Network.History(s.top - first + 1, HistoryPanel.PageSize, function(reply)
+        if state ~= s then
+            return -- the panel closed, or opened again, while the page was on its way
+        end
+        if not reply.ok then
+            s.asked[page] = nil
+            Varnex.Util.LogWarning("HistoryPanel: page " .. page .. " refused: " .. tostring(reply.error))
+            return
+        end
+        HistoryPanel.Store(reply.rows)
+        if s.view ~= nil then
+            s.view:RefreshCells()
+        end
+    end)
+end
+
+-- keeps the rows of a page by their place in the list
+function HistoryPanel.Store(rows)
+    local s = state
+    for _, row in ipairs(rows or {}) do
+        local index = s.top - row.seq
+        if index >= 0 then
+            s.rows[index] = row
+        end
+    end
+end
+
+-- the view gives a cell its place in the list
+function HistoryPanel.OnCellIndex(cell, index)
+    local s = state
+    if s == nil then
+        return
+    end
+    local entry = s.cells[cell]
+    if entry == nil then
+        entry = { labels = LabelsOf(cell) }
+        s.cells[cell] = entry
+    end
+    entry.index = index
+    local row = s.rows[index]
+    Show(entry, row)
+    local page = PageOf(index)
+    if row == nil then
+        Ask(page)
+    end
+    -- near the end of what this page holds: the next one is asked for before it is needed
+    if (index + HistoryPanel.Prefetch) >= (page + 1) * HistoryPanel.PageSize then
+        Ask(page + 1)
+    end
+end
+
+function HistoryPanel.OnCellReturn(cell)
+    local entry = state ~= nil and state.cells[cell] or nil
+    if entry ~= nil then
+        entry.index = nil
+    end
+end
+
+-- once a frame: how many cells the list holds, written to the log when it is more than ever before
+function HistoryPanel.Watch()
+    local s = state
+    if s == nil or s.view == nil then
+        return
+    end
+    local present = s.view.ItemTypeEnd - s.view.ItemTypeStart
+    if present > s.mostCells then
+        s.mostCells = present
+        Varnex.Util.Log("HistoryPanel: at most " .. present .. " cells present (rows " .. s.view.ItemTypeStart .. "-" .. s.view.ItemTypeEnd - 1 .. ")")
+    end
+end
+
+function HistoryPanel.Open()
+    if state ~= nil then
+        return
+    end
+    state = Fresh()
+    Varnex.LuaHelper.GetPanelManager():CreatePanel("History", HistoryPanel.OnCreate)
+end
+
+function HistoryPanel.Close()
+    local s = state
+    if s == nil then
+        return
+    end
+    UpdateBeat:Remove(HistoryPanel.Watch)
+    if s.view ~= nil then
+        -- the cells go back to their pool before the panel goes
+        s.view:ClearCells()
+    end
+    state = nil
+    if s.gameObject ~= nil then
+        Varnex.LuaHelper.GetPanelManager():ClosePanel("History")
+    end
+    Varnex.Util.Log("HistoryPanel: closed")
+end
+
+-- called by the panel manager with the new panel
+function HistoryPanel.OnCreate(go)
+    state = state or Fresh()
+    local s = state
+    s.gameObject = go
+    local canvas = GameObject.Find("Canvas")
+    if canvas ~= nil then
+        go.Transform:SetParent(canvas.Transform, false)
+    end
+    local list = Varnex.Util.Child(go, "Frame/List")
+    s.view = list:GetComponent(typeof(LoopScroll))
+    s.view.totalCount = 0
+    s.count = Label(go, "Frame/Count")
+    s.status = Label(go, "Frame/Status")
+    local behaviour = go:GetComponent(typeof(Varnex.LuaBehaviour))
+    behaviour:AddClick(Varnex.Util.Child(go, "Frame/BtnClose"), HistoryPanel.OnClose)
+    behaviour:AddClick(Varnex.Util.Child(go, "Frame/BtnTop"), HistoryPanel.OnTop)
+    UpdateBeat:Add(HistoryPanel.Watch)
+    s.status.Value = "Loading your plays..."
+
+    Network.History(nil, HistoryPanel.PageSize, function(reply)
+        if state ~= s then
+            return
+        end
+        if not reply.ok then
+            s.status.Value = "The history could not be loaded."
+            Varnex.Util.LogWarning("HistoryPanel: history refused: " .. tostring(reply.error))
+            return
+        end
+        s.total = reply.total
+        s.top = reply.total - 1
+        s.asked[0] = true
+        HistoryPanel.Store(reply.rows)
+        s.count.Value = Coins(s.total) .. (s.total == 1 and " entry" or " entries")
+        s.status.Value = "Times are UTC"
+        s.view.totalCount = s.total
+        s.view:RefillCells(0)
+        Varnex.Util.Log("HistoryPanel: open, " .. s.total .. " rows")
+    end)
+end
+
+function HistoryPanel.OnClose(go)
+    HistoryPanel.Close()
+end
+
+-- back to the newest row, quickly however far down the list is
+function HistoryPanel.OnTop(go)
+    local s = state
+    if s == nil or s.view == nil or s.total == nil or s.total == 0 then
+        return
+    end
+    local rows = math.max(1, s.view.ItemTypeStart + 1)
+    s.view:SrollToCell(0, math.max(2000, rows * HistoryPanel.RowPitch / HistoryPanel.TopSeconds))
+    Varnex.Util.Log("HistoryPanel: back to top from row " .. s.view.ItemTypeStart)
+end
+
+-- for tests and the log: what the panel holds
+function HistoryPanel.State()
+    return state
+end

@@ -1,0 +1,48 @@
+using System.Globalization;
+using System.Text.Json;
+using Orvanta.Engine;
+using Orvanta.Host.Net;
+using Orvanta.Server;
+
+namespace Orvanta.EndToEnd.Tests;
+
+/// <summary>Gives a fresh data folder a guest player with a play history, made through the game
+/// server's own routes before the program first starts: the device id is written where the game
+/// keeps it, and the spins are played against the server on the folder the program embeds.</summary>
+internal static class PlayerSeed
+{
+    /// <summary>The player's ledger holds <paramref name="rows"/> rows: the welcome coins and rows − 1 spins of bet 1.</summary>
+    public static async Task WithHistoryAsync(string dataDir, string deviceId, int rows)
+    {
+        Directory.CreateDirectory(dataDir);
+        using (var preferences = new KeyValueStore(Path.Combine(dataDir, "preferences.db")))
+            preferences.SetString("Orvanta" + "DeviceId", deviceId);
+
+        await using var server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = Path.Combine(dataDir, "server") });
+        using var http = new HttpClient { BaseAddress = server.GameUrl };
+        var login = await GetAsync(http, "/api/login", ("deviceId", deviceId));
+        var token = login.GetProperty("token").GetString()!;
+        for (var spin = 1; spin < rows; spin++)
+        {
+            var reply = await GetAsync(http, "/api/spin", ("token", token), ("bet", "1"));
+            if (!reply.GetProperty("ok").GetBoolean())
+                throw new InvalidOperationException("a seeding spin was refused: " + reply);
+        }
+    }
+
+    private static async Task<JsonElement> GetAsync(HttpClient http, string route, params (string Key, string Value)[] parameters)
+    {
+        var query = string.Join('&', parameters.Select(p => Uri.EscapeDataString(p.Key) + "=" + Uri.EscapeDataString(p.Value)));
+        using var request = new HttpRequestMessage(HttpMethod.Get, route + "?" + query);
+        var pairs = parameters.Select(p => new KeyValuePair<string, string?>(p.Key, p.Value)).ToList();
+        request.Headers.TryAddWithoutValidation("si", SignUtil.SignByMD5(pairs, SigningSettings.Current));
+        using var response = await http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        if (!response.IsSuccessStatusCode)
+            throw new InvalidOperationException($"{route}: {(int)response.StatusCode} {text}");
+        using var document = JsonDocument.Parse(text);
+        return document.RootElement.Clone();
+    }
+
+    public static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
