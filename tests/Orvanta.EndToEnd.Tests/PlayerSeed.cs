@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Orvanta.Engine;
-using Orvanta.Host.Net;
+using Orvanta.Contracts;
 using Orvanta.Server;
 
 namespace Orvanta.EndToEnd.Tests;
@@ -35,7 +35,7 @@ internal static class PlayerSeed
         var query = string.Join('&', parameters.Select(p => Uri.EscapeDataString(p.Key) + "=" + Uri.EscapeDataString(p.Value)));
         using var request = new HttpRequestMessage(HttpMethod.Get, route + "?" + query);
         var pairs = parameters.Select(p => new KeyValuePair<string, string?>(p.Key, p.Value)).ToList();
-        request.Headers.TryAddWithoutValidation("si", SignUtil.SignByMD5(pairs, SigningSettings.Current));
+        request.Headers.TryAddWithoutValidation("si", RequestSigning.Sign(pairs, SigningSettings.Current));
         using var response = await http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         if (!response.IsSuccessStatusCode)
