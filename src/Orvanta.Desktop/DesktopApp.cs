@@ -52,6 +52,7 @@ public sealed class DesktopApp
     {
         Log.Info($"Orvanta desktop starting: data folder {_options.DataDir}, {(_options.Headless ? "headless" : $"window {_options.Width}x{_options.Height}")}");
         using var world = new World();
+        Application.PersistentDataPath = _options.DataDir;
         world.Screen.SetSize(_options.Width, _options.Height);
 
         RaylibRenderer? renderer = null;
@@ -111,7 +112,7 @@ public sealed class DesktopApp
         var last = clock.Elapsed;
         var done = 0;
         var shotOnStop = false;
-        while (true)
+        while (!world.QuitRequested)
         {
             if (_stopRequested)
             {

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Orvanta.Engine;
+using Orvanta.Engine.Resources;
 using Orvanta.Host.Core;
 using Orvanta.Host.Net;
 using Orvanta.Host.Resources;
@@ -45,6 +46,25 @@ public sealed class ScriptSurfaceTests : HostFixture
             "m LoadAudioClip OpenBGM OpenSE CanPlayBGM CanPlaySoundEffect PlayBGM PlaySE PlayBacksound Play"),
         // the game server the host was started with is read as well
         ("Varnex.NetManager", typeof(NetManager), "m OnInit Unload HttpGet HttpPost; r GameServerAddress GameServerPort"),
+        // engine types scripts drive directly
+        ("Application", typeof(Application),
+            "r Platform IsPlaying IsMobilePlatform IsFocused InBackground PersistentDataPath InternetReachability; rw TargetFrameRate; m Quit"),
+        ("Resources", typeof(BuiltinResources), "m Load"),
+        ("Tweens", typeof(Tweens), "m MoveLocal MoveLocalX MoveLocalY Sequence"),
+        ("Tween", typeof(Tween), "m OnComplete SetDelay Kill; r IsActive IsComplete Elapsed Duration Delay"),
+        ("Sequence", typeof(Sequence),
+            "m Append Join Insert AppendInterval PrependInterval AppendCallback InsertCallback SetLoops SetDelay OnComplete Kill; " +
+            "r Duration Delay Loops CompletedLoops Elapsed IsActive IsComplete"),
+        ("AnimationClip", typeof(AnimationClip), "m AddKey; r Length; rw WrapMode"),
+        ("Animation", typeof(Animation),
+            "m AddClip GetClip Play Stop IsPlayingClip; rw Clip PlayAutomatically Speed; r IsPlaying CurrentClip Time ClipCount"),
+        ("Animator", typeof(Animator),
+            "m AddState AddTransition Play IsInState SetTrigger ResetTrigger SetBool GetBool SetFloat GetFloat SetInteger GetInteger; " +
+            "rw Speed DefaultState; r CurrentState StateTime NormalizedTime"),
+        ("ParticleSystem", typeof(ParticleSystem),
+            "m Play Stop Clear Emit; rw EmissionRate StartLifetime StartSpeed StartSize StartColor MaxParticles Loop Duration PlayOnAwake; " +
+            "r IsPlaying ParticleCount"),
+        ("ParticleSystemRenderer", typeof(ParticleSystemRenderer), "rw TrailMaterial"),
     ];
 
     public static TheoryData<string> Classes() => [.. s_surface.Select(c => c.Path)];
@@ -68,6 +88,14 @@ public sealed class ScriptSurfaceTests : HostFixture
             return new GameObject("reel").AddComponent<SetSlotsPosition>();
         if (type == typeof(TimerManager))
             return AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
+        if (type == typeof(AnimationClip))
+            return new AnimationClip("probe");
+        if (type == typeof(Sequence))
+            return World.Current!.Tweens.Sequence();
+        if (type == typeof(Tween))
+            return World.Current!.Tweens.MoveLocalX(new GameObject("tweened").Transform, 1f, 1f);
+        if (typeof(Component).IsAssignableFrom(type) && !typeof(Manager).IsAssignableFrom(type))
+            return new GameObject("probe").AddComponent(type);
         // the boot managers, as scripts get them from the helpers
         return typeof(Manager).IsAssignableFrom(type)
             ? HostObject.GetComponents<Manager>().SingleOrDefault(m => m.GetType() == type) ?? (object)type

@@ -4,7 +4,7 @@ namespace Orvanta.Engine;
 
 /// <summary>One running game: its scene, clock, task scheduler and tweens, stepped frame by frame
 /// on the thread that owns it. A frame runs: main-thread queue, input, fixed steps, updates,
-/// tasks resumed after a frame, tweens, late updates, canvas rebuild, drawing, end-of-frame
+/// tasks resumed after a frame, tweens, animations, late updates, canvas rebuild, drawing, end-of-frame
 /// tasks, deferred destroys. Input, sound, canvas rebuilds and drawing are the world's own
 /// <see cref="Systems"/>, run in their <see cref="FramePhase"/>; more join with one
 /// <see cref="WorldSystemCollection.Add"/>.</summary>
@@ -34,12 +34,14 @@ public sealed class World : IDisposable
         Render = new RenderSystem(this);
         Physics = new Physics2DWorld();
         Audio = new AudioSystem(this);
+        Animations = new AnimationSystem(this);
         Systems = new WorldSystemCollection();
 
         // the engine's own systems, in the order they run within their phases
         Systems.Add(FramePhase.Input, InputSystem);
         Systems.Add(FramePhase.Input, Events);
         Systems.Add(FramePhase.Audio, Audio);
+        Systems.Add(FramePhase.Animation, Animations);
         Systems.Add(FramePhase.CanvasRebuild, Canvases);
         Systems.Add(FramePhase.Render, Render);
         t_current = this;
@@ -80,6 +82,7 @@ public sealed class World : IDisposable
     public RenderSystem Render { get; }
     public Physics2DWorld Physics { get; }
     public AudioSystem Audio { get; }
+    public AnimationSystem Animations { get; }
 
     /// <summary>Log sinks that hear only what this world's thread logs (tests read them).</summary>
     public IList<ILogSink> LogSinks => _logSinks;
@@ -87,6 +90,17 @@ public sealed class World : IDisposable
     internal List<ILogSink> LogSinkList => _logSinks;
 
     public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Set by <see cref="Application.Quit"/>: the program ends after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit()
+    {
+        if (QuitRequested)
+            return;
+        QuitRequested = true;
+        Log.Info("quit requested");
+    }
     public bool InBackground { get; private set; }
 
     internal void Register(Behaviour b)
@@ -126,6 +140,7 @@ public sealed class World : IDisposable
         RunUpdates<UpdateCall>(_update);
         Scheduler.ResumeAfterFrame();
         Tweens.Advance(Time.DeltaTime);
+        Systems.Run(FramePhase.Animation);
         RunUpdates<LateUpdateCall>(_late);
         Systems.Run(FramePhase.LateUpdate);
         Systems.Run(FramePhase.CanvasRebuild);

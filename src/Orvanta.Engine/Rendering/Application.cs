@@ -38,6 +38,24 @@ public static class Application
         }
     }
 
+    /// <summary>Whether the window has the input focus (true without a world).</summary>
+    public static bool IsFocused => World.Current?.HasFocus ?? true;
+
+    /// <summary>Whether the world runs with the window in the background.</summary>
+    public static bool InBackground => World.Current?.InBackground ?? false;
+
+    /// <summary>The folder for data that outlives the program (preferences, cache): the program
+    /// sets it to its data folder at start.</summary>
+    public static string PersistentDataPath { get; set; } =
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Orvanta");
+
+    /// <summary>Asks the program to end after the current frame.</summary>
+    public static void Quit()
+    {
+        if (World.Current is { } w)
+            w.RequestQuit();
+    }
+
     /// <summary>A desktop on a wired or wireless local network counts as local-area reachable.</summary>
     public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 }

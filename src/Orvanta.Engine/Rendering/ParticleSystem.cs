@@ -63,6 +63,28 @@ public sealed class ParticleSystem : Behaviour
 
     public void Clear() => _count = 0;
 
+    /// <summary>Emits <paramref name="count"/> particles at once, as far as there is room, playing or not.</summary>
+    public void Emit(int count)
+    {
+        if (_particles.Length != MaxParticles)
+            _particles = new Particle[Math.Max(1, MaxParticles)];
+        var origin = Transform.Position;
+        for (var i = 0; i < count && _count < _particles.Length; i++)
+            _particles[_count++] = NewParticle(origin);
+    }
+
+    private Particle NewParticle(Vector3 origin)
+    {
+        var angle = (float)(_random.NextDouble() * Math.Tau);
+        return new Particle
+        {
+            Position = origin,
+            Previous = origin,
+            Velocity = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * StartSpeed,
+            Lifetime = StartLifetime,
+        };
+    }
+
     protected internal override void Update()
     {
         var dt = Time.DeltaTime;
@@ -92,14 +114,7 @@ public sealed class ParticleSystem : Behaviour
         while (_emitCarry >= 1f && _count < _particles.Length)
         {
             _emitCarry -= 1f;
-            var angle = (float)(_random.NextDouble() * Math.Tau);
-            _particles[_count++] = new Particle
-            {
-                Position = origin,
-                Previous = origin,
-                Velocity = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * StartSpeed,
-                Lifetime = StartLifetime,
-            };
+            _particles[_count++] = NewParticle(origin);
         }
         if (_count == _particles.Length)
             _emitCarry = 0;

@@ -19,4 +19,6 @@ public static class BuiltinResources
 
     /// <summary>See <see cref="ResourceFolder.Load{T}"/>: null when absent, an error when of another kind.</summary>
     public static T? Load<T>(string path) where T : EngineObject => s_folder.Load<T>(path);
+
+    public static EngineObject? Load(string path, Type type) => s_folder.Load(path, type);
 }

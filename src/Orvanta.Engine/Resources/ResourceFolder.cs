@@ -20,21 +20,25 @@ public sealed class ResourceFolder(string root)
 
     /// <summary>The asset at the path as <typeparamref name="T"/>; null when there is none. A resource that
     /// exists but is of another kind is an error: <see cref="InvalidCastException"/>.</summary>
-    public T? Load<T>(string path) where T : EngineObject
+    public T? Load<T>(string path) where T : EngineObject => (T?)Load(path, typeof(T));
+
+    /// <summary>As <see cref="Load{T}"/>, with the kind given as a type (for scripts).</summary>
+    public EngineObject? Load(string path, Type type)
     {
-        var preferred = typeof(T) == typeof(AudioClip) ? s_audio
-            : typeof(T) == typeof(Texture2D) || typeof(T) == typeof(Sprite) ? s_images
-            : typeof(T) == typeof(TextAsset) ? s_text
+        ArgumentNullException.ThrowIfNull(type);
+        var preferred = type == typeof(AudioClip) ? s_audio
+            : type == typeof(Texture2D) || type == typeof(Sprite) ? s_images
+            : type == typeof(TextAsset) ? s_text
             : null;
         var file = Find(path, preferred);
         if (file is null)
             return null;
-        var asset = Read(file, path, asSprite: typeof(T) == typeof(Sprite));
+        var asset = Read(file, path, asSprite: type == typeof(Sprite));
         return asset switch
         {
             null => null,
-            T wanted => wanted,
-            _ => throw new InvalidCastException($"resource '{path}' is a {asset.GetType().Name}, not a {typeof(T).Name}"),
+            _ when type.IsInstanceOfType(asset) => asset,
+            _ => throw new InvalidCastException($"resource '{path}' is a {asset.GetType().Name}, not a {type.Name}"),
         };
     }
 

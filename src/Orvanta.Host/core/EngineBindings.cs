@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvanta.Engine;
+using Orvanta.Engine.Resources;
 using Orvanta.Engine.UI;
 using Orvanta.Scripting;
 using Orvanta.Scripting.Binding;
@@ -16,6 +17,9 @@ public static class Tweens
     public static Tween MoveLocalX(Transform target, float to, float duration, Ease ease) => Service.MoveLocalX(target, to, duration, ease);
 
     public static Tween MoveLocalY(Transform target, float to, float duration, Ease ease) => Service.MoveLocalY(target, to, duration, ease);
+
+    /// <summary>An empty sequence, started by the next tween step once built.</summary>
+    public static Sequence Sequence() => Service.Sequence();
 }
 
 /// <summary>The engine types scripts use to work on scenes directly, registered as globals
@@ -30,12 +34,12 @@ public static class EngineBindings
         RegisterValues(binder);
         RegisterUi(binder);
         RegisterPlatform(binder);
+        MotionBindings.Register(binder);
     }
 
     private static void RegisterPlatform(LuaBinder binder)
     {
         binder.Enum<KeyCode>(null, nameof(KeyCode));
-        binder.Enum<Ease>(null, nameof(Ease));
         binder.Class(typeof(Input), null, nameof(Input))
             .Properties(LuaAccess.Read, nameof(Input.MousePosition), nameof(Input.MouseScrollDelta), nameof(Input.TouchCount))
             .Methods(nameof(Input.GetMouseButton), nameof(Input.GetMouseButtonDown), nameof(Input.GetMouseButtonUp),
@@ -63,14 +67,18 @@ public static class EngineBindings
             .Static(nameof(Physics2D.OverlapPoint), static (Vector2 point, int layerMask) => Physics2D.OverlapPoint(point, layerMask))
             .Static(nameof(Physics2D.OverlapPoint), static (Vector2 point) => Physics2D.OverlapPoint(point));
 
-        // the tween library: moves of one local coordinate, with an end callback
-        binder.Global<Tween>(nameof(Tween))
-            .Properties(LuaAccess.Read, nameof(Tween.IsActive), nameof(Tween.IsComplete), nameof(Tween.Elapsed))
-            .Method(nameof(Tween.OnComplete))
-            .Method(nameof(Tween.Kill), static (Tween t, bool complete) => t.Kill(complete))
-            .Method(nameof(Tween.Kill), static (Tween t) => t.Kill());
-        binder.Class(typeof(Tweens), null, nameof(Tweens))
-            .Methods(nameof(Tweens.MoveLocal), nameof(Tweens.MoveLocalX), nameof(Tweens.MoveLocalY));
+        binder.Enum<RuntimePlatform>(null, nameof(RuntimePlatform));
+        binder.Enum<NetworkReachability>(null, nameof(NetworkReachability));
+        binder.Class(typeof(Application), null, nameof(Application))
+            .Properties(LuaAccess.Read, nameof(Application.Platform), nameof(Application.IsPlaying), nameof(Application.IsMobilePlatform),
+                nameof(Application.IsFocused), nameof(Application.InBackground), nameof(Application.PersistentDataPath),
+                nameof(Application.InternetReachability))
+            .Property(nameof(Application.TargetFrameRate))
+            .Method(nameof(Application.Quit));
+        // the built-in resources shipped beside the program, by path without extension
+        binder.Class(typeof(BuiltinResources), null, "Resources")
+            .Static(nameof(BuiltinResources.Load), static (string path) => BuiltinResources.Load(path))
+            .Static(nameof(BuiltinResources.Load), static (string path, Type type) => BuiltinResources.Load(path, type));
     }
 
     private static void RegisterUi(LuaBinder binder)

@@ -10,6 +10,9 @@ public enum FramePhase
     /// <summary>Sound devices advanced, right after input.</summary>
     Audio,
 
+    /// <summary>Animations and animators, after the tweens and before the late updates.</summary>
+    Animation,
+
     /// <summary>After the behaviours' late updates, before the canvas rebuild: work that needs
     /// this frame's moves settled (a reel's snapping, an overlay following its target).</summary>
     LateUpdate,
