@@ -216,11 +216,17 @@ public abstract partial class LoopScroll
 
     /// <summary>Takes a cell from the template source, appends it to the content keeping its
     /// local placement, activates it and gives it its content. None when the source has no cell.</summary>
+    [NotCopied] private bool m_ReportedNoCell;
+
     private RectTransform? InstantiateNextItem(int index)
     {
         var item = prefabSource?.GetObject()?.RectTransform;
         if (item is null)
         {
+            // said once: the view asks again every frame it lacks cells
+            if (m_ReportedNoCell)
+                return null;
+            m_ReportedNoCell = true;
             Log.Error($"[LoopScroll] '{Name}' got no cell for index {index}: its template source names no pool that hands out cells with a layout rectangle");
             return null;
         }

@@ -104,9 +104,13 @@ public abstract partial class LoopScroll
         EnsureLayoutHasRebuilt();
         UpdateScrollbarVisibility();
         UpdateBounds(false);
-        // an emptied strip (a refill) is filled again here, without waiting for the content to move
+        // an emptied strip (a refill) is filled again here, without waiting for the content to move;
+        // the layout first lets go of the size the returned cells gave the content
         if (m_Content.ChildCount == 0 && prefabSource is not null && totalCount != 0)
+        {
+            Canvas.ForceUpdateCanvases();
             UpdateBounds(true);
+        }
 
         var deltaTime = Time.UnscaledDeltaTime;
         var offset = CalculateOffset(Vector2.Zero);

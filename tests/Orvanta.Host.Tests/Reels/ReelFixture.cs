@@ -86,6 +86,10 @@ public class ReelFixture : IDisposable
         return indices;
     }
 
+    /// <summary>How far down the strip the content has gone: its position with the shifts that
+    /// recycling rows of <paramref name="rowHeight"/> at the start made taken out again.</summary>
+    public float StripOffset(float rowHeight) => Content.AnchoredPosition.Y + rowHeight * View.ItemTypeStart;
+
     /// <summary>The children are exactly the cells start … end − 1, in order, all active.</summary>
     public void AssertCellInvariant(string when = "")
     {
