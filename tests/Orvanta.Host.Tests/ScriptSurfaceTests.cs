@@ -45,6 +45,11 @@ public sealed class ScriptSurfaceTests : HostFixture
         ("Varnex.SoundManager", typeof(SoundManager),
             "m LoadAudioClip OpenBGM OpenSE CanPlayBGM CanPlaySoundEffect PlayBGM PlaySE PlayBacksound Play"),
         // the game server the host was started with is read as well
+        // a panel's list: the recycling view as its cells' owner scripts drive it
+        ("LoopScroll", typeof(LoopScroll),
+            "rw totalCount normalizedPosition verticalNormalizedPosition horizontalNormalizedPosition velocity; " +
+            "r ItemTypeStart ItemTypeEnd content; m RefillCells RefillCellsFromEnd RefreshCells ClearCells SrollToCell StopMovement"),
+        ("SlotsWheel", typeof(SlotsWheel), ""),
         ("Varnex.NetManager", typeof(NetManager), "m OnInit Unload HttpGet HttpPost; r GameServerAddress GameServerPort"),
         // engine types scripts drive directly
         ("Application", typeof(Application),
@@ -86,6 +91,8 @@ public sealed class ScriptSurfaceTests : HostFixture
             return new GameObject("sprites").AddComponent<SlotSprites>();
         if (type == typeof(SetSlotsPosition))
             return new GameObject("reel").AddComponent<SetSlotsPosition>();
+        if (typeof(LoopScroll).IsAssignableFrom(type))
+            return new GameObject("list", rect: true).AddComponent<SlotsWheel>();
         if (type == typeof(TimerManager))
             return AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
         if (type == typeof(AnimationClip))

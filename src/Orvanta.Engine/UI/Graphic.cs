@@ -80,7 +80,12 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
 
     protected internal override void OnEnable() => SetAllDirty();
 
-    protected internal override void OnDisable() => SetLayoutDirty();
+    // no longer active itself, the graphic still tells the layout above it that it left
+    protected internal override void OnDisable()
+    {
+        if (GameObject.RectTransform is { } rt)
+            LayoutRebuilder.MarkLayoutForRebuild(rt);
+    }
 
     protected override void OnRectTransformDimensionsChange()
     {

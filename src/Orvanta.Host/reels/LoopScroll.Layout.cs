@@ -93,9 +93,14 @@ public abstract partial class LoopScroll
         }
     }
 
-    private bool hScrollingNeeded => !Application.IsPlaying || m_ContentBounds.Size.X > m_ViewBounds.Size.X + 0.01f;
+    private bool hScrollingNeeded
+        => !Application.IsPlaying || m_ContentBounds.Size.X > m_ViewBounds.Size.X + 0.01f || (directionSign == 1 && HasCellsBeyondContent);
 
-    private bool vScrollingNeeded => !Application.IsPlaying || m_ContentBounds.Size.Y > m_ViewBounds.Size.Y + 0.01f;
+    private bool vScrollingNeeded
+        => !Application.IsPlaying || m_ContentBounds.Size.Y > m_ViewBounds.Size.Y + 0.01f || (directionSign == -1 && HasCellsBeyondContent);
+
+    // cells that exactly fill the window hide the rest of the strip from the content's box
+    private bool HasCellsBeyondContent => totalCount < 0 || itemTypeStart > 0 || itemTypeEnd < totalCount;
 
     // the view takes no part in its parent's layout: -1 is "no opinion" in every dimension
     public float MinWidth => -1;

@@ -58,9 +58,13 @@ public abstract partial class LoopScroll
                     move = gap > 0 ? step : -step;
                 }
             }
-            // set directly: the elastic return of the late update brings in the cells the move needs
+            // set directly, then the cells the move uncovered are made at once: left to the elastic
+            // return of the late update, they would pull the content back off the cell it stopped on
             if (move != 0)
+            {
                 ShiftContent(GetVector(move));
+                UpdateBounds(true);
+            }
         }
         StopMovement();
         UpdatePrevData();
