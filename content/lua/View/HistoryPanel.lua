@@ -5,7 +5,7 @@
 HistoryPanel = {}
 
 HistoryPanel.PageSize = 50
--- a page is asked for once the list comes this close to the end of the page before it
+-- a page is asked for once the rows present come this close to it
 HistoryPanel.Prefetch = 15
 -- a back-to-top scroll takes about this long, however far down the list is
 HistoryPanel.TopSeconds = 0.6
@@ -144,7 +144,7 @@ function HistoryPanel.Store(rows)
     end
 end
 
--- the view gives a cell its place in the list
+-- the view gives a cell its place in the list; a row whose page has not come shows grey bars
 function HistoryPanel.OnCellIndex(cell, index)
     local s = state
     if s == nil then
@@ -156,16 +156,7 @@ function HistoryPanel.OnCellIndex(cell, index)
         s.cells[cell] = entry
     end
     entry.index = index
-    local row = s.rows[index]
-    Show(entry, row)
-    local page = PageOf(index)
-    if row == nil then
-        Ask(page)
-    end
-    -- near the end of what this page holds: the next one is asked for before it is needed
-    if (index + HistoryPanel.Prefetch) >= (page + 1) * HistoryPanel.PageSize then
-        Ask(page + 1)
-    end
+    Show(entry, s.rows[index])
 end
 
 function HistoryPanel.OnCellReturn(cell)
@@ -175,16 +166,28 @@ function HistoryPanel.OnCellReturn(cell)
     end
 end
 
--- once a frame: how many cells the list holds, written to the log when it is more than ever before
+-- once a frame: the pages of the rows present, and of those within reach of either end, are
+-- asked for. Done here rather than as each cell is filled: a jump down the list fills every row
+-- it passes for a moment, and only the rows it lands on need their page.
 function HistoryPanel.Watch()
     local s = state
-    if s == nil or s.view == nil then
+    if s == nil or s.view == nil or s.total == nil then
         return
     end
-    local present = s.view.ItemTypeEnd - s.view.ItemTypeStart
+    local first, last = s.view.ItemTypeStart, s.view.ItemTypeEnd - 1
+    if last < first then
+        return
+    end
+    local from = PageOf(math.max(0, first - HistoryPanel.Prefetch))
+    local to = PageOf(math.min(s.total - 1, last + HistoryPanel.Prefetch))
+    for page = from, to do
+        Ask(page)
+    end
+    -- how many cells the list holds, written to the log when it is more than ever before
+    local present = last - first + 1
     if present > s.mostCells then
         s.mostCells = present
-        Varnex.Util.Log("HistoryPanel: at most " .. present .. " cells present (rows " .. s.view.ItemTypeStart .. "-" .. s.view.ItemTypeEnd - 1 .. ")")
+        Varnex.Util.Log("HistoryPanel: at most " .. present .. " cells present (rows " .. first .. "-" .. last .. ")")
     end
 end
 

@@ -44,7 +44,7 @@ public sealed class LobbyScriptTests : HostFixture
         base.Dispose();
     }
 
-    private static string FindContent()
+    internal static string FindContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
