@@ -18,6 +18,8 @@ public class DrawPicturePaintBenchmarks
 
     private PaintCanvas _canvas = null!;
     private bool _forward;
+    // the disc's half width per row distance, worked out once: the baseline only writes
+    private readonly int[] _half = new int[PenWidth];
 
     [GlobalSetup]
     public void Setup()
@@ -26,6 +28,8 @@ public class DrawPicturePaintBenchmarks
         _canvas.Picture.Pen_Width = PenWidth;
         // the first dab starts the stroke; every frame after it paints 40 pixels of line
         _canvas.Picture.ChangeColourAtPoint(World(From));
+        for (var k = 0; k < PenWidth; k++)
+            _half[k] = (int)MathF.Sqrt(PenWidth * PenWidth - k * k - 1);
     }
 
     [GlobalCleanup]
@@ -51,7 +55,7 @@ public class DrawPicturePaintBenchmarks
                 var y = cy + dy;
                 if ((uint)y >= PaintCanvas.Size)
                     continue;
-                var half = (int)MathF.Sqrt(PenWidth * PenWidth - dy * dy - 1);
+                var half = _half[Math.Abs(dy)];
                 var x0 = Math.Max(0, cx - half);
                 var x1 = Math.Min(PaintCanvas.Size - 1, cx + half);
                 pixels.Slice(y * PaintCanvas.Size + x0, x1 - x0 + 1).Fill(pen);

@@ -48,6 +48,10 @@ public sealed class DrawPicture : Behaviour
     [NotCopied] private int _dirtyMaxY = -1;
     [NotCopied] private int _uploadedVersion = -1;
 
+    private const int MaxTabledRadius = 1 << 14;
+    [NotCopied] private int[] _halfWidths = [];
+    [NotCopied] private int _halfWidthsRadius = -1;
+
     /// <summary>Whether the canvas has a picture to paint.</summary>
     public bool HasPicture => drawable_texture is not null;
 
@@ -318,31 +322,66 @@ public sealed class DrawPicture : Behaviour
     // pixels with (x - cx)² + dy² < r², row by row; columns and rows outside the picture are dropped
     private void MarkDisc(Vector2 center, int r, Color32 colour)
     {
-        var cx = (int)center.X;
-        var cy = (int)center.Y;
         if (r <= 0)
             return;
-        var rr = (long)r * r;
+        var cx = (int)center.X;
+        var cy = (int)center.Y;
         var yFrom = (int)Math.Max(0L, (long)cy - r + 1);
         var yTo = (int)Math.Min(_height - 1L, (long)cy + r - 1);
+        var xFrom = (int)Math.Max(0L, (long)cx - r + 1);
+        var xTo = (int)Math.Min(_width - 1L, (long)cx + r - 1);
+        if (yFrom > yTo || xFrom > xTo)
+            return;
+        MarkDirty(xFrom, xTo, yFrom, yTo);
         var pixels = cur_colors!;
+        if (r > MaxTabledRadius)
+        {
+            for (var y = yFrom; y <= yTo; y++)
+            {
+                var dx = HalfWidth(r, Math.Abs((long)y - cy));
+                var x0 = (int)Math.Max(xFrom, cx - dx);
+                var x1 = (int)Math.Min(xTo, cx + dx);
+                if (x0 <= x1)
+                    pixels.AsSpan(y * _width + x0, x1 - x0 + 1).Fill(colour);
+            }
+            return;
+        }
+        // here the centre is within a pen of the picture, so the sums below fit in an int
+        var half = HalfWidths(r);
         for (var y = yFrom; y <= yTo; y++)
         {
-            var dy = (long)y - cy;
-            var room = rr - dy * dy;
-            // the widest dx with dx² < room
-            var dx = (long)Math.Sqrt(room);
-            while (dx * dx >= room)
-                dx--;
-            while ((dx + 1) * (dx + 1) < room)
-                dx++;
-            var x0 = (int)Math.Max(0L, cx - dx);
-            var x1 = (int)Math.Min(_width - 1L, cx + dx);
-            if (x0 > x1)
-                continue;
-            pixels.AsSpan(y * _width + x0, x1 - x0 + 1).Fill(colour);
-            MarkDirty(x0, x1, y, y);
+            var dx = half[Math.Abs(y - cy)];
+            var x0 = Math.Max(xFrom, cx - dx);
+            var x1 = Math.Min(xTo, cx + dx);
+            if (x0 <= x1)
+                pixels.AsSpan(y * _width + x0, x1 - x0 + 1).Fill(colour);
         }
+    }
+
+    // the disc's half width for each row distance, kept for the pen in use
+    private ReadOnlySpan<int> HalfWidths(int r)
+    {
+        if (_halfWidthsRadius != r)
+        {
+            if (_halfWidths.Length < r)
+                _halfWidths = new int[r];
+            for (var k = 0; k < r; k++)
+                _halfWidths[k] = (int)HalfWidth(r, k);
+            _halfWidthsRadius = r;
+        }
+        return _halfWidths.AsSpan(0, r);
+    }
+
+    // the widest dx with dx² + k² < r²
+    private static long HalfWidth(int r, long k)
+    {
+        var room = (long)r * r - k * k;
+        var dx = (long)Math.Sqrt(room);
+        while (dx > 0 && dx * dx >= room)
+            dx--;
+        while ((dx + 1) * (dx + 1) < room)
+            dx++;
+        return dx;
     }
 
     private void MarkDirty(int x0, int x1, int y0, int y1)
