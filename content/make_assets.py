@@ -248,6 +248,7 @@ def main():
     banner(os.path.join(art, "title_banner.png"))
     button(os.path.join(art, "button_green.png"), 320, 112, (120, 230, 90), (30, 140, 40), (14, 70, 20))
     button(os.path.join(art, "button_blue.png"), 320, 112, (110, 180, 255), (30, 80, 200), (14, 30, 100))
+    button(os.path.join(art, "button_gold.png"), 320, 112, (255, 220, 90), (214, 130, 10), (110, 56, 0))
     coin(os.path.join(art, "coin.png"))
     note_icon(os.path.join(art, "music_on.png"), True)
     note_icon(os.path.join(art, "music_off.png"), False)

@@ -5,7 +5,7 @@ using Orvanta.Engine.UI;
 namespace Orvanta.Desktop;
 
 /// <summary>The scene the program starts in: the host scene object "GameManager" with the music
-/// source, a camera, and "Canvas" holding "LoadPanel" with its fill bar "bg/slider/Image" and
+/// source, a camera whose world units are window pixels, and the camera-drawn "Canvas" holding "LoadPanel" with its fill bar "bg/slider/Image" and
 /// status line "bg/slider/Text".</summary>
 public static class StartScene
 {
@@ -25,9 +25,12 @@ public static class StartScene
         cameraObject.Transform.Position = new Vector3(0, 0, -10);
         var camera = cameraObject.AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.05f, 0.04f, 0.09f);
+        // world sprites among the UI (the scratch card's layer) show where their nodes are
+        camera.WindowPixels = true;
 
         var canvasObject = new GameObject("Canvas", rect: true);
-        canvasObject.AddComponent<Canvas>();
+        // drawn by the camera, so world sprites of a higher sorting order go over it
+        canvasObject.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceCamera;
         BuildLoadPanel(world, canvasObject.Transform, options, content);
         return gameManager;
     }

@@ -31,6 +31,9 @@ public sealed class ScriptSurfaceTests : HostFixture
             "rw BtInterval curInterval AdsManager ShareManager StatisticManager ResList"),
         ("SlotSprites", typeof(SlotSprites), "rw mSprite"),
         ("SetSlotsPosition", typeof(SetSlotsPosition), "m ResetContent RunGame StopGame; rw mScroll loopScrollRect mSprit Size gezi initPos endPos"),
+        ("DrawPicture", typeof(DrawPicture),
+            "m ChangeColourAtPoint ColourBetween MarkPixelsToColour MarkPixelToChange ApplyMarkedPixelChanges ColourPixels ResetPixel; " +
+            "rw DrawCam ClearRatio Pen_Colour Pen_Width Drawing_Layers"),
         ("Varnex.LuaHelper", typeof(LuaHelper),
             "m GetType GetPanelManager GetResManager GetNetManager GetSoundManager OnCallLuaFunc OnJsonCallFunc"),
         ("Varnex.LuaBehaviour", typeof(LuaBehaviour), "m AddClick AddEndEdit RemoveClick ClearClick"),
@@ -93,6 +96,12 @@ public sealed class ScriptSurfaceTests : HostFixture
             return new GameObject("reel").AddComponent<SetSlotsPosition>();
         if (typeof(LoopScroll).IsAssignableFrom(type))
             return new GameObject("list", rect: true).AddComponent<SlotsWheel>();
+        if (type == typeof(DrawPicture))
+        {
+            var canvas = new GameObject("canvas");
+            canvas.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(new Texture2D(4, 4));
+            return canvas.AddComponent<DrawPicture>();
+        }
         if (type == typeof(TimerManager))
             return AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
         if (type == typeof(AnimationClip))

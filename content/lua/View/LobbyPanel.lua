@@ -108,6 +108,7 @@ function LobbyPanel.OnCreate(go)
     behaviour:AddClick(Varnex.Util.Child(go, "BtnMusic"), LobbyPanel.OnMusic)
     behaviour:AddClick(Varnex.Util.Child(go, "BtnSound"), LobbyPanel.OnSound)
     behaviour:AddClick(Varnex.Util.Child(go, "BtnHistory"), LobbyPanel.OnHistory)
+    behaviour:AddClick(Varnex.Util.Child(go, "BtnScratch"), LobbyPanel.OnScratch)
     ShowSwitches()
 
     if Sound():CanPlayBGM() then
@@ -158,4 +159,13 @@ function LobbyPanel.OnHistory(go)
     Effect(LobbyPanel.Click)
     require "View.HistoryPanel"
     HistoryPanel.Open()
+end
+
+-- the scratch card opens over the lobby; the coins it paid show here when it closes
+function LobbyPanel.OnScratch(go)
+    Effect(LobbyPanel.Click)
+    require "View.ScratchPanel"
+    ScratchPanel.Open(function()
+        ShowCoins(Network ~= nil and Network.balance or nil)
+    end)
 end
