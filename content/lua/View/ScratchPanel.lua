@@ -150,6 +150,7 @@ end
 
 -- the canvas is scratched enough: show everything and pay out
 local function Reveal()
+    Varnex.Util.Log("ScratchPanel: scratched clean")
     local card = ScratchPanel.Card()
     if card == nil then
         return
@@ -169,7 +170,7 @@ local function Reveal()
         Message("Three " .. string.upper(card.prize) .. "S!\nYou win:", "+" .. FormatCoins(card.win))
         Effect(ScratchPanel.Win)
     else
-        Message("Sorry, no prize this time.\nBuy another card?")
+        Message("Sorry, no prize\nthis time.\nBuy another card?")
     end
     Varnex.Util.Log("ScratchPanel: revealed " .. table.concat(card.cells, " ") .. ", prize " ..
         (card.prize ~= "" and card.prize or "none") .. ", win " .. tostring(card.win) .. ", marked " .. tostring(marked))
