@@ -81,10 +81,10 @@ public sealed partial class ScratchCardTests(XvfbDisplay display) : IDisposable
         // along the strokes the window shows what lies under the layer; elsewhere the layer stays
         var stroked = Along(a0, a1).Concat(Along(b0, b1)).ToList();
         var untouched = Enumerable.Range(0, 40).Select(i => (FoilLeft + 20 + i * 9, 330)).ToList();
-        Assert.True(Share(stroked, p => Close(after.At(p.X, p.Y), revealed.At(p.X, p.Y))) >= 0.8, "stroked pixels show the card");
-        Assert.True(Share(stroked, p => !Close(after.At(p.X, p.Y), before.At(p.X, p.Y))) >= 0.6, "stroked pixels lost the silver");
+        Assert.True(Share(stroked, p => Close(after.At(p.X, p.Y), revealed.At(p.X, p.Y))) >= 0.9, "stroked pixels show the card");
+        Assert.True(Share(stroked, p => !Close(after.At(p.X, p.Y), before.At(p.X, p.Y))) >= 0.8, "stroked pixels lost the silver");
         Assert.True(Share(untouched, p => Close(after.At(p.X, p.Y), before.At(p.X, p.Y))) >= 0.95, "the rest keeps the silver");
-        Assert.True(Share(untouched, p => !Close(revealed.At(p.X, p.Y), before.At(p.X, p.Y))) >= 0.5, "the rest hid the card");
+        Assert.True(Share(untouched, p => !Close(revealed.At(p.X, p.Y), before.At(p.X, p.Y))) >= 0.8, "the rest hid the card");
 
         Assert.Equal(0, game.Stop().ExitCode);
         Assert.DoesNotContain("[E]", game.Output, StringComparison.Ordinal);
