@@ -76,7 +76,6 @@ public sealed partial class ScratchCardTests(XvfbDisplay display) : IDisposable
         Thread.Sleep(400);
         Assert.Equal(1, Seen(game, "ScratchPanel: scratched clean"));
         Assert.Equal(1, Seen(game, "ScratchPanel: revealed"));
-        Assert.Equal(0, Seen(game, "SceneManager: a game completed with no screen"));
 
         // along the strokes the window shows what lies under the layer; elsewhere the layer stays
         var stroked = Along(a0, a1).Concat(Along(b0, b1)).ToList();

@@ -4,7 +4,6 @@
 -- canvas completes: the whole card shows, the three alike are marked and the prize counts into
 -- the coins. A card bought stays the player's until it is revealed, across leaving the panel and
 -- restarts of the game. The free daily card is the server's daily reward spent on a card.
-require "Logic.SceneManager"
 local cjson = require "cjson.safe"
 
 ScratchPanel = ScratchPanel or {}
@@ -24,6 +23,7 @@ local Origin = Vector3(0, 0, 0)
 local panel = nil       -- the open panel's scene object
 local picture = nil     -- its scratch layer
 local onClosed = nil
+local previousComplete = nil
 local waiting = nil     -- { what = text, seconds = since asked } while a request is out
 local counting = nil    -- { from, to, seconds } while the prize counts into the coins
 local shown = nil       -- the coins on the label
@@ -149,7 +149,7 @@ local function ShowCard(card)
 end
 
 -- the canvas is scratched enough: show everything and pay out
-local function Reveal()
+function ScratchPanel.OnScratched()
     Varnex.Util.Log("ScratchPanel: scratched clean")
     local card = ScratchPanel.Card()
     if card == nil then
@@ -308,7 +308,7 @@ function ScratchPanel.Close()
         return
     end
     UpdateBeat:Remove(ScratchPanel.Tick)
-    SceneManager.OnGameComplete(nil)
+    SceneManager.GameComplete = previousComplete
     Varnex.LuaHelper.GetPanelManager():ClosePanel("Scratch")
     panel, picture, counting = nil, nil, nil
     local closed = onClosed
@@ -332,7 +332,10 @@ function ScratchPanel.OnCreate(go)
     behaviour:AddClick(Node("Buy/BtnMore"), ScratchPanel.OnMore)
     behaviour:AddClick(Node("Info/BtnDaily"), ScratchPanel.OnDaily)
     behaviour:AddClick(Node("BtnBack"), ScratchPanel.OnBack)
-    SceneManager.OnGameComplete(Reveal)
+    -- one entry point serves every screen that waits for reels or a canvas; this one has it while open
+    SceneManager = SceneManager or {}
+    previousComplete = SceneManager.GameComplete
+    SceneManager.GameComplete = ScratchPanel.OnScratched
     UpdateBeat:Add(ScratchPanel.Tick)
     ShowPrice()
     Coins(CoinsBeforeReveal())
