@@ -9,7 +9,7 @@ namespace Orvanta.EndToEnd.Tests;
 public sealed partial class ScratchCardTests(XvfbDisplay display) : IDisposable
 {
     // window pixels of a 1280 x 720 window: the canvas is 2160 units high, a third of a pixel each
-    private const int LobbyScratchX = 640, LobbyScratchY = 649;
+    private const int LobbyScratchX = 973, LobbyScratchY = 500;
     private const int BuyX = 247, BuyY = 520;
     // the silver layer: 1160 units square around (640, 380)
     private const int FoilLeft = 447, FoilRight = 833, FoilTop = 187, FoilBottom = 573;
