@@ -11,8 +11,7 @@ public static class SigningKeys
     public const string DevelopmentKeyFile = "dev-signing-key.pem";
     public const string DevelopmentPublicKeyFile = "dev-signing-key.pub";
 
-    public static string DefaultDevelopmentKeyDir()
-        => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "orvanta");
+    public static string DefaultDevelopmentKeyDir() => DataFolder.Default.Keys;
 
     /// <summary>The private key to sign with, and whether it is the development key.</summary>
     public static (ECDsa Key, bool Development, string Source) Load(string? keyFile, string developmentKeyDir)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvanta.Contracts;
 
 namespace Orvanta.Desktop;
 
@@ -6,7 +7,7 @@ namespace Orvanta.Desktop;
 /// here and an entry to <see cref="DesktopCommandLine.Options"/>.</summary>
 public sealed record DesktopOptions
 {
-    /// <summary>Cache, preferences and logs.</summary>
+    /// <summary>Root of the data folder: cache, preferences, logs, server files.</summary>
     public string DataDir { get; init; } = DefaultDataDir();
 
     /// <summary>Run this many frames, then quit with exit code 0; none runs until the window closes.</summary>
@@ -60,10 +61,12 @@ public sealed record DesktopOptions
     /// <summary>Quit this many frames after the game has started (for scripted runs).</summary>
     public int? QuitAfterStart { get; init; }
 
-    public string EffectiveLogFile => LogFile ?? Path.Combine(DataDir, "logs", "orvanta.log");
+    /// <summary>The data folder these options name; the program makes it once and hands it on.</summary>
+    public DataFolder Data => new(DataDir);
 
-    public static string DefaultDataDir()
-        => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Orvanta");
+    public string EffectiveLogFile => LogFile ?? Data.LogFile;
+
+    public static string DefaultDataDir() => DataFolder.Default.Root;
 }
 
 /// <summary>A command line that cannot be understood.</summary>

@@ -32,6 +32,7 @@ public sealed class HostLaunch : IAsyncDisposable
     public static async Task<HostLaunch> StartAsync(DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        var data = options.Data;
         var packed = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         RunningServer? server = null;
         string? folder = null;
@@ -43,7 +44,7 @@ public sealed class HostLaunch : IAsyncDisposable
                 Directory.CreateDirectory(folder);
             server = await OrvantaServer.StartAsync(new ServerOptions
             {
-                DataDirectory = Path.Combine(options.DataDir, "server"),
+                DataDirectory = data.Server,
                 UpdateDirectory = folder,
                 ConfigureLogging = static logging => logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
             }).ConfigureAwait(false);
@@ -54,7 +55,7 @@ public sealed class HostLaunch : IAsyncDisposable
         var pin = options.UpdateUrl is not null ? options.UpdatePin : server!.CertificateSha256;
         var settings = new HostSettings
         {
-            DataDirectory = options.DataDir,
+            Data = data,
             PackedResourcesDirectory = packed,
             UpdateServer = updateServer,
             UpdateCertificateSha256 = pin,

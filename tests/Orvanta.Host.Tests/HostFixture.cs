@@ -2,17 +2,15 @@ using Orvanta.Engine;
 using Orvanta.Host.Core;
 using Orvanta.Host.Services;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Orvanta.Host.Tests;
 
 /// <summary>A headless world with the start scene's host object, a fresh data folder and a
-/// fresh facade: the host's registry is process-wide, so every test starts it from empty.</summary>
+/// host state of its own (registry, queues, preferences), so tests can run side by side.</summary>
 public class HostFixture : IDisposable
 {
     public HostFixture()
     {
-        AppFacade.ResetForTests();
+        HostState.ResetForTests();
         Runner = new HeadlessRunner();
         Runner.Time.FixedDeltaTime = 10f;
         Log = LogCapture.AttachTo(Runner.World);
@@ -51,9 +49,7 @@ public class HostFixture : IDisposable
     {
         AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Close();
         Runner.Dispose();
-        Preferences.Close();
-        AppFacade.ResetForTests();
-        HostSettings.Current = new HostSettings();
+        HostState.ResetForTests();
         GC.SuppressFinalize(this);
         try
         {

@@ -24,19 +24,30 @@ public sealed class AppConst
     /// <summary>The update server's base address: the configured server and the fixed path.</summary>
     public static string WebUrl => HostSettings.Current.UpdateServer.TrimEnd('/') + UpdatePath;
 
-    public static string UserId { get; set; } = "";
+    // the run-time values are the process's (the host state's)
+    public static string UserId
+    {
+        get => HostState.Current.UserId;
+        set => HostState.Current.UserId = value;
+    }
 
-    public static int ServerPort { get; set; }
+    public static int ServerPort
+    {
+        get => HostState.Current.ServerPort;
+        set => HostState.Current.ServerPort = value;
+    }
 
-    public static string ServerAddress { get; set; } = "";
-
-    private static string[] s_luaBundleList = DefaultBundleList();
+    public static string ServerAddress
+    {
+        get => HostState.Current.ServerAddress;
+        set => HostState.Current.ServerAddress = value;
+    }
 
     /// <summary>The script bundles, in the order they are registered; nil from a script clears it.</summary>
     public static string[] luaBundleList
     {
-        get => s_luaBundleList;
-        set => s_luaBundleList = value ?? [];
+        get => HostState.Current.LuaBundleList;
+        set => HostState.Current.LuaBundleList = value ?? [];
     }
 
     public static string FrameworkRoot => HostSettings.Current.ApplicationDataPath + "/Varnex";

@@ -3,13 +3,18 @@ namespace Orvanta.Host.Core;
 /// <summary>The application's facade: knows the start-up command and runs it once.</summary>
 public sealed class AppFacade : Facade
 {
-    private static AppFacade? _instance;
-
     private AppFacade()
     {
     }
 
-    public static AppFacade Instance => _instance ??= new AppFacade();
+    public static AppFacade Instance
+    {
+        get
+        {
+            var state = HostState.Current;
+            return state.Facade ??= new AppFacade();
+        }
+    }
 
     protected override void InitFramework()
     {
@@ -25,10 +30,4 @@ public sealed class AppFacade : Facade
         RemoveMultiCommand(NotiConst.START_UP);
     }
 
-    internal static new void ResetForTests()
-    {
-        _instance = null;
-        Facade.ResetForTests();
-        Controller.ResetForTests();
-    }
 }

@@ -8,8 +8,6 @@ namespace Orvanta.Host.Core;
 /// views run after it is released.</summary>
 public class Controller : IController
 {
-    private static volatile Controller? m_instance;
-    private static readonly Lock m_staticSyncRoot = new();
 
     // a compiled constructor per command kind, so dispatch does not go through reflection
     private static readonly ConcurrentDictionary<Type, Func<object>> s_factories = new();
@@ -30,12 +28,13 @@ public class Controller : IController
     {
         get
         {
-            if (m_instance is null)
+            var state = HostState.Current;
+            if (state.Controller is null)
             {
-                lock (m_staticSyncRoot)
-                    m_instance ??= new Controller();
+                lock (state.ControllerGate)
+                    state.Controller ??= new Controller();
             }
-            return m_instance;
+            return state.Controller;
         }
     }
 
@@ -130,10 +129,4 @@ public class Controller : IController
         return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(type), typeof(object))).Compile();
     }
 
-    /// <summary>Forgets every binding (tests start each boot from an empty controller).</summary>
-    internal static void ResetForTests()
-    {
-        lock (m_staticSyncRoot)
-            m_instance = null;
-    }
 }

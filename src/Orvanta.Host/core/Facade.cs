@@ -8,8 +8,8 @@ public class Facade
 {
     protected IController? m_controller;
 
-    private static GameObject? m_GameManager;
-    private static readonly Dictionary<string, object> m_Managers = new(StringComparer.Ordinal);
+    // the registry is the process's (the host state's), whichever facade object reaches it
+    private static Dictionary<string, object> m_Managers => HostState.Current.Managers;
 
     protected Facade()
     {
@@ -28,9 +28,10 @@ public class Facade
     {
         get
         {
-            if (m_GameManager is null || !m_GameManager.IsAlive)
-                m_GameManager = GameObject.Find("GameManager");
-            return m_GameManager;
+            var state = HostState.Current;
+            if (state.GameManager is null || !state.GameManager.IsAlive)
+                state.GameManager = GameObject.Find("GameManager");
+            return state.GameManager;
         }
     }
 
@@ -85,11 +86,5 @@ public class Facade
             EngineObject.Destroy(component);
     }
 
-    internal static void ResetForTests()
-    {
-        m_Managers.Clear();
-        m_GameManager = null;
-    }
-
-    internal static void SetGameManager(GameObject host) => m_GameManager = host;
+    internal static void SetGameManager(GameObject host) => HostState.Current.GameManager = host;
 }

@@ -14,7 +14,7 @@ public static class HostBoot
         ArgumentNullException.ThrowIfNull(settings);
         if (gameManager.Name != ManagerName.Game)
             throw new ArgumentException("the host object must be named \"GameManager\", not \"" + gameManager.Name + "\"", nameof(gameManager));
-        HostSettings.Current = settings;
+        HostState.Current.Settings = settings;
         if (settings.Signing is not null)
             SigningSettings.Current = settings.Signing;
         // reading the signing settings once here says at boot, never with the key, what was wrong with them

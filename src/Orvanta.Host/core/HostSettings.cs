@@ -7,17 +7,23 @@ namespace Orvanta.Host.Core;
 /// fills this from its command line and hands it to <see cref="HostBoot.Attach"/>.</summary>
 public sealed class HostSettings
 {
-    private static HostSettings? s_current;
-
-    /// <summary>The settings in force; the defaults until the desktop program attaches its own.</summary>
+    /// <summary>The settings in force (<see cref="HostState"/>'s); the defaults until the desktop
+    /// program attaches its own.</summary>
     public static HostSettings Current
     {
-        get => s_current ??= new HostSettings();
-        set => s_current = value ?? throw new ArgumentNullException(nameof(value));
+        get => HostState.Current.Settings;
+        set => HostState.Current.Settings = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>The program's data folder ("--data-dir"): cache, preferences and logs live under it.</summary>
-    public string DataDirectory { get; init; } = DefaultDataDirectory();
+    /// <summary>The program's data folder ("--data-dir"): cache, preferences, logs, server files.</summary>
+    public DataFolder Data { get; init; } = DataFolder.Default;
+
+    /// <summary>The data folder's root.</summary>
+    public string DataDirectory
+    {
+        get => Data.Root;
+        init => Data = new DataFolder(value);
+    }
 
     /// <summary>The folder the bundle builder filled beside the program.</summary>
     public string PackedResourcesDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
@@ -58,15 +64,7 @@ public sealed class HostSettings
     public SigningSettings? Signing { get; init; }
 
     /// <summary>The persistent preferences and saved strings.</summary>
-    public string PreferencesFile => Path.Combine(DataDirectory, "preferences.db");
-
-    private static string DefaultDataDirectory()
-    {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(root))
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, AppConst.AppName);
-    }
+    public string PreferencesFile => Data.PreferencesFile;
 
     public override string ToString()
         => $"data {DataDirectory}, packed {PackedResourcesDirectory}, update server {UpdateServer}";

@@ -22,11 +22,15 @@ public static class HttpEntry
     private static readonly string[] HiddenInLog = ["token"];
 
     /// <summary>The game server's base address, fixed by the first GET of the process.</summary>
-    public static string baseUrl { get; private set; } = "";
+    public static string baseUrl
+    {
+        get => HostState.Current.BaseUrl;
+        private set => HostState.Current.BaseUrl = value;
+    }
 
     /// <summary>(request id, response text) of every successful request, in arrival order. Only
     /// frame tasks and the per-frame drain touch it, all on the main thread.</summary>
-    public static Queue<KeyValuePair<int, string>> sRcvedMsgEvents { get; } = new();
+    public static Queue<KeyValuePair<int, string>> sRcvedMsgEvents => HostState.Current.Responses;
 
     public static string getBaseUrl(bool force)
     {
@@ -143,9 +147,4 @@ public static class HttpEntry
         sRcvedMsgEvents.Enqueue(new(reqId, Encoding.UTF8.GetString(body)));
     }
 
-    internal static void ResetForTests()
-    {
-        baseUrl = "";
-        sRcvedMsgEvents.Clear();
-    }
 }

@@ -10,7 +10,11 @@ namespace Orvanta.Host.Resources;
 public sealed partial class GameManager : Manager
 {
     /// <summary>Set once "Game" "OnInitOK" has returned; gates the per-frame forwarding.</summary>
-    public static bool initialize;
+    public static bool initialize
+    {
+        get => HostState.Current.Initialized;
+        set => HostState.Current.Initialized = value;
+    }
 
     private readonly Lock m_downloadLock = new();
     private readonly List<string> downloadFiles = [];

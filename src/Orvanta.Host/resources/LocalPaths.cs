@@ -9,8 +9,7 @@ public static class LocalPaths
     /// <summary>The cache folder: the data folder + the lower-cased application name, with "/"
     /// separators and a trailing "/". It sits one level below the data folder so that rebuilding
     /// the cache never touches the preferences or the logs beside it.</summary>
-    public static string DataPath
-        => Folder(Path.Combine(Path.GetFullPath(HostSettings.Current.DataDirectory), AppConst.AppName.ToLowerInvariant()));
+    public static string DataPath => Folder(HostSettings.Current.Data.Cache);
 
     /// <summary>The packed resources the bundle builder put beside the program.</summary>
     public static string AppContentPath() => Folder(Path.GetFullPath(HostSettings.Current.PackedResourcesDirectory));

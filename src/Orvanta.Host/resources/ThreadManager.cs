@@ -13,8 +13,9 @@ namespace Orvanta.Host.Resources;
 /// the callback given with the latest event and as a facade message. Reports arrive on other threads.</summary>
 public sealed class ThreadManager : Manager
 {
-    private static readonly Lock m_lockObject = new();
-    private static readonly Queue<ThreadEvent> events = new();
+    // the worker's queue is the process's (the host state's); the worker thread keeps the one it started with
+    private readonly Lock m_lockObject = HostState.Current.WorkerGate;
+    private readonly Queue<ThreadEvent> events = HostState.Current.WorkerEvents;
 
     private Thread? thread;
     private Action<NotiData>? func;

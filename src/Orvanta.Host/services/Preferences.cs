@@ -7,32 +7,31 @@ namespace Orvanta.Host.Services;
 /// settings' preferences file (and again if the settings point elsewhere).</summary>
 public static class Preferences
 {
-    private static readonly Lock s_gate = new();
-    private static KeyValueStore? s_store;
-
     public static KeyValueStore Store
     {
         get
         {
-            var path = HostSettings.Current.PreferencesFile;
-            lock (s_gate)
+            var state = HostState.Current;
+            var path = state.Settings.PreferencesFile;
+            lock (state.PreferencesGate)
             {
-                if (s_store is null || s_store.FilePath != path)
+                if (state.PreferencesStore is null || state.PreferencesStore.FilePath != path)
                 {
-                    s_store?.Dispose();
-                    s_store = new KeyValueStore(path);
+                    state.PreferencesStore?.Dispose();
+                    state.PreferencesStore = new KeyValueStore(path);
                 }
-                return s_store;
+                return state.PreferencesStore;
             }
         }
     }
 
     internal static void Close()
     {
-        lock (s_gate)
+        var state = HostState.Current;
+        lock (state.PreferencesGate)
         {
-            s_store?.Dispose();
-            s_store = null;
+            state.PreferencesStore?.Dispose();
+            state.PreferencesStore = null;
         }
     }
 }

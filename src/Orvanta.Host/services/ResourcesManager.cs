@@ -1,4 +1,5 @@
 using Orvanta.Engine;
+using Orvanta.Host.Core;
 
 namespace Orvanta.Host.Services;
 
@@ -6,7 +7,11 @@ namespace Orvanta.Host.Services;
 /// on first use and survives scene loads. Pools are never removed and never shrink.</summary>
 public sealed class ResourcesManager : Behaviour
 {
-    private static ResourcesManager? mInstance;
+    private static ResourcesManager? mInstance
+    {
+        get => HostState.Current.Pools;
+        set => HostState.Current.Pools = value;
+    }
 
     private readonly Dictionary<string, Pool> poolDict = new(StringComparer.Ordinal);
 

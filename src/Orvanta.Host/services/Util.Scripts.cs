@@ -5,7 +5,8 @@ namespace Orvanta.Host.Services;
 public sealed partial class Util
 {
     private const int MaxCachedNames = 512;
-    private static readonly Dictionary<(string, string), string> s_dottedNames = [];
+    // per thread, so callers on several main threads (tests side by side) never share one map
+    [ThreadStatic] private static Dictionary<(string, string), string>? t_dottedNames;
 
     // per-arity argument arrays, reused: the runtime has pushed every argument before the
     // function runs, so a nested call may take the same array again
@@ -66,12 +67,13 @@ public sealed partial class Util
 
     private static string DottedName(string module, string func)
     {
-        if (s_dottedNames.TryGetValue((module, func), out var name))
+        var names = t_dottedNames ??= [];
+        if (names.TryGetValue((module, func), out var name))
             return name;
         name = module + "." + func;
         // names from scripts are unbounded; only the first few hundred are kept
-        if (s_dottedNames.Count < MaxCachedNames)
-            s_dottedNames[(module, func)] = name;
+        if (names.Count < MaxCachedNames)
+            names[(module, func)] = name;
         return name;
     }
 }

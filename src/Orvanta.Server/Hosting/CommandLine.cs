@@ -1,3 +1,5 @@
+using Orvanta.Contracts;
+
 namespace Orvanta.Server.Hosting;
 
 /// <summary>The server's command line: "--name value" or "--name=value".</summary>
@@ -77,6 +79,5 @@ internal sealed class CommandLine
 
     private static string[] Split(string urls) => urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
-    private static string DefaultDataDirectory() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Orvanta", "server");
+    private static string DefaultDataDirectory() => DataFolder.Default.Server;
 }

@@ -4,19 +4,14 @@ using Orvanta.Host.Net;
 
 namespace Orvanta.Host.Tests.Net;
 
-/// <summary>A booted host whose "Network.OnSocket" records every delivery, with the process-wide
-/// base URL, response queue and server address reset around each test.</summary>
+/// <summary>A booted host whose "Network.OnSocket" records every delivery; base URL, response
+/// queue and server address start empty, as the host state is the test's own.</summary>
 public class NetFixture : HostFixture
 {
     private const string RecordingNetwork = """
         delivered = {}
         Network = { OnSocket = function(id, body) delivered[#delivered + 1] = { id = id, body = body } end }
         """;
-
-    public NetFixture()
-    {
-        ResetNetworking();
-    }
 
     public NetManager Net => AppFacade.Instance.GetManager<NetManager>(ManagerName.Network)!;
 
@@ -68,17 +63,4 @@ public class NetFixture : HostFixture
         return got;
     }
 
-    public override void Dispose()
-    {
-        base.Dispose();
-        ResetNetworking();
-        GC.SuppressFinalize(this);
-    }
-
-    private static void ResetNetworking()
-    {
-        HttpEntry.ResetForTests();
-        AppConst.ServerAddress = "";
-        AppConst.ServerPort = 0;
-    }
 }

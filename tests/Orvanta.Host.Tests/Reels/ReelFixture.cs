@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orvanta.Engine;
 using Orvanta.Engine.UI;
+using Orvanta.Host.Core;
 using Orvanta.Host.Slots;
 
 namespace Orvanta.Host.Tests.Reels;
@@ -13,6 +14,8 @@ public class ReelFixture : IDisposable
     public ReelFixture(int totalCount = 100, float rowHeight = 200, float viewHeight = 1000, int columns = 0, string pool = "reelTestCell")
     {
         ViewHeight = viewHeight;
+        // the pools live in the host state: each test gets its own
+        HostState.ResetForTests();
         Runner = new HeadlessRunner();
         Log = LogCapture.AttachTo(Runner.World);
         Runner.World.Screen.SetSize(1280, 2160);
@@ -110,6 +113,7 @@ public class ReelFixture : IDisposable
     public virtual void Dispose()
     {
         Runner.Dispose();
+        HostState.ResetForTests();
         GC.SuppressFinalize(this);
     }
 }

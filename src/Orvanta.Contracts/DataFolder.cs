@@ -1,0 +1,47 @@
+namespace Orvanta.Contracts;
+
+/// <summary>The program's data folder and what lives in it: the resource cache, preferences,
+/// logs, the embedded server's files and the development signing keys. The desktop program
+/// makes one (from "--data-dir" or the default) and hands it to the host and its server.</summary>
+public sealed class DataFolder
+{
+    private static readonly Lazy<DataFolder> s_default = new(static () => new DataFolder(DefaultRootPath()));
+
+    public DataFolder(string root)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(root);
+        Root = Path.GetFullPath(root);
+    }
+
+    /// <summary>The user's data folder for Orvanta, worked out once per process.</summary>
+    public static DataFolder Default => s_default.Value;
+
+    public string Root { get; }
+
+    /// <summary>The cache the game runs on; one level below the root, so that rebuilding the
+    /// cache never touches the preferences or the logs beside it.</summary>
+    public string Cache => Path.Combine(Root, "orvanta");
+
+    /// <summary>The persistent preferences and saved strings.</summary>
+    public string PreferencesFile => Path.Combine(Root, "preferences.db");
+
+    public string Logs => Path.Combine(Root, "logs");
+
+    public string LogFile => Path.Combine(Logs, "orvanta.log");
+
+    /// <summary>The embedded (or stand-alone) server's database and certificate.</summary>
+    public string Server => Path.Combine(Root, "server");
+
+    /// <summary>The development key pair the bundle builder signs "files.txt" with.</summary>
+    public string Keys => Path.Combine(Root, "keys");
+
+    public override string ToString() => Root;
+
+    private static string DefaultRootPath()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root))
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "Orvanta");
+    }
+}
