@@ -2,6 +2,10 @@ using Orvanta.Engine;
 using Orvanta.Host.Core;
 using Orvanta.Host.Services;
 
+// each test has a host state of its own, but the download tests' short stall timeouts and the
+// tests that point the engine's built-in resources folder elsewhere need the machine to themselves
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 namespace Orvanta.Host.Tests;
 
 /// <summary>A headless world with the start scene's host object, a fresh data folder and a

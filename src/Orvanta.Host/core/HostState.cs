@@ -52,6 +52,13 @@ public sealed class HostState
     internal bool Initialized;
     internal ResourcesManager? Pools;
 
+    internal float BtInterval = 0.5f;
+    internal float CurInterval;
+    internal Component? AdsBridge;
+    internal Component? ShareBridge;
+    internal Component? StatisticBridge;
+    internal ResList? Fonts;
+
     internal string UserId = "";
     internal int ServerPort;
     internal string ServerAddress = "";

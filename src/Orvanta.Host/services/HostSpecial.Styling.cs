@@ -1,13 +1,18 @@
 using System.Numerics;
 using Orvanta.Engine;
 using Orvanta.Engine.UI;
+using Orvanta.Host.Core;
 
 namespace Orvanta.Host.Services;
 
 public static partial class HostSpecial
 {
     /// <summary>The font list, set by that component when it is created.</summary>
-    public static ResList? ResList { get; set; }
+    public static ResList? ResList
+    {
+        get => HostState.Current.Fonts;
+        set => HostState.Current.Fonts = value;
+    }
 
     /// <summary>Styles a text: font by name from the font list, size, colour, value and an
     /// optional outline of <paramref name="strokePx"/> pixels.</summary>

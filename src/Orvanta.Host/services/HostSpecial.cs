@@ -7,20 +7,42 @@ namespace Orvanta.Host.Services;
 /// re-binding, shuffled lists, the click gate's two floats and the live bridge components.</summary>
 public static partial class HostSpecial
 {
+    // the values live in the host state, the process's (or the running test's)
+
     /// <summary>How far <see cref="curInterval"/> must get before a gated click goes through.</summary>
-    public static float BtInterval { get; set; } = 0.5f;
+    public static float BtInterval
+    {
+        get => HostState.Current.BtInterval;
+        set => HostState.Current.BtInterval = value;
+    }
 
     /// <summary>Advanced by the scripts, reset to 0 by each forwarded click.</summary>
-    public static float curInterval { get; set; }
+    public static float curInterval
+    {
+        get => HostState.Current.CurInterval;
+        set => HostState.Current.CurInterval = value;
+    }
 
     /// <summary>The ads bridge, set by that component when it is created.</summary>
-    public static Component? AdsManager { get; set; }
+    public static Component? AdsManager
+    {
+        get => HostState.Current.AdsBridge;
+        set => HostState.Current.AdsBridge = value;
+    }
 
     /// <summary>The social bridge, set by that component when it is created.</summary>
-    public static Component? ShareManager { get; set; }
+    public static Component? ShareManager
+    {
+        get => HostState.Current.ShareBridge;
+        set => HostState.Current.ShareBridge = value;
+    }
 
     /// <summary>The analytics bridge, set by that component when it is created.</summary>
-    public static Component? StatisticManager { get; set; }
+    public static Component? StatisticManager
+    {
+        get => HostState.Current.StatisticBridge;
+        set => HostState.Current.StatisticBridge = value;
+    }
 
     public static void SaveGame(string key, string value) => Preferences.Store.SetString(AppConst.AppName + key, value);
 

@@ -9,7 +9,6 @@ namespace Orvanta.Host.Tests.Services;
 
 /// <summary>The game's own lobby script on the game's own lobby template, art and sounds from the
 /// content folder: what the player gets from the lobby's buttons.</summary>
-[Collection(BuiltinResourcesCollection.Name)]
 public sealed class LobbyScriptTests : HostFixture
 {
     private static readonly string s_content = FindContent();

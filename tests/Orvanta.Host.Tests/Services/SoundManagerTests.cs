@@ -3,7 +3,6 @@ using Orvanta.Host.Services;
 
 namespace Orvanta.Host.Tests.Services;
 
-[Collection(BuiltinResourcesCollection.Name)]
 public sealed class SoundManagerTests : SoundFixture
 {
     private SoundManager Fresh()

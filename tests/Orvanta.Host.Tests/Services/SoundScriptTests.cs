@@ -6,7 +6,6 @@ using Orvanta.Host.Services;
 namespace Orvanta.Host.Tests.Services;
 
 /// <summary>The sound manager as the scripts reach it: the registered one, through its getter.</summary>
-[Collection(BuiltinResourcesCollection.Name)]
 public sealed class SoundScriptTests : HostFixture
 {
     private readonly string m_previousRoot = BuiltinResources.Root;
