@@ -58,6 +58,9 @@ public sealed record DesktopOptions
     /// <summary>How many update downloads run at once.</summary>
     public int UpdateConnections { get; init; } = 8;
 
+    /// <summary>A content folder to build at start and rebuild into the running game on each change.</summary>
+    public string? WatchDir { get; init; }
+
     /// <summary>Quit this many frames after the game has started (for scripted runs).</summary>
     public int? QuitAfterStart { get; init; }
 
@@ -111,6 +114,8 @@ public static class DesktopCommandLine
             static (o, v) => o with { UpdateConnections = Math.Min(64, PositiveInt("--update-connections", v)) }),
         new("--quit-after-start", "N", "quit N frames after the game has started",
             static (o, v) => o with { QuitAfterStart = PositiveInt("--quit-after-start", v) }),
+        new("--watch", "DIR", "build the content folder DIR, run the game on it and reload what changes there while it runs",
+            static (o, v) => o with { WatchDir = FullPath("--watch", v) }),
         new("--help", null, "show this help", static (o, _) => o with { ShowHelp = true }),
     ];
 

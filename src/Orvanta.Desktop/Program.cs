@@ -34,8 +34,20 @@ internal static class Program
 
         // --progress previews the start scene: no game runs that would move the bar
         HostLaunch? launch = null;
+        ContentWatch? watch = null;
         try
         {
+            if (options.WatchDir is { } watchDir && !options.ShowsProgressOnly)
+            {
+                watch = ContentWatch.Start(watchDir, options.DataDir);
+                options = options with
+                {
+                    UpdateDir = options.UpdateDir ?? watch.OutputDir,
+                    ListPublicKey = options.ListPublicKey ?? watch.PublicKey,
+                    ContentDir = options.ContentDir ?? watchDir,
+                };
+                Orvanta.Engine.Resources.BuiltinResources.Root = watch.ResourcesDir;
+            }
             // before the window opens, on this thread: the frame loop must stay on the main thread
             if (!options.ShowsProgressOnly)
                 launch = HostLaunch.StartAsync(options).GetAwaiter().GetResult();
@@ -48,7 +60,11 @@ internal static class Program
         try
         {
             DesktopApp? app = null;
-            app = new DesktopApp(options, attachStartUp: launch is null ? null : (gameManager, _) => launch.Attach(gameManager, app!.RequestStop));
+            app = new DesktopApp(options, attachStartUp: launch is null ? null : (gameManager, _) =>
+            {
+                launch.Attach(gameManager, app!.RequestStop);
+                watch?.Attach(gameManager);
+            });
             Console.CancelKeyPress += (_, e) =>
             {
                 e.Cancel = true;
@@ -58,6 +74,7 @@ internal static class Program
         }
         finally
         {
+            watch?.Dispose();
             launch?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

@@ -37,7 +37,7 @@ internal static class ServerBuild
         return server;
     }
 
-    private static string ContentRoot()
+    internal static string ContentRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -48,7 +48,7 @@ internal static class ServerBuild
         throw new DirectoryNotFoundException("the content folder was not found above " + AppContext.BaseDirectory);
     }
 
-    private static void CopyTree(string from, string to)
+    internal static void CopyTree(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {

@@ -29,6 +29,12 @@ function Game.OpenLobby()
     LobbyPanel.Open()
 end
 
+-- Called by the host after a script was reloaded while the game runs (--watch); name is the
+-- script's name, "Logic/Game".
+function Game.OnReload(name)
+    Varnex.Util.Log("Game: reloaded " .. name .. ", scripts build " .. Game.build)
+end
+
 -- deltaTime: seconds since the previous frame.
 function Game.Update(deltaTime)
     -- the click gate: buttons forward a click only once this has passed HostSpecial.BtInterval

@@ -13,11 +13,15 @@ public class LuaManager : Manager
     private LuaLoader? loader;
     private ScriptFrameDriver? loop;
     private bool closeQueued;
+    private readonly HashSet<string> ranScripts = new(StringComparer.Ordinal);
 
     /// <summary>The runtime state; null once closed.</summary>
     public LuaRuntime? Runtime => lua;
 
     internal LuaLoader? Loader => loader;
+
+    /// <summary>The scripts run by name (not through require), for a reload to run again.</summary>
+    internal IReadOnlyCollection<string> RanScripts => ranScripts;
 
     protected override void Awake()
     {
@@ -48,13 +52,19 @@ public class LuaManager : Manager
                 loader.AddBundle(PackageLayout.ScriptBundlePath(bundles[i]));
         }
         state.DoFile("Main.lua");
+        ranScripts.Add("Main");
         using (var main = state.GetFunction("Main")
             ?? throw new LuaScriptException("Main.lua defines no global function Main"))
             main.Invoke();
         loop = AttachLoop(state);
     }
 
-    public object?[] DoFile(string filename) => Open().DoFile(filename);
+    public object?[] DoFile(string filename)
+    {
+        var results = Open().DoFile(filename);
+        ranScripts.Add(filename.EndsWith(".lua", StringComparison.Ordinal) ? filename[..^4] : filename);
+        return results;
+    }
 
     public object?[] SafeStr(string str) => Open().DoString(str);
 

@@ -12,6 +12,7 @@ public class PanelManager : Manager
     private const string Suffix = "Panel";
 
     private readonly Dictionary<string, GameObject> m_Panels = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ScriptFunction?> m_Openers = new(StringComparer.Ordinal);
 
     /// <summary>The open panels by panel name (the script's name followed by "Panel").</summary>
     public IReadOnlyDictionary<string, GameObject> Panels => m_Panels;
@@ -33,9 +34,23 @@ public class PanelManager : Manager
         var key = name + Suffix;
         if (!m_Panels.Remove(key, out var panel))
             throw new ArgumentException("ClosePanel: no panel '" + key + "' is open", nameof(name));
+        m_Openers.Remove(key);
         // a panel a script destroyed itself only leaves the registry
         if (panel.IsAlive)
             Destroy(panel);
+    }
+
+    /// <summary>Closes an open panel and opens it again from its (rebuilt) template, handing the
+    /// copy to the script function it was first opened with; false when it is not open.</summary>
+    internal bool Reopen(string name)
+    {
+        var key = name + Suffix;
+        if (!m_Panels.ContainsKey(key))
+            return false;
+        m_Openers.TryGetValue(key, out var func);
+        ClosePanel(name);
+        CreatePanel(name, func);
+        return true;
     }
 
     private void OnPanelLoaded(EngineObject?[] objs, string assetName, ScriptFunction? func)
@@ -55,6 +70,7 @@ public class PanelManager : Manager
             go.Name = assetName;
             go.AddComponent<LuaBehaviour>();
             m_Panels[assetName] = go;
+            m_Openers[assetName] = func;
             func?.Invoke(go);
         }
         catch (Exception e)

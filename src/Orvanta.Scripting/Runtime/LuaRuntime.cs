@@ -252,6 +252,28 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     internal static string ChunkName(string fileName)
         => fileName.EndsWith(".lua", StringComparison.Ordinal) ? "@" + fileName : "@" + fileName + ".lua";
 
+    /// <summary>Compiles the script without running it: null when it compiles, else the
+    /// runtime's message ("Logic/Game.lua:3: 'end' expected near &lt;eof&gt;").</summary>
+    public string? CheckSyntax(byte[] source, string scriptName)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        int top = LuaApi.lua_gettop(L);
+        string chunk = "@" + (scriptName.EndsWith(".lua", StringComparison.Ordinal) ? scriptName : scriptName + ".lua");
+        try
+        {
+            LoadChunk(source, chunk, top);
+            return null;
+        }
+        catch (LuaScriptException e)
+        {
+            return e.LuaMessage;
+        }
+        finally
+        {
+            LuaApi.lua_settop(_l, top);
+        }
+    }
+
     private void LoadChunk(byte[] src, string chunkName, int restoreTop = -1)
     {
         byte[] name = LuaStrings.ToCString(chunkName);
