@@ -33,10 +33,10 @@ public sealed class LiveReloadTests : IDisposable
         File.WriteAllText(game, original.Replace("Game.build = \"1\"", """
             Game.build = "2"
             Varnex.Util.Log("Game: running build " .. Game.build)
-            function Game.OnReload(name) Varnex.Util.Log("Game: told that " .. name .. " was reloaded") end
             """, StringComparison.Ordinal));
         Assert.True(program.WaitFor("Game: running build 2", s_wait), program.Output);
-        Assert.True(program.WaitFor("Game: told that Logic/Game was reloaded", s_wait), program.Output);
+        // the game is told, through its own Game.OnReload
+        Assert.True(program.WaitFor("Game: reloaded Logic/Game, scripts build 2", s_wait), program.Output);
 
         // a broken edit: refused with the compiler's message, the running copy stays
         File.WriteAllText(game, original + "\nfunction Game.Broken(\n");
