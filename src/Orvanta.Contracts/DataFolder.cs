@@ -35,6 +35,9 @@ public sealed class DataFolder
     /// <summary>The development key pair the bundle builder signs "files.txt" with.</summary>
     public string Keys => Path.Combine(Root, "keys");
 
+    /// <summary>The content build a watched content folder (desktop "--watch") runs on.</summary>
+    public string Watch => Path.Combine(Root, "watch");
+
     public override string ToString() => Root;
 
     private static string DefaultRootPath()

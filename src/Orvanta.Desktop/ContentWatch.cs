@@ -1,4 +1,5 @@
 using Orvanta.BundleBuilder;
+using Orvanta.Contracts;
 using Orvanta.Engine;
 using Orvanta.Engine.Templates;
 using Orvanta.Host.Core;
@@ -14,6 +15,7 @@ public sealed class ContentWatch : IDisposable
     private static readonly TimeSpan s_settle = TimeSpan.FromMilliseconds(150);
 
     private readonly string _contentDir;
+    private readonly string _keys;
     private readonly FileSystemWatcher _watcher;
     private Dictionary<string, byte[]> _scripts;
     private long _lastChangeTicks;
@@ -22,9 +24,10 @@ public sealed class ContentWatch : IDisposable
 
     private sealed record Rebuild(Dictionary<string, byte[]> Files, Dictionary<string, byte[]> Scripts, List<string> ChangedScripts);
 
-    private ContentWatch(string contentDir, string outputDir, string resourcesDir, string publicKey)
+    private ContentWatch(string contentDir, string outputDir, string resourcesDir, string publicKey, string keys)
     {
         _contentDir = contentDir;
+        _keys = keys;
         OutputDir = outputDir;
         ResourcesDir = resourcesDir;
         PublicKey = publicKey;
@@ -52,24 +55,24 @@ public sealed class ContentWatch : IDisposable
 
     /// <summary>Builds the content folder into the data folder and starts watching it; a
     /// content fault stops the start with the builder's messages.</summary>
-    public static ContentWatch Start(string contentDir, string dataDir)
+    public static ContentWatch Start(string contentDir, DataFolder data)
     {
         if (!Directory.Exists(Path.Combine(contentDir, "lua")))
             throw new DesktopUsageException("--watch needs a content folder with a lua/ folder: " + contentDir);
-        var root = Path.Combine(dataDir, "watch");
+        var root = data.Watch;
         var output = Path.Combine(root, "StreamingAssets");
         var resources = Path.Combine(root, "Resources");
         BuildResult result;
         try
         {
-            result = Build(contentDir, output, resources);
+            result = Build(contentDir, output, resources, data.Keys);
         }
         catch (ContentException e)
         {
             throw new DesktopUsageException("--watch: the content folder has faults:\n" + e.Message);
         }
         Log.Info("watching " + contentDir + ": built into " + output);
-        return new ContentWatch(contentDir, output, resources, result.PublicKey);
+        return new ContentWatch(contentDir, output, resources, result.PublicKey, data.Keys);
     }
 
     /// <summary>Adds the component that applies rebuilds to the running game.</summary>
@@ -105,7 +108,7 @@ public sealed class ContentWatch : IDisposable
     {
         try
         {
-            Build(_contentDir, OutputDir, ResourcesDir);
+            Build(_contentDir, OutputDir, ResourcesDir, _keys);
         }
         catch (ContentException e)
         {
@@ -146,7 +149,7 @@ public sealed class ContentWatch : IDisposable
         _scripts = kept;
     }
 
-    private static BuildResult Build(string contentDir, string output, string resources)
+    private static BuildResult Build(string contentDir, string output, string resources, string keys)
     {
         // templates may name the host's component kinds
         TemplateComponents.RegisterFrom(typeof(HostBoot).Assembly);
@@ -155,6 +158,8 @@ public sealed class ContentWatch : IDisposable
             ContentDir = contentDir,
             OutputDir = output,
             ResourcesOutputDir = resources,
+            // the development key stays in this data folder too
+            DevelopmentKeyDir = keys,
             Out = TextWriter.Null,
         });
     }

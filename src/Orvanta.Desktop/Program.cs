@@ -39,7 +39,7 @@ internal static class Program
         {
             if (options.WatchDir is { } watchDir && !options.ShowsProgressOnly)
             {
-                watch = ContentWatch.Start(watchDir, options.DataDir);
+                watch = ContentWatch.Start(watchDir, options.Data);
                 options = options with
                 {
                     UpdateDir = options.UpdateDir ?? watch.OutputDir,
