@@ -6,6 +6,9 @@ namespace Orvanta.Engine;
 /// and the next frame sees it exactly as it would see the window's input.</summary>
 public sealed class SimulatedInput : IInputSource
 {
+    // read once: asking the enumeration for its values makes a new array each time
+    private static readonly KeyCode[] s_keyCodes = Enum.GetValues<KeyCode>();
+
     private Vector2 _position;
     private readonly bool[] _buttons = new bool[3];
     private readonly List<MouseButtonEvent> _buttonEvents = [];
@@ -63,7 +66,7 @@ public sealed class SimulatedInput : IInputSource
             state.SetMouseButton(i, _buttons[i]);
         state.AddScroll(_scroll);
         _scroll = Vector2.Zero;
-        foreach (KeyCode key in Enum.GetValues<KeyCode>())
+        foreach (var key in s_keyCodes)
             state.SetKey(key, _keys.Contains(key));
         foreach (var c in _typed)
             state.AddTyped(c);

@@ -128,7 +128,9 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 
     protected override void OnRectTransformDimensionsChange()
     {
-        if (IsRootLayoutGroup)
+        // a size set by the layout pass itself (a fitter on this object, or the parent's group) comes
+        // before this group places its children in the same pass: no second pass is needed
+        if (IsRootLayoutGroup && _world?.Canvases.IsRebuildingLayout != true)
             SetDirty();
     }
 
