@@ -1,6 +1,7 @@
 using System.Reflection;
 using Orvanta.Engine;
 using Orvanta.Engine.Resources;
+using Orvanta.Host.Bridges;
 using Orvanta.Host.Core;
 using Orvanta.Host.Net;
 using Orvanta.Host.Resources;
@@ -73,6 +74,13 @@ public sealed class ScriptSurfaceTests : HostFixture
             "m Play Stop Clear Emit; rw EmissionRate StartLifetime StartSpeed StartSize StartColor MaxParticles Loop Duration PlayOnAwake; " +
             "r IsPlaying ParticleCount"),
         ("ParticleSystemRenderer", typeof(ParticleSystemRenderer), "rw TrailMaterial"),
+        ("AdsManager", typeof(AdsManager),
+            "m InitADUnit CheckIsInitialized RequestBanner ShowOrHideBanner DestroyBanner RequestInterstitialAds ShowInterstitialAds " +
+            "RequestRewardVideo ShowRewardVideo OnSdkInitializedEvent OnAdLoadedEvent OnInterstitialLoadedEvent OnInterstitialFailedEvent " +
+            "OnInterstitialDismissedEvent OnInterstitialExpiredEvent OnInterstitialShownEvent OnInterstitialClickedEvent " +
+            "OnRewardedVideoLoadedEvent OnRewardedVideoFailedEvent OnRewardedVideoFailedToPlayEvent OnRewardedVideoShownEvent " +
+            "OnRewardedVideoClickedEvent OnRewardedVideoExpiredEvent OnRewardedVideoClosedEvent OnRewardedVideoLeavingApplicationEvent " +
+            "OnRewardedVideoReceivedRewardEvent"),
     ];
 
     public static TheoryData<string> Classes() => [.. s_surface.Select(c => c.Path)];

@@ -3,10 +3,23 @@ using Orvanta.Scripting.Binding;
 namespace Orvanta.Host.Bridges;
 
 /// <summary>What scripts reach of the platform bridges (ads, social, analytics), each granted
-/// here as it joins the folder.</summary>
+/// here as it joins the folder; each bridge's class is global.</summary>
 public static class BridgeBindings
 {
     public static void Register(LuaBinder binder)
     {
+        binder.Global<AdsManager>(nameof(AdsManager))
+            .Methods(nameof(AdsManager.InitADUnit), nameof(AdsManager.CheckIsInitialized), nameof(AdsManager.RequestBanner),
+                nameof(AdsManager.ShowOrHideBanner), nameof(AdsManager.DestroyBanner), nameof(AdsManager.RequestInterstitialAds),
+                nameof(AdsManager.ShowInterstitialAds), nameof(AdsManager.RequestRewardVideo), nameof(AdsManager.ShowRewardVideo))
+            .Methods(nameof(AdsManager.OnSdkInitializedEvent), nameof(AdsManager.OnAdLoadedEvent),
+                nameof(AdsManager.OnInterstitialLoadedEvent), nameof(AdsManager.OnInterstitialFailedEvent),
+                nameof(AdsManager.OnInterstitialDismissedEvent), nameof(AdsManager.OnInterstitialExpiredEvent),
+                nameof(AdsManager.OnInterstitialShownEvent), nameof(AdsManager.OnInterstitialClickedEvent),
+                nameof(AdsManager.OnRewardedVideoLoadedEvent), nameof(AdsManager.OnRewardedVideoFailedEvent),
+                nameof(AdsManager.OnRewardedVideoFailedToPlayEvent), nameof(AdsManager.OnRewardedVideoShownEvent),
+                nameof(AdsManager.OnRewardedVideoClickedEvent), nameof(AdsManager.OnRewardedVideoExpiredEvent),
+                nameof(AdsManager.OnRewardedVideoClosedEvent), nameof(AdsManager.OnRewardedVideoLeavingApplicationEvent),
+                nameof(AdsManager.OnRewardedVideoReceivedRewardEvent));
     }
 }

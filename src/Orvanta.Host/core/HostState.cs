@@ -1,4 +1,5 @@
 using Orvanta.Engine;
+using Orvanta.Host.Bridges;
 using Orvanta.Host.Net;
 using Orvanta.Host.Resources;
 using Orvanta.Host.Services;
@@ -54,7 +55,7 @@ public sealed class HostState
 
     internal float BtInterval = 0.5f;
     internal float CurInterval;
-    internal Component? AdsBridge;
+    internal AdsManager? AdsBridge;
     internal Component? ShareBridge;
     internal Component? StatisticBridge;
     internal ResList? Fonts;

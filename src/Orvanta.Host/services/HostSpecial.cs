@@ -1,4 +1,5 @@
 using Orvanta.Engine;
+using Orvanta.Host.Bridges;
 using Orvanta.Host.Core;
 
 namespace Orvanta.Host.Services;
@@ -24,7 +25,7 @@ public static partial class HostSpecial
     }
 
     /// <summary>The ads bridge, set by that component when it is created.</summary>
-    public static Component? AdsManager
+    public static AdsManager? AdsManager
     {
         get => HostState.Current.AdsBridge;
         set => HostState.Current.AdsBridge = value;

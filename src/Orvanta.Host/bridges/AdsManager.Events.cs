@@ -1,0 +1,69 @@
+using Orvanta.Engine;
+using Orvanta.Host.Services;
+using Orvanta.Platform.Ads;
+
+namespace Orvanta.Host.Bridges;
+
+public sealed partial class AdsManager
+{
+    // subscribed once, for the life of the process, as the SDK's own events are
+    private void Subscribe(IAdMediationSdk sdk)
+    {
+        sdk.SdkInitialized += OnSdkInitializedEvent;
+        sdk.BannerLoaded += OnAdLoadedEvent;
+        sdk.InterstitialLoaded += OnInterstitialLoadedEvent;
+        sdk.InterstitialFailed += OnInterstitialFailedEvent;
+        sdk.InterstitialDismissed += OnInterstitialDismissedEvent;
+        sdk.InterstitialExpired += OnInterstitialExpiredEvent;
+        sdk.InterstitialShown += OnInterstitialShownEvent;
+        sdk.InterstitialClicked += OnInterstitialClickedEvent;
+        sdk.RewardedVideoLoaded += OnRewardedVideoLoadedEvent;
+        sdk.RewardedVideoFailed += OnRewardedVideoFailedEvent;
+        sdk.RewardedVideoFailedToPlay += OnRewardedVideoFailedToPlayEvent;
+        sdk.RewardedVideoShown += OnRewardedVideoShownEvent;
+        sdk.RewardedVideoClicked += OnRewardedVideoClickedEvent;
+        sdk.RewardedVideoExpired += OnRewardedVideoExpiredEvent;
+        sdk.RewardedVideoClosed += OnRewardedVideoClosedEvent;
+        sdk.RewardedVideoLeavingApplication += OnRewardedVideoLeavingApplicationEvent;
+        sdk.RewardedVideoReceivedReward += OnRewardedVideoReceivedRewardEvent;
+    }
+
+    public void OnSdkInitializedEvent(string adUnitId)
+    {
+        Log.Info("AdsManager: the ad SDK has finished initialising (ad unit " + adUnitId + ")");
+        Util.CallMethod(LuaMgrName, nameof(OnSdkInitializedEvent), adUnitId);
+    }
+
+    public void OnAdLoadedEvent(string adUnitId, float height) => Util.CallMethod(LuaMgrName, nameof(OnAdLoadedEvent), adUnitId, height);
+
+    public void OnInterstitialLoadedEvent(string adUnitId) => Util.CallMethod(LuaMgrName, nameof(OnInterstitialLoadedEvent), adUnitId);
+
+    public void OnInterstitialFailedEvent(string adUnitId, string errorCode) => Util.CallMethod(LuaMgrName, nameof(OnInterstitialFailedEvent), adUnitId, errorCode);
+
+    public void OnInterstitialDismissedEvent(string adUnitId) => Util.CallMethod(LuaMgrName, nameof(OnInterstitialDismissedEvent), adUnitId);
+
+    public void OnInterstitialExpiredEvent(string adUnitId) => Util.CallMethod(LuaMgrName, nameof(OnInterstitialExpiredEvent), adUnitId);
+
+    public void OnInterstitialShownEvent(string adUnitId) => Util.CallMethod(LuaMgrName, nameof(OnInterstitialShownEvent), adUnitId);
+
+    public void OnInterstitialClickedEvent(string adUnitId) => Util.CallMethod(LuaMgrName, nameof(OnInterstitialClickedEvent), adUnitId);
+
+    public void OnRewardedVideoLoadedEvent(string adUnitId) => Util.CallMethod(LuaMgrName, nameof(OnRewardedVideoLoadedEvent), adUnitId);
+
+    public void OnRewardedVideoFailedEvent(string adUnitId, string errorMsg) => Util.CallMethod(LuaMgrName, nameof(OnRewardedVideoFailedEvent), adUnitId, errorMsg);
+
+    public void OnRewardedVideoFailedToPlayEvent(string adUnitId, string errorMsg) => Util.CallMethod(LuaMgrName, nameof(OnRewardedVideoFailedToPlayEvent), adUnitId, errorMsg);
+
+    public void OnRewardedVideoShownEvent(string adUnitId) => Util.CallMethod(LuaMgrName, nameof(OnRewardedVideoShownEvent), adUnitId);
+
+    public void OnRewardedVideoClickedEvent(string adUnitId) => Util.CallMethod(LuaMgrName, nameof(OnRewardedVideoClickedEvent), adUnitId);
+
+    public void OnRewardedVideoExpiredEvent(string adUnitId) => Util.CallMethod(LuaMgrName, nameof(OnRewardedVideoExpiredEvent), adUnitId);
+
+    public void OnRewardedVideoClosedEvent(string adUnitId) => Util.CallMethod(LuaMgrName, nameof(OnRewardedVideoClosedEvent), adUnitId);
+
+    public void OnRewardedVideoLeavingApplicationEvent(string adUnitId) => Util.CallMethod(LuaMgrName, nameof(OnRewardedVideoLeavingApplicationEvent), adUnitId);
+
+    public void OnRewardedVideoReceivedRewardEvent(string adUnitId, string label, float amount)
+        => Util.CallMethod(LuaMgrName, nameof(OnRewardedVideoReceivedRewardEvent), adUnitId, label, amount);
+}

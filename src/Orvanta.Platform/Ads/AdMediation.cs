@@ -1,0 +1,11 @@
+namespace Orvanta.Platform.Ads;
+
+/// <summary>The ad-mediation SDK in use. The SDK's own component installs itself here when
+/// it is created; the bridge only ever speaks to what it finds here.</summary>
+public static class AdMediation
+{
+    /// <summary>Latitude and longitude with this value mean that no location is given.</summary>
+    public const double NoLocation = 99999;
+
+    public static IAdMediationSdk? Sdk { get; set; }
+}
