@@ -64,6 +64,12 @@ public sealed record DesktopOptions
     /// <summary>Quit this many frames after the game has started (for scripted runs).</summary>
     public int? QuitAfterStart { get; init; }
 
+    /// <summary>A JSON file of settings for the local ad stand-in (see docs/ads.md).</summary>
+    public string? AdSettingsFile { get; init; }
+
+    /// <summary>"key=value" ad settings, applied after the file, in the order given.</summary>
+    public IReadOnlyList<string> AdSettings { get; init; } = [];
+
     /// <summary>The data folder these options name; the program makes it once and hands it on.</summary>
     public DataFolder Data => new(DataDir);
 
@@ -116,6 +122,10 @@ public static class DesktopCommandLine
             static (o, v) => o with { QuitAfterStart = PositiveInt("--quit-after-start", v) }),
         new("--watch", "DIR", "build the content folder DIR, run the game on it and reload what changes there while it runs",
             static (o, v) => o with { WatchDir = FullPath("--watch", v) }),
+        new("--ads-settings", "FILE", "settings of the local test ads, a JSON file (docs/ads.md)",
+            static (o, v) => o with { AdSettingsFile = FullPath("--ads-settings", v) }),
+        new("--ad", "KEY=VALUE", "one setting of the local test ads, e.g. fillRate=0.5 (docs/ads.md); repeatable",
+            static (o, v) => o with { AdSettings = [.. o.AdSettings, AdSetting(v)] }),
         new("--help", null, "show this help", static (o, _) => o with { ShowHelp = true }),
     ];
 
@@ -192,6 +202,19 @@ public static class DesktopCommandLine
         => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0 && f <= 1
             ? f
             : throw new DesktopUsageException($"{name} needs a number from 0 to 1, not '{v}'");
+
+    private static string AdSetting(string pair)
+    {
+        try
+        {
+            _ = new Platform.Ads.LocalAdSettings().WithPair(pair);
+            return pair;
+        }
+        catch (FormatException e)
+        {
+            throw new DesktopUsageException("--ad: " + e.Message);
+        }
+    }
 
     private static DesktopOptions ParseSize(DesktopOptions o, string v)
     {

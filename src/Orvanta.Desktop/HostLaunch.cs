@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Orvanta.Engine;
 using Orvanta.Host.Core;
+using Orvanta.Platform.Ads;
 using Orvanta.Server;
 
 namespace Orvanta.Desktop;
@@ -18,9 +19,10 @@ public sealed class HostLaunch : IAsyncDisposable
     private readonly string? _servedFolder;
     private readonly int? _quitAfterStart;
 
-    private HostLaunch(HostSettings settings, RunningServer? server, string? servedFolder, int? quitAfterStart)
+    private HostLaunch(HostSettings settings, LocalAdSettings ads, RunningServer? server, string? servedFolder, int? quitAfterStart)
     {
         Settings = settings;
+        Ads = ads;
         _server = server;
         _servedFolder = servedFolder;
         _quitAfterStart = quitAfterStart;
@@ -28,11 +30,16 @@ public sealed class HostLaunch : IAsyncDisposable
 
     public HostSettings Settings { get; }
 
+    /// <summary>How the local test ads behave.</summary>
+    public LocalAdSettings Ads { get; }
+
     /// <summary>Starts the embedded server unless another update server is given, and works out the settings.</summary>
     public static async Task<HostLaunch> StartAsync(DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         var data = options.Data;
+        // read before anything starts, so a bad setting stops nothing half started
+        var ads = AdsSetup.Settings(options);
         var packed = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         RunningServer? server = null;
         string? folder = null;
@@ -67,7 +74,7 @@ public sealed class HostLaunch : IAsyncDisposable
         };
         if (settings.ResourceListPublicKey is null)
             Log.Warning("no " + PublicKeyFile + " beside the program and no --list-key: downloaded resource lists cannot be checked, so the game runs from its cache");
-        return new HostLaunch(settings, server, folder, options.QuitAfterStart);
+        return new HostLaunch(settings, ads.ServiceUrl is null && server is not null ? ads with { ServiceUrl = server.GameUrl } : ads, server, folder, options.QuitAfterStart);
     }
 
     /// <summary>Gives the start scene's host object its start-up component (and, when asked, the
@@ -77,6 +84,7 @@ public sealed class HostLaunch : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(gameManager);
         if (_server is not null)
             Log.Info("embedded server: game " + _server.GameUrl + ", update " + _server.UpdateUrl + " serving " + _servedFolder);
+        AdsSetup.Install(gameManager, Ads);
         HostBoot.Attach(gameManager, Settings);
         if (_quitAfterStart is { } frames)
             gameManager.AddComponent<QuitAfterStart>().Arm(frames, requestStop);

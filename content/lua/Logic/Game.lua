@@ -11,7 +11,15 @@ Game.build = "1"
 function Game.OnInitOK()
     Varnex.Util.Log("Game: started, scripts build " .. Game.build)
     Game.TakeDownLoadPanel()
+    Game.StartAds()
     Game.OpenLobby()
+end
+
+-- Ads load in the background from the start; the game never waits for them.
+function Game.StartAds()
+    require "Logic.AdsMgr"
+    require "View.LobbyAds"
+    AdsMgr.Start()
 end
 
 -- The host shows the loading panel but never hides it; the game does, once it runs.
@@ -39,6 +47,9 @@ end
 function Game.Update(deltaTime)
     -- the click gate: buttons forward a click only once this has passed HostSpecial.BtInterval
     HostSpecial.curInterval = HostSpecial.curInterval + deltaTime
+    if AdsMgr ~= nil then
+        AdsMgr.Update(deltaTime)
+    end
 end
 
 function Game.FixedUpdate()

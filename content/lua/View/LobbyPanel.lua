@@ -81,6 +81,9 @@ function LobbyPanel.ShowSpin(reply)
     local outcome = reply.win > 0 and ("You win " .. LobbyPanel.FormatCoins(reply.win) .. "!") or "No win this time."
     SetLabel("Welcome/Text", table.concat(symbols, "  ") .. "\n" .. outcome)
     ShowCoins(reply.balance)
+    if AdsMgr ~= nil then
+        AdsMgr.CountSpin()
+    end
     if reply.win > 0 then
         Effect(LobbyPanel.Win)
     end
@@ -92,6 +95,9 @@ function LobbyPanel.Open()
 end
 
 function LobbyPanel.Close()
+    if LobbyAds ~= nil then
+        LobbyAds.Detach()
+    end
     Varnex.LuaHelper.GetPanelManager():ClosePanel("Lobby")
     LobbyPanel.gameObject = nil
 end
@@ -109,6 +115,10 @@ function LobbyPanel.OnCreate(go)
     behaviour:AddClick(Varnex.Util.Child(go, "BtnSound"), LobbyPanel.OnSound)
     behaviour:AddClick(Varnex.Util.Child(go, "BtnHistory"), LobbyPanel.OnHistory)
     behaviour:AddClick(Varnex.Util.Child(go, "BtnScratch"), LobbyPanel.OnScratch)
+    -- the game loads the ads scripts at its start; a lobby without them has no ads
+    if LobbyAds ~= nil then
+        LobbyAds.Attach(go, behaviour)
+    end
     ShowSwitches()
 
     if Sound():CanPlayBGM() then

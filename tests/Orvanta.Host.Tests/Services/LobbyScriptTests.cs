@@ -137,4 +137,63 @@ public sealed class LobbyScriptTests : HostFixture
         Assert.Equal(shown, Label("Welcome/Text"));
         Assert.Equal(coins, Label("Coins/CoinText"));
     }
+
+    // the ads scripts with the bridge and the game server stood in by script tables
+    private void LoadAds()
+    {
+        Lua.SafeStr(File.ReadAllText(Path.Combine(s_content, "lua", "Logic", "AdsMgr.lua")));
+        Lua.SafeStr(File.ReadAllText(Path.Combine(s_content, "lua", "View", "LobbyAds.lua")));
+        Lua.SafeStr("""
+            sent = {}
+            local function note(what) return function(...) sent[#sent + 1] = what .. ' ' .. table.concat({ ... }, ' ') end end
+            AdsManager = { ShowRewardVideo = note('ShowRewardVideo'), RequestRewardVideo = note('RequestRewardVideo'),
+                ShowInterstitialAds = note('ShowInterstitialAds'), ShowOrHideBanner = function(show, i) sent[#sent + 1] = 'ShowOrHideBanner ' .. tostring(show) end }
+            Network = { IsLoggedIn = function() return true end,
+                Reward = function(kind, callback) sent[#sent + 1] = 'Reward ' .. kind; callback(rewardReply) end }
+            LobbyAds.Attach(LobbyPanel.gameObject, LobbyPanel.gameObject:GetComponent(typeof(Varnex.LuaBehaviour)))
+            """);
+    }
+
+    private object?[] Sent() => Lua.SafeStr("return table.unpack(sent)");
+
+    [Theory]
+    [InlineData("{ ok = true, kind = 'ad', amount = 200, balance = 10200, remainingToday = 9 }", "10,200", "Thanks for watching!\nYou earned 200 coins.")]
+    [InlineData("{ ok = false, error = 'reward_not_available', kind = 'ad', balance = 10000, remainingToday = 0 }", "10,000", "That was today's last video reward.\nCome back tomorrow!")]
+    public void TheVideoButtonIsThereWhileAVideoIsLoadedAndItsRewardIsClaimedOnTheServer(string reply, string coins, string shown)
+    {
+        LoadAds();
+        Lua.SafeStr("rewardReply = " + reply);
+        Assert.False(Shows("BtnVideo"));
+
+        Lua.SafeStr("AdsMgr.OnRewardedVideoLoadedEvent('u')");
+        Assert.True(Shows("BtnVideo"));
+        Click("BtnVideo");
+        Assert.False(Shows("BtnVideo"));
+        Click("BtnVideo"); // gone from the screen, and a second show is never asked for
+        Lua.SafeStr("AdsMgr.OnRewardedVideoShownEvent('u') AdsMgr.OnRewardedVideoReceivedRewardEvent('u', 'coins', 200.0) AdsMgr.OnRewardedVideoClosedEvent('u')");
+
+        Assert.Equal(["ShowRewardVideo 0", "Reward ad", "RequestRewardVideo 0"], Sent());
+        Assert.Equal(coins, Label("Coins/CoinText"));
+        Assert.Equal(shown, Label("Welcome/Text"));
+        Assert.False(Shows("BtnVideo"));
+    }
+
+    [Fact]
+    public void AnInterstitialComesOnAReturnToTheLobbyAtMostOnceInItsNumberOfSpins()
+    {
+        LoadAds();
+        Lua.SafeStr("AdsMgr.OnInterstitialLoadedEvent('i')");
+        var back = new List<object?>();
+        for (var spin = 1; spin <= 11; spin++)
+        {
+            Lua.SafeStr("AdsMgr.CountSpin()");
+            back.Add(Lua.SafeStr("return AdsMgr.OnBackToLobby()")[0]);
+            if (spin == 5)
+                Lua.SafeStr("AdsMgr.OnInterstitialLoadedEvent('i')");
+        }
+
+        // the fifth spin, and the tenth: none at the eleventh, nor before the next is loaded
+        Assert.Equal([false, false, false, false, true, false, false, false, false, true, false], back);
+        Assert.Equal(["ShowInterstitialAds 0", "ShowInterstitialAds 0"], Sent());
+    }
 }
