@@ -38,8 +38,8 @@ public sealed partial class HistoryPanelTests(XvfbDisplay display) : IDisposable
         // the lobby's buttons take a click once half a second has passed since the last one
         Thread.Sleep(700);
 
-        // HISTORY sits at the bottom middle of the lobby, 90 units up, 245 high
-        Xdotool.Run(display.Display, "mousemove", "--window", window, "--sync", Px(Width / 2f), Px(Height - (90 + 245 / 2f) * Scale));
+        // HISTORY sits at the bottom middle of the lobby, above the banner: 180 units up, 245 high
+        Xdotool.Run(display.Display, "mousemove", "--window", window, "--sync", Px(Width / 2f), Px(Height - (180 + 245 / 2f) * Scale));
         Xdotool.Run(display.Display, "click", "--window", window, "1");
         Assert.True(program.WaitFor("HistoryPanel: open, 2000 rows", TimeSpan.FromSeconds(20)), program.Output);
 

@@ -208,6 +208,9 @@ local function OnAnswer(s, reply)
         return
     end
     s.outcome = { symbols = symbols, hits = hits, win = reply.win, balance = reply.balance, bet = reply.bet }
+    if AdsMgr ~= nil then
+        AdsMgr.CountSpin()
+    end
     Varnex.Util.Log("MachinePanel: answer reels " .. table.concat(symbols, " ") .. ", win " .. tostring(reply.win) .. ", balance " .. tostring(reply.balance))
 end
 
@@ -342,6 +345,10 @@ function MachinePanel.OnBack()
     MachinePanel.Close()
     require "View.LobbyPanel"
     LobbyPanel.Open()
+    -- coming back from a machine is when an interstitial may show, spaced by spins
+    if AdsMgr ~= nil then
+        AdsMgr.OnBackToLobby()
+    end
 end
 
 function MachinePanel.Open()

@@ -47,7 +47,7 @@ public sealed class AdEventTests : HostFixture, IAsyncLifetime
             AdVideoSeconds = 30,
             ConfigureLogging = _ => { },
         });
-        WorldSystems.Of(Runner.World).Screen.SetSize(1280, 720);
+        Runner.World.Screen.SetSize(1280, 720);
         _pointer = SimulatedInput.AttachTo(Runner.World);
         Boot();
         Lua.SafeStr(RecordingModule);
