@@ -4,13 +4,15 @@ using Microsoft.Data.Sqlite;
 namespace Orvanta.EndToEnd.Tests;
 
 /// <summary>The real program played with the real pointer: the lobby's scratch card button, a card
-/// bought from the embedded game server, scratched with mouse drags until it completes.</summary>
+/// bought from the embedded game server, kept across a visit to the lobby, scratched with mouse
+/// drags until it completes.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed partial class ScratchCardTests(XvfbDisplay display) : IDisposable
 {
     // window pixels of a 1280 x 720 window: the canvas is 2160 units high, a third of a pixel each
     private const int LobbyScratchX = 973, LobbyScratchY = 500;
     private const int BuyX = 247, BuyY = 520;
+    private const int BackX = 123, BackY = 657;
     // the silver layer: 1160 units square around (640, 380)
     private const int FoilLeft = 447, FoilRight = 833, FoilTop = 187, FoilBottom = 573;
 
@@ -40,7 +42,7 @@ public sealed partial class ScratchCardTests(XvfbDisplay display) : IDisposable
     }
 
     [Fact]
-    public void ScratchingRevealsWhereTheStrokesWentAndCompletesOnceWithTheServersCard()
+    public void ABoughtCardIsKeptAndScratchingRevealsWhereTheStrokesWentAndCompletesOnceWithTheServersCard()
     {
         var data = Path.Combine(_dir, "data");
         var x = new XTools(display.Display);
@@ -55,6 +57,13 @@ public sealed partial class ScratchCardTests(XvfbDisplay display) : IDisposable
         x.Click(window, BuyX, BuyY);
         var bought = Bought().Match(Line(game, "ScratchPanel: card bought"));
         Assert.True(bought.Success, game.Output);
+
+        // the card is the player's: back to the lobby and in again shows the same card, still covered
+        Thread.Sleep(700);
+        x.Click(window, BackX, BackY);
+        Thread.Sleep(700);
+        x.Click(window, LobbyScratchX, LobbyScratchY);
+        Line(game, "ScratchPanel: open, card " + bought.Groups[2].Value);
         Thread.Sleep(400);
         var before = x.Capture(window);
 
