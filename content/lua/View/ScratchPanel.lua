@@ -167,7 +167,8 @@ function ScratchPanel.OnScratched()
     if card.win > 0 then
         local to = shown ~= nil and shown + card.win or Network.balance
         counting = { from = to - card.win, to = to, seconds = 0 }
-        Message("Three " .. string.upper(card.prize) .. "S!\nYou win:", "+" .. FormatCoins(card.win))
+        local many = card.prize:gsub("y$", "ie") .. "s"
+        Message("Three " .. string.upper(many) .. "!\nYou win:", "+" .. FormatCoins(card.win))
         Effect(ScratchPanel.Win)
     else
         Message("Sorry, no prize\nthis time.\nBuy another card?")
