@@ -12,9 +12,18 @@ public sealed class RaylibInput : IInputSource
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] KeyMap = RaylibInputKeys.Map;
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    private static readonly KeyCode[] KeyOfRaylib = ReverseKeyMap();
 
     private bool _tapTried;
     private bool _tapped;
+
+    private static KeyCode[] ReverseKeyMap()
+    {
+        var reverse = new KeyCode[KeyMap.Max(k => (int)k.Raylib) + 1];
+        foreach (var (key, rl) in KeyMap)
+            reverse[(int)rl] = key;
+        return reverse;
+    }
 
     internal static (KeyCode, KeyboardKey)[] BuildKeyMap()
     {
@@ -65,6 +74,19 @@ public sealed class RaylibInput : IInputSource
             state.SetMouseButton(b, Raylib_cs.Raylib.IsMouseButtonDown(Buttons[b]));
         if (wheel != Vector2.Zero)
             state.AddScroll(wheel);
+        // the window queues every key press since the last frame, so a key pressed and let go
+        // inside one frame is still down (and up) in this one
+        var backspaces = 0;
+        var returns = 0;
+        for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            if ((uint)k < (uint)KeyOfRaylib.Length && KeyOfRaylib[k] != KeyCode.None)
+                state.SetKey(KeyOfRaylib[k], true);
+            if (k == (int)KeyboardKey.Backspace)
+                backspaces++;
+            else if (k is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter)
+                returns++;
+        }
         foreach (var (key, rl) in KeyMap)
             state.SetKey(key, Raylib_cs.Raylib.IsKeyDown(rl));
         for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
@@ -78,9 +100,11 @@ public sealed class RaylibInput : IInputSource
                 state.AddTyped(s[1]);
             }
         }
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        if (Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            backspaces++;
+        for (; backspaces > 0; backspaces--)
             state.AddTyped('\b');
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        for (; returns > 0; returns--)
             state.AddTyped('\n');
         state.PublishTyped();
         state.WindowFocused = Raylib_cs.Raylib.IsWindowFocused();

@@ -14,7 +14,7 @@ public sealed partial class RaylibInputWindowTests(XvfbDisplay display)
     private static partial int SetEnv(string name, string value, int overwrite);
 
     [Fact]
-    public void AClickAndWheelStepsBetweenTwoFramesAllArriveInOrder()
+    public void AClickWheelStepsAndAKeyTapBetweenTwoFramesAllArrive()
     {
         Assert.Equal(0, SetEnv("DISPLAY", display.Display, 1));
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
@@ -35,19 +35,26 @@ public sealed partial class RaylibInputWindowTests(XvfbDisplay display)
             Xdotool.Run(display.Display, "mousemove", "--window", window, "--sync", "40", "30");
             Xdotool.Run(display.Display, "click", "--window", window, "1");
             Xdotool.Run(display.Display, "click", "--window", window, "--repeat", "3", "--delay", "0", "5");
+            // the keyboard follows the pointer: no window manager gives the focus here
+            Xdotool.Run(display.Display, "key", "--delay", "0", "space");
 
             var events = new List<MouseButtonEvent>();
             var wheel = Vector2.Zero;
+            var spaceDown = 0;
+            var spaceUp = 0;
             for (var i = 0; i < 3; i++)
             {
                 world.Step(1 / 60f);
                 events.AddRange(world.Input.MouseButtonEvents.ToArray());
                 wheel += world.Input.MouseScrollDelta;
+                spaceDown += world.Input.GetKeyDown(KeyCode.Space) ? 1 : 0;
+                spaceUp += world.Input.GetKeyUp(KeyCode.Space) ? 1 : 0;
             }
             var at = new Vector2(40, 120 - 30);
             Assert.Equal([new MouseButtonEvent(0, true, at), new MouseButtonEvent(0, false, at)], events);
             Assert.Equal(new Vector2(0, -3), wheel);
             Assert.False(world.Input.GetMouseButton(0));
+            Assert.Equal((1, 1), (spaceDown, spaceUp));
         }
         finally
         {

@@ -6,8 +6,8 @@ namespace Orvanta.Engine;
 /// <summary>This frame's keyboard, mouse and window state. Mouse positions are in pixels from
 /// the bottom left of the window, y up. Sources call the Set and Add methods during polling.
 /// Every mouse button transition since the last frame is kept in order, so a press and a
-/// release that fall between two frames are both seen; key edges are worked out against the
-/// previous frame.</summary>
+/// release that fall between two frames are both seen; a key's press and release are kept the
+/// same way, as "down" and "up" of the frame.</summary>
 public sealed class InputState
 {
     private const int MouseButtons = 3;
@@ -19,12 +19,13 @@ public sealed class InputState
     private MouseButtonEvent[] _buttonEvents = new MouseButtonEvent[8];
     private int _buttonEventCount;
     private readonly bool[] _keys = new bool[KeySlots];
-    private readonly bool[] _keysPrevious = new bool[KeySlots];
+    private readonly bool[] _keysPressed = new bool[KeySlots];
+    private readonly bool[] _keysReleased = new bool[KeySlots];
     private readonly StringBuilder _typed = new(16);
     private string _typedThisFrame = "";
 
-    // set when a key is written, so frames without input skip copying the key table
-    private bool _keysWritten;
+    // set when a key went down or up, so frames without one leave the key tables alone
+    private bool _keyEdges;
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
@@ -47,10 +48,11 @@ public sealed class InputState
             Array.Clear(_released);
             _buttonEventCount = 0;
         }
-        if (_keysWritten)
+        if (_keyEdges)
         {
-            Array.Copy(_keys, _keysPrevious, KeySlots);
-            _keysWritten = false;
+            Array.Clear(_keysPressed);
+            Array.Clear(_keysReleased);
+            _keyEdges = false;
         }
         MouseDelta = Vector2.Zero;
         MouseScrollDelta = Vector2.Zero;
@@ -94,8 +96,14 @@ public sealed class InputState
         var i = (int)key;
         if ((uint)i < KeySlots)
         {
+            if (_keys[i] == held)
+                return;
             _keys[i] = held;
-            _keysWritten = true;
+            if (held)
+                _keysPressed[i] = true;
+            else
+                _keysReleased[i] = true;
+            _keyEdges = true;
         }
     }
 
@@ -122,6 +130,9 @@ public sealed class InputState
     public bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && _released[button];
 
     public bool GetKey(KeyCode key) => (uint)key < KeySlots && _keys[(int)key];
-    public bool GetKeyDown(KeyCode key) => (uint)key < KeySlots && _keys[(int)key] && !_keysPrevious[(int)key];
-    public bool GetKeyUp(KeyCode key) => (uint)key < KeySlots && !_keys[(int)key] && _keysPrevious[(int)key];
+    /// <summary>Whether the key went down during this frame (it may be up again already).</summary>
+    public bool GetKeyDown(KeyCode key) => (uint)key < KeySlots && _keysPressed[(int)key];
+
+    /// <summary>Whether the key went up during this frame (it may be down again already).</summary>
+    public bool GetKeyUp(KeyCode key) => (uint)key < KeySlots && _keysReleased[(int)key];
 }

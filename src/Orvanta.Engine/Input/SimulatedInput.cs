@@ -15,6 +15,7 @@ public sealed class SimulatedInput : IInputSource
     private Vector2 _scroll;
     private readonly List<char> _typed = [];
     private readonly HashSet<KeyCode> _keys = [];
+    private readonly List<KeyCode> _taps = [];
 
     public Vector2 Position
     {
@@ -50,6 +51,9 @@ public sealed class SimulatedInput : IInputSource
             _keys.Remove(key);
     }
 
+    /// <summary>A key pressed and let go before the next frame.</summary>
+    public void TapKey(KeyCode key) => _taps.Add(key);
+
     public bool Focused { get; set; } = true;
     public bool Minimized { get; set; }
 
@@ -66,6 +70,9 @@ public sealed class SimulatedInput : IInputSource
             state.SetMouseButton(i, _buttons[i]);
         state.AddScroll(_scroll);
         _scroll = Vector2.Zero;
+        foreach (var key in _taps)
+            state.SetKey(key, true);
+        _taps.Clear();
         foreach (var key in s_keyCodes)
             state.SetKey(key, _keys.Contains(key));
         foreach (var c in _typed)

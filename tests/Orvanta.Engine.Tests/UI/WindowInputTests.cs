@@ -35,6 +35,24 @@ public sealed class WindowInputTests : IDisposable
     }
 
     [Fact]
+    public void AKeyTappedBetweenTwoFramesIsDownAndUpInTheNextOnly()
+    {
+        _ui.Pointer.TapKey(KeyCode.Escape);
+        _ui.Frame();
+        Assert.True(Input.GetKeyDown(KeyCode.Escape) && Input.GetKeyUp(KeyCode.Escape) && !Input.GetKey(KeyCode.Escape));
+        _ui.Frame();
+        Assert.False(Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyUp(KeyCode.Escape));
+
+        // tapped while held: it stays down and the frame saw no edge of its own
+        _ui.Pointer.HoldKey(KeyCode.A, true);
+        _ui.Frame();
+        _ui.Pointer.TapKey(KeyCode.A);
+        _ui.Frame();
+        Assert.True(Input.GetKey(KeyCode.A));
+        Assert.False(Input.GetKeyDown(KeyCode.A) || Input.GetKeyUp(KeyCode.A));
+    }
+
+    [Fact]
     public void TheWindowsFocusAndMinimisedStateReachBehavioursOnce()
     {
         var listener = new GameObject("l").AddComponent<Listener>();
