@@ -71,4 +71,28 @@ public sealed class ScreenConversionTests : IDisposable
         var back = camera.WorldToScreenPoint(world);
         Assert.True(Vector3.Distance(screen, back) < 0.01f, $"expected {screen}, got {back}");
     }
+
+    [Fact]
+    public void AWindowPixelCameraDrawsASpriteAmongUiNodesWhereTheNodeIs()
+    {
+        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(10, -4, -10); // not used: the world is the window
+        camera.OrthographicSize = 3.6f;
+        camera.WindowPixels = true;
+        Assert.Equal(new Vector3(300, 200, -10), camera.ScreenToWorldPoint(new Vector3(300, 200, 0)));
+        Assert.Equal(new Vector3(300, 200, 10), camera.WorldToScreenPoint(new Vector3(300, 200, 0)));
+
+        // a 100-pixel sprite at one pixel a unit, scaled to a 300-unit node at canvas point (300, -150)
+        var node = _ui.Box("card", new(300, -150), new(300, 300));
+        var layer = new GameObject("layer", rect: false, node.Transform);
+        layer.Transform.LocalScale = new Vector3(3, 3, 1);
+        layer.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(new Texture2D(100, 100), new Rect(0, 0, 100, 100), new(0.5f, 0.5f), 1f);
+        var renderer = new RecordingRenderer();
+        _ui.World.Render.Renderer = renderer;
+        _ui.Frame();
+        var quad = renderer.Quads.Single().Quad;
+        // a third of a pixel per canvas unit at 720 pixels high: the node covers (690, 260) to (790, 360)
+        Assert.True(Vector2.Distance(new(690, 260), quad.BottomLeft) < 0.01f, $"{quad.BottomLeft}");
+        Assert.True(Vector2.Distance(new(790, 360), quad.TopRight) < 0.01f, $"{quad.TopRight}");
+    }
 }
