@@ -13,7 +13,7 @@ from make_assets import button, mix, rounded_rect_alpha, write_png
 HERE = os.path.join(os.path.dirname(os.path.abspath(__file__)), "panels", "history")
 
 
-def frame(path, w=660, h=480):
+def frame(path, w=660, h=460):
     # a deep violet board with a gold rim and a lighter band behind the title
     def px(x, y):
         a = rounded_rect_alpha(x, y, w, h, 26)
@@ -93,7 +93,7 @@ if __name__ == "__main__":
     placeholder(os.path.join(HERE, "placeholder_bar.png"))
     close_icon(os.path.join(HERE, "close.png"))
     up_arrow(os.path.join(HERE, "arrow_up.png"))
-    button(os.path.join(HERE, "button_top.png"), 350, 100, (110, 180, 255), (30, 80, 200), (14, 30, 100))
+    button(os.path.join(HERE, "button_top.png"), 365, 100, (110, 180, 255), (30, 80, 200), (14, 30, 100))
     bar(os.path.join(HERE, "scroll_track.png"), 16, 400, (30, 16, 56), (50, 30, 80), 220)
     bar(os.path.join(HERE, "scroll_handle.png"), 16, 120, (255, 226, 130), (190, 130, 40), 255)
     print("art written to", HERE)

@@ -43,8 +43,8 @@ public sealed partial class HistoryPanelTests(XvfbDisplay display) : IDisposable
         Xdotool.Run(display.Display, "click", "--window", window, "1");
         Assert.True(program.WaitFor("HistoryPanel: open, 2000 rows", TimeSpan.FromSeconds(20)), program.Output);
 
-        // the list's window: its top 360 units below the top of a 1920-unit board in the middle
-        var listTop = Height / 2f - (960 - 360) * Scale;
+        // the list's window: its top 340 units below the top of a 1840-unit board 120 units above the middle
+        var listTop = Height / 2f - (120 + 920 - 340) * Scale;
         var x = Px(Width / 2f - 30 * Scale);
         // three flicks upward: press low in the list, move up in steps a frame or two apart, let go
         for (var flick = 0; flick < 3; flick++)
