@@ -4,8 +4,8 @@ using Microsoft.Data.Sqlite;
 namespace Orvanta.EndToEnd.Tests;
 
 /// <summary>The real program played with the real pointer: the lobby's scratch card button, a card
-/// bought from the embedded game server, kept across a visit to the lobby, scratched with mouse
-/// drags until it completes.</summary>
+/// bought from the embedded game server, kept across a visit to the lobby and a restart, scratched
+/// with mouse drags until it completes.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed partial class ScratchCardTests(XvfbDisplay display) : IDisposable
 {
@@ -46,22 +46,32 @@ public sealed partial class ScratchCardTests(XvfbDisplay display) : IDisposable
     {
         var data = Path.Combine(_dir, "data");
         var x = new XTools(display.Display);
+        Match bought;
+        using (var first = RunningDesktop.Start(display.Display, "--size", "1280x720", "--data-dir", data))
+        {
+            Line(first, "LobbyPanel: signed in");
+            var firstWindow = Xdotool.FindWindow(display.Display, "Orvanta");
+            x.Click(firstWindow, LobbyScratchX, LobbyScratchY);
+            Line(first, "ScratchPanel: open, no card");
+            // buttons take a click only half a second after the last one
+            Thread.Sleep(700);
+            x.Click(firstWindow, BuyX, BuyY);
+            bought = Bought().Match(Line(first, "ScratchPanel: card bought"));
+            Assert.True(bought.Success, first.Output);
+
+            // the card is the player's: back to the lobby and in again shows the same card
+            Thread.Sleep(700);
+            x.Click(firstWindow, BackX, BackY);
+            Thread.Sleep(700);
+            x.Click(firstWindow, LobbyScratchX, LobbyScratchY);
+            Line(first, "ScratchPanel: open, card " + bought.Groups[2].Value);
+            Assert.Equal(0, first.Stop().ExitCode);
+        }
+
+        // and so does the next start of the game
         using var game = RunningDesktop.Start(display.Display, "--size", "1280x720", "--data-dir", data);
         Line(game, "LobbyPanel: signed in");
         var window = Xdotool.FindWindow(display.Display, "Orvanta");
-
-        x.Click(window, LobbyScratchX, LobbyScratchY);
-        Line(game, "ScratchPanel: open, no card");
-        // buttons take a click only half a second after the last one
-        Thread.Sleep(700);
-        x.Click(window, BuyX, BuyY);
-        var bought = Bought().Match(Line(game, "ScratchPanel: card bought"));
-        Assert.True(bought.Success, game.Output);
-
-        // the card is the player's: back to the lobby and in again shows the same card, still covered
-        Thread.Sleep(700);
-        x.Click(window, BackX, BackY);
-        Thread.Sleep(700);
         x.Click(window, LobbyScratchX, LobbyScratchY);
         Line(game, "ScratchPanel: open, card " + bought.Groups[2].Value);
         Thread.Sleep(400);
