@@ -52,9 +52,6 @@ public sealed class DrawPicture : Behaviour
     [NotCopied] private int[] _halfWidths = [];
     [NotCopied] private int _halfWidthsRadius = -1;
 
-    /// <summary>Whether the canvas has a picture to paint.</summary>
-    public bool HasPicture => drawable_texture is not null;
-
     protected override void Awake()
     {
         var sprite = GameObject.GetComponent<SpriteRenderer>()?.Sprite;
