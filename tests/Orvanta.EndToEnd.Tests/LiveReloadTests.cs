@@ -38,6 +38,12 @@ public sealed class LiveReloadTests : IDisposable
         // the game is told, through its own Game.OnReload
         Assert.True(program.WaitFor("Game: reloaded Logic/Game, scripts build 2", s_wait), program.Output);
 
+        // a module the game required is required again
+        var lobby = Path.Combine(content, "lua", "View", "LobbyPanel.lua");
+        File.AppendAllText(lobby, "\nVarnex.Util.Log(\"LobbyPanel: module loaded again\")\n");
+        Assert.True(program.WaitFor("LobbyPanel: module loaded again", s_wait), program.Output);
+        Assert.True(program.WaitFor("live reload: View/LobbyPanel reloaded", s_wait), program.Output);
+
         // a broken edit: refused with the compiler's message, the running copy stays
         File.WriteAllText(game, original + "\nfunction Game.Broken(\n");
         Assert.True(program.WaitFor("live reload: Logic/Game refused, the game keeps the copy it runs: Logic/Game.lua:", s_wait), program.Output);
