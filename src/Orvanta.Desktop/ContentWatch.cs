@@ -71,12 +71,15 @@ public sealed class ContentWatch : IDisposable
         {
             throw new DesktopUsageException("--watch: the content folder has faults:\n" + e.Message);
         }
-        Log.Info("watching " + contentDir + ": built into " + output);
         return new ContentWatch(contentDir, output, resources, result.PublicKey, data.Keys);
     }
 
     /// <summary>Adds the component that applies rebuilds to the running game.</summary>
-    public void Attach(GameObject gameManager) => gameManager.AddComponent<ContentWatcher>().Watch = this;
+    public void Attach(GameObject gameManager)
+    {
+        gameManager.AddComponent<ContentWatcher>().Watch = this;
+        Log.Info("watching " + _contentDir + ": the game runs on its build in " + OutputDir + " and reloads what changes there");
+    }
 
     private void OnChange(object sender, FileSystemEventArgs e)
     {
