@@ -254,11 +254,16 @@ public sealed class DrawPictureTests : HostFixture
         Assert.Equal(Color.Blue.ToColor32(), _texture.GetPixel32(0, 0));
     }
 
-    [Fact]
-    public void WithoutACameraThePointerIsIgnored()
+    [Theory]
+    [InlineData(false, ScratchLayer)]
+    [InlineData(true, 0)]
+    public void WithoutACameraOrWithoutDrawingLayersThePointerPaintsNothing(bool camera, int layer)
     {
-        _picture.DrawCam = null;
+        if (!camera)
+            _picture.DrawCam = null;
+        _picture.Drawing_Layers = layer == 0 ? default : LayerMask.FromLayers(layer);
         Press(50, 50);
+        Move(60, 60);
         Assert.Equal(0, PaintedCount());
     }
 
