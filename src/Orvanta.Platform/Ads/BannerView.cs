@@ -35,6 +35,9 @@ internal sealed class BannerView
 
     public bool Visible => _root.GameObject.ActiveSelf;
 
+    /// <summary>Where it is on screen, in window pixels.</summary>
+    public Engine.Rect Rect => _root.WorldRect;
+
     public void SetVisible(bool visible) => _root.GameObject.SetActive(visible);
 
     public void Destroy() => EngineObject.Destroy(_root.GameObject);

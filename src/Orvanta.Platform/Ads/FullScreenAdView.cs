@@ -13,6 +13,7 @@ internal sealed class FullScreenAdView
     private readonly GameObject _close;
     private readonly Text _status;
     private readonly Image? _progress;
+    private readonly RawImage? _moving;
 
     public FullScreenAdView(AdOverlay overlay, AdSlot slot, Action onClick, Action onClose)
     {
@@ -23,7 +24,15 @@ internal sealed class FullScreenAdView
 
         var width = MathF.Min(overlay.Width * 0.82f, 2600f);
         var card = OverlayUi.Place(OverlayUi.Node("Creative", _root.Transform), new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(width, MathF.Min(width * 9f / 16f, 1640f)));
-        OverlayUi.Clickable(OverlayUi.Panel(card, slot.Picture is null ? ad.Background : Color.White, slot.Picture), onClick);
+        if (video && slot.Picture is { } frame)
+        {
+            // the "video": its picture slowly zooms in as it plays
+            _moving = card.GameObject.AddComponent<RawImage>();
+            _moving.Texture = frame.Texture;
+            OverlayUi.Clickable(_moving, onClick);
+        }
+        else
+            OverlayUi.Clickable(OverlayUi.Panel(card, slot.Picture is null ? ad.Background : Color.White, slot.Picture), onClick);
 
         var band = OverlayUi.Place(OverlayUi.Node("Band", card.Transform), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(card.SizeDelta.X, 420));
         OverlayUi.Panel(band, new Color(0, 0, 0, 0.55f));
@@ -71,6 +80,11 @@ internal sealed class FullScreenAdView
     {
         if (_progress is not null)
             _progress.FillAmount = fraction;
+        if (_moving is not null)
+        {
+            var zoom = 0.18f * fraction;
+            _moving.UvRect = new Rect(zoom * 0.5f, zoom * 0.35f, 1 - zoom, 1 - zoom);
+        }
     }
 
     public void Destroy() => EngineObject.Destroy(_root.GameObject);

@@ -50,7 +50,7 @@ internal static class OverlayUi
     }
 
     /// <summary>Makes the node's image a button that calls <paramref name="onClick"/>.</summary>
-    public static Button Clickable(Image image, Action onClick)
+    public static Button Clickable(Graphic image, Action onClick)
     {
         image.RaycastTarget = true;
         var button = image.GameObject.AddComponent<Button>();

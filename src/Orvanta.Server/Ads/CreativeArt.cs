@@ -27,7 +27,8 @@ internal static class CreativeArt
                 var step = coinRadius * 3.2f;
                 var nearest = MathF.Round((x - step / 2) / step) * step + step / 2;
                 var d = MathF.Sqrt(((x - nearest) * (x - nearest)) + ((y - cy) * (y - cy)));
-                if (d < coinRadius)
+                // a banner carries its texts across the whole strip: no coins under them
+                if (d < coinRadius && creative.Format != AdFormat.Banner)
                     c = Mix(accent, Darken(accent, 0.6f), d / coinRadius * 0.6f);
                 var i = ((y * w) + x) * 4;
                 pixels[i] = c.R;
