@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Buffers.Text;
 using System.Globalization;
 using Orvanta.Scripting.Native;
 
@@ -78,9 +77,9 @@ internal sealed unsafe class CJsonEncoder
     {
         if (LuaApi.lua_isinteger(l, idx) != 0)
         {
-            long v = LuaApi.lua_tointegerx(l, idx, null);
+            var v = LuaApi.lua_tointegerx(l, idx, null);
             Ensure(24);
-            v.TryFormat(_buf.AsSpan(_len), out int w, default, CultureInfo.InvariantCulture);
+            v.TryFormat(_buf.AsSpan(_len), out var w, default, CultureInfo.InvariantCulture);
             _len += w;
             return;
         }
@@ -107,7 +106,7 @@ internal sealed unsafe class CJsonEncoder
         // a C function starts with 20 free slots and each level holds at most three
         if (depth > _cfg.EncodeMaxDepth || (depth > 5 && LuaApi.lua_checkstack(l, 3) == 0))
             throw new CJsonException($"Cannot serialise, excessive nesting ({depth})");
-        long len = ArrayLength(l, idx);
+        var len = ArrayLength(l, idx);
         if (len > 0 || (len == 0 && !_cfg.EmptyTableAsObject))
         {
             Append((byte)'[');
@@ -123,14 +122,14 @@ internal sealed unsafe class CJsonEncoder
             return;
         }
         Append((byte)'{');
-        bool first = true;
+        var first = true;
         LuaApi.lua_pushnil(l);
         while (LuaApi.lua_next(l, idx) != 0)
         {
             if (!first)
                 Append((byte)',');
             first = false;
-            int key = LuaApi.lua_gettop(l) - 1;
+            var key = LuaApi.lua_gettop(l) - 1;
             switch (LuaApi.lua_type(l, key))
             {
                 case LuaApi.TString:
@@ -161,7 +160,7 @@ internal sealed unsafe class CJsonEncoder
         while (LuaApi.lua_next(l, idx) != 0)
         {
             int isnum;
-            long k = LuaApi.lua_type(l, -2) == LuaApi.TNumber ? LuaApi.lua_tointegerx(l, -2, &isnum) : (isnum = 0);
+            var k = LuaApi.lua_type(l, -2) == LuaApi.TNumber ? LuaApi.lua_tointegerx(l, -2, &isnum) : (isnum = 0);
             if (isnum == 0 || k < 1)
             {
                 LuaApi.lua_settop_plain(l, -3);
@@ -183,7 +182,7 @@ internal sealed unsafe class CJsonEncoder
     private static ReadOnlySpan<byte> StringAt(IntPtr l, int idx)
     {
         nuint len;
-        byte* p = LuaApi.lua_tostringbytes(l, idx, &len);
+        var p = LuaApi.lua_tostringbytes(l, idx, &len);
         return new ReadOnlySpan<byte>(p, (int)len);
     }
 
@@ -198,7 +197,7 @@ internal sealed unsafe class CJsonEncoder
         while (true)
         {
             // runs without escapes are copied whole
-            int k = s.IndexOfAny(NeedsEscape);
+            var k = s.IndexOfAny(NeedsEscape);
             if (k < 0)
             {
                 s.CopyTo(_buf.AsSpan(_len));
@@ -207,7 +206,7 @@ internal sealed unsafe class CJsonEncoder
             }
             s[..k].CopyTo(_buf.AsSpan(_len));
             _len += k;
-            byte b = s[k];
+            var b = s[k];
             s = s[(k + 1)..];
             _buf[_len++] = (byte)'\\';
             switch (b)
