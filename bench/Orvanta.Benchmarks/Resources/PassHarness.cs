@@ -50,6 +50,7 @@ internal static class PassHarness
 
         public Booted(HostSettings settings)
         {
+            HostState.ResetForTests();
             _log = LogCapture.AttachTo(_runner.World);
             HostBoot.Attach(StartScene(), settings);
             Step();
@@ -83,8 +84,7 @@ internal static class PassHarness
         {
             AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Close();
             _runner.Dispose();
-            Preferences.Close();
-            AppFacade.ResetForTests();
+            HostState.ResetForTests();
         }
     }
 
