@@ -233,11 +233,6 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
             // whatever went wrong, the request ends: nobody waits for it forever
             Finish(WebRequestResult.ConnectionError, 0, "Request failed: " + Describe(e));
         }
-        finally
-        {
-            if (_kind == Kind.File && Result != WebRequestResult.Success)
-                TryDelete(PartialPath);
-        }
     }
 
     private async Task SendHttpAsync(Uri? uri, StallTimer stall)
@@ -431,6 +426,9 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
     {
         if (_done)
             return;
+        // a failed download leaves nothing behind by the time anyone sees it done
+        if (_kind == Kind.File && result != WebRequestResult.Success && _started)
+            TryDelete(PartialPath);
         Result = result;
         ResponseCode = status;
         Error = error;
