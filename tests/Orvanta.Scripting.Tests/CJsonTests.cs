@@ -146,6 +146,8 @@ public sealed class CJsonTests : IDisposable
     [InlineData("123456789012.5", "123456789012.5")]
     [InlineData("2^53", "9.007199254741e+15")]
     [InlineData("math.maxinteger", "9223372036854775807")]
+    [InlineData("math.mininteger", "-9223372036854775808")]
+    [InlineData("{-12345678901234.0, 123456789012345.0, 1e15}", "[-12345678901234,1.2345678901234e+14,1e+15]")]
     public void Encode_writes_what_the_module_writes(string lua, string json)
         => Assert.Equal(json, Eval("cjson.encode(" + lua + ")"));
 

@@ -33,9 +33,11 @@ internal sealed unsafe class CJsonEncoder
         }
     }
 
-    private void Value(IntPtr l, int idx, int depth)
+    private void Value(IntPtr l, int idx, int depth) => Value(l, idx, depth, LuaApi.lua_type(l, idx));
+
+    private void Value(IntPtr l, int idx, int depth, int type)
     {
-        switch (LuaApi.lua_type(l, idx))
+        switch (type)
         {
             case LuaApi.TString:
                 String(StringAt(l, idx));
@@ -73,11 +75,21 @@ internal sealed unsafe class CJsonEncoder
         _ => "userdata",
     };
 
+    private static readonly long[] s_pow10 =
+    [
+        1, 10, 100, 1000, 10000, 100000, 1000000, 10000000, 100000000, 1000000000, 10000000000,
+        100000000000, 1000000000000, 10000000000000, 100000000000000,
+    ];
+
     private void Number(IntPtr l, int idx)
     {
-        if (LuaApi.lua_isinteger(l, idx) != 0)
+        int isnum;
+        var v = LuaApi.lua_tointegerx(l, idx, &isnum);
+        // a whole float of fewer digits than the precision (not -0) reads the same written as an
+        // integer, so only the others need the second look that tells floats from integers
+        var limit = s_pow10[_cfg.NumberPrecision];
+        if (isnum != 0 && ((v != 0 && v > -limit && v < limit) || LuaApi.lua_isinteger(l, idx) != 0))
         {
-            var v = LuaApi.lua_tointegerx(l, idx, null);
             Ensure(24);
             v.TryFormat(_buf.AsSpan(_len), out var w, default, CultureInfo.InvariantCulture);
             _len += w;
@@ -110,12 +122,14 @@ internal sealed unsafe class CJsonEncoder
         if (len > 0 || (len == 0 && !_cfg.EmptyTableAsObject))
         {
             Append((byte)'[');
+            // every element is pushed into the same slot
+            var slot = LuaApi.lua_gettop(l) + 1;
             for (long i = 1; i <= len; i++)
             {
                 if (i > 1)
                     Append((byte)',');
-                LuaApi.lua_rawgeti(l, idx, i);
-                Value(l, LuaApi.lua_gettop(l), depth);
+                var type = LuaApi.lua_rawgeti(l, idx, i);
+                Value(l, slot, depth, type);
                 LuaApi.lua_settop_plain(l, -2);
             }
             Append((byte)']');
@@ -124,12 +138,12 @@ internal sealed unsafe class CJsonEncoder
         Append((byte)'{');
         var first = true;
         LuaApi.lua_pushnil(l);
+        var key = LuaApi.lua_gettop(l);
         while (LuaApi.lua_next(l, idx) != 0)
         {
             if (!first)
                 Append((byte)',');
             first = false;
-            var key = LuaApi.lua_gettop(l) - 1;
             switch (LuaApi.lua_type(l, key))
             {
                 case LuaApi.TString:
