@@ -78,8 +78,15 @@ public sealed class AdsTests(XvfbDisplay display) : IDisposable
         var window = Xdotool.FindWindow(display.Display, "Orvanta");
         Thread.Sleep(700);
 
+        // a spin on the machine, and back to the lobby, where no interstitial is loaded to show
         Click(window, Width / 2, Px(1080 + 420)); // PLAY
-        Expect(program, "LobbyPanel: spin ");
+        Expect(program, "MachinePanel: open");
+        Thread.Sleep(700);
+        Click(window, Width / 2 + Px(930), Height - Px(230 - 40)); // SPIN
+        Expect(program, "MachinePanel: settled");
+        Thread.Sleep(700);
+        Click(window, Px(80 + 210), Px(55 + 85)); // LOBBY
+        Assert.True(program.WaitFor("LobbyPanel: open", Patience, times: 2), program.Output);
 
         var result = program.Stop();
         Assert.Equal(0, result.ExitCode);

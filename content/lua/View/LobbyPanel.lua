@@ -6,7 +6,6 @@ LobbyPanel.Music = "audio/bgm_lobby"
 LobbyPanel.Click = "audio/se_click"
 LobbyPanel.Coin = "audio/se_coin"
 LobbyPanel.Win = "audio/se_win"
-LobbyPanel.Bet = 100
 
 local Origin = Vector3(0, 0, 0)
 
@@ -67,29 +66,6 @@ function LobbyPanel.SignIn()
     end)
 end
 
--- the server settles the spin; the panel shows the five symbols and the win
-function LobbyPanel.ShowSpin(reply)
-    if not reply.ok then
-        SetLabel("Welcome/Text", reply.error == "insufficient_balance" and "Not enough coins for a spin." or "The spin did not go through.")
-        ShowCoins(reply.balance)
-        return
-    end
-    local symbols = {}
-    for i, reel in ipairs(reply.reels or {}) do
-        symbols[i] = string.upper(reel.symbol)
-    end
-    local outcome = reply.win > 0 and ("You win " .. LobbyPanel.FormatCoins(reply.win) .. "!") or "No win this time."
-    SetLabel("Welcome/Text", table.concat(symbols, "  ") .. "\n" .. outcome)
-    ShowCoins(reply.balance)
-    if AdsMgr ~= nil then
-        AdsMgr.CountSpin()
-    end
-    if reply.win > 0 then
-        Effect(LobbyPanel.Win)
-    end
-    Varnex.Util.Log("LobbyPanel: spin " .. table.concat(symbols, " ") .. ", win " .. tostring(reply.win) .. ", balance " .. tostring(reply.balance))
-end
-
 function LobbyPanel.Open()
     Varnex.LuaHelper.GetPanelManager():CreatePanel("Lobby", LobbyPanel.OnCreate)
 end
@@ -137,12 +113,13 @@ function LobbyPanel.MusicState()
     return "music off"
 end
 
+-- PLAY goes to the slot machine
 function LobbyPanel.OnPlay(go)
     Effect(LobbyPanel.Coin)
     Varnex.Util.Log("LobbyPanel: play")
-    if Network ~= nil and Network.IsLoggedIn ~= nil and Network.IsLoggedIn() then
-        Network.Spin(LobbyPanel.Bet, LobbyPanel.ShowSpin)
-    end
+    LobbyPanel.Close()
+    require "View.MachinePanel"
+    MachinePanel.Open()
 end
 
 function LobbyPanel.OnMusic(go)

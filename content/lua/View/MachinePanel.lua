@@ -21,9 +21,18 @@ MachinePanel.Bets = { 10, 20, 50, 100, 200, 500, 1000 }
 MachinePanel.BetIndex = 4
 MachinePanel.AnswerTimeout = 5      -- seconds SPIN waits for the server before it gives up
 MachinePanel.MinSpinSeconds = 0.6   -- reels spin at least this long, even on a quick answer
-MachinePanel.StopStagger = 0.22     -- seconds between one reel's stop and the next one's
+MachinePanel.LandingGap = 6         -- frames at least between one reel landing and the next
 MachinePanel.CountUpSeconds = 1.2   -- a win counts up into the balance over this long
 MachinePanel.ReelCount = 5
+-- each reel's strip runs through the symbols in its own order (numbers into MachinePanel.Symbols),
+-- so the five reels never look alike; a stop names its symbol, wherever the reel has it
+MachinePanel.StripOrders = {
+    { 1, 2, 3, 4, 5, 6, 7, 8 },
+    { 4, 8, 2, 6, 1, 7, 3, 5 },
+    { 7, 3, 5, 1, 8, 2, 6, 4 },
+    { 2, 6, 8, 3, 7, 5, 1, 4 },
+    { 5, 1, 7, 4, 2, 8, 3, 6 },
+}
 -- a line that cannot pay, for reels that stop without an outcome
 MachinePanel.NoOutcome = { "cherry", "bell", "lemon", "star", "grape" }
 
@@ -40,6 +49,7 @@ local clock = 0         -- seconds since the panel opened
 local balance = nil     -- the balance shown, once known
 local countUp = nil     -- { from, to, started } while a win counts up
 local previousComplete = nil
+local lastStop = {}     -- per reel: the number in its strip of the symbol it last stopped on
 
 local function Child(path)
     return Varnex.Util.Child(panel, path)
@@ -141,9 +151,36 @@ local function EndSpin()
     SetControls(true)
 end
 
--- stops every reel on the given symbols, left to right with the stagger
+-- Stops the reels on the given symbols so that they land left to right. A reel at full speed
+-- moves Size / 2 per frame, a turn of its eight rows takes 16 frames, and a stop asked for in a
+-- frame lands (8 + to - from) rows plus the spin's phase later; the reels started together, so
+-- they share that phase. A reel whose rows would bring it in before its left neighbour (with
+-- LandingGap frames between them) is stopped whole turns later, which delays its landing by
+-- exactly those turns.
 local function StopReels(symbols)
-    spin.stopping = { symbols = symbols, next = 1, at = clock }
+    local frames, previous = {}, nil
+    for i = 1, MachinePanel.ReelCount do
+        local reel = reels[i]
+        local count = #reel.mSprit
+        local to = 0
+        for k = 1, count do
+            if reel.mSprit[k].Name == symbols[i] then
+                to = k - 1
+            end
+        end
+        local rows = count + to - lastStop[i]
+        local step = math.max(1, reel.Size // 2)
+        local turn = count * reel.Size // step
+        local delay = 0
+        local landing = rows * reel.Size / step
+        while previous ~= nil and landing + delay < previous + MachinePanel.LandingGap do
+            delay = delay + turn
+        end
+        previous = landing + delay
+        frames[i] = delay
+        lastStop[i] = to
+    end
+    spin.stopping = { symbols = symbols, frames = frames, from = spin.frame }
 end
 
 local function Timeout()
@@ -282,11 +319,15 @@ function MachinePanel.Tick(_, deltaTime)
         end
     end
     local stopping = s.stopping
-    while stopping ~= nil and stopping.next <= MachinePanel.ReelCount and clock >= stopping.at do
-        reels[stopping.next]:StopGame(stopping.symbols[stopping.next])
-        stopping.next = stopping.next + 1
-        stopping.at = stopping.at + MachinePanel.StopStagger
+    if stopping ~= nil then
+        for i = 1, MachinePanel.ReelCount do
+            if stopping.frames[i] ~= nil and s.frame - stopping.from == stopping.frames[i] then
+                reels[i]:StopGame(stopping.symbols[i])
+                stopping.frames[i] = nil
+            end
+        end
     end
+    s.frame = s.frame + 1
 end
 
 function MachinePanel.OnSpin()
@@ -306,7 +347,7 @@ function MachinePanel.OnSpin()
         return
     end
     Effect(MachinePanel.Coin)
-    spin = { started = clock, completed = 0, bet = bet, balanceBefore = balance }
+    spin = { started = clock, frame = 0, completed = 0, bet = bet, balanceBefore = balance }
     local s = spin
     Network.Spin(bet, function(reply) OnAnswer(s, reply) end)
     for i = 1, MachinePanel.ReelCount do
@@ -385,8 +426,14 @@ function MachinePanel.OnCreate(go)
     local pictures = SymbolPictures()
     reels = {}
     for i = 1, MachinePanel.ReelCount do
+        local strip = {}
+        for k, n in ipairs(MachinePanel.StripOrders[i]) do
+            strip[k] = pictures[n]
+        end
         reels[i] = Component("Cabinet/Reels/Reel" .. i, typeof(SetSlotsPosition))
-        reels[i]:ResetContent(pictures)
+        reels[i]:ResetContent(strip)
+        -- a refilled reel shows its second symbol on the payline, where its controller starts from
+        lastStop[i] = 1
     end
 
     -- one entry point serves every screen that waits for reels or a canvas; this one has it while open

@@ -1,5 +1,3 @@
-using Orvanta.Host.Core;
-
 namespace Orvanta.Host.Resources;
 
 /// <summary>The folders of one cache, side by side in the data folder: the version the game runs
@@ -11,10 +9,10 @@ public static class CacheFolders
     public static string Current => LocalPaths.DataPath;
 
     /// <summary>Where a pass gathers the next version; it is complete once its "files.txt" is in it.</summary>
-    public static string Staging => Folder(HostSettings.Current.Data.CacheStaging);
+    public static string Staging => Sibling(".next");
 
     /// <summary>The complete version the last switch replaced.</summary>
-    public static string Previous => Folder(HostSettings.Current.Data.CachePrevious);
+    public static string Previous => Sibling(".prev");
 
     /// <summary>A folder on its way out: renamed here in one step, then deleted at leisure.</summary>
     internal static string Trash() => Sibling(".trash-" + Guid.NewGuid().ToString("N")[..12]);
@@ -24,6 +22,4 @@ public static class CacheFolders
     internal static string Parent => Path.GetDirectoryName(Current.TrimEnd('/'))!;
 
     private static string Sibling(string suffix) => Current.TrimEnd('/') + suffix + "/";
-
-    private static string Folder(string path) => path.Replace('\\', '/').TrimEnd('/') + "/";
 }

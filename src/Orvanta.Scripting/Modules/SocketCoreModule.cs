@@ -10,7 +10,7 @@ internal static unsafe class SocketCoreModule
 {
     public static void Open(LuaRuntime rt)
     {
-        var lua = rt.State;
+        KeraLua.Lua lua = rt.State;
         rt.PushHelper("preload");
         lua.PushString("socket.core");
         lua.NewTable();
@@ -34,7 +34,7 @@ internal static unsafe class SocketCoreModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Sleep(IntPtr l)
     {
-        var s = LuaApi.lua_tonumberx(l, 1, null);
+        double s = LuaApi.lua_tonumberx(l, 1, null);
         if (s > 0)
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(s, 60)));
         return 0;

@@ -48,3 +48,50 @@ public abstract class ScriptReference : IDisposable
 
     public void Dispose() => Release();
 }
+
+/// <summary>A handle to a Lua table.</summary>
+public sealed class ScriptTable : ScriptReference
+{
+    internal ScriptTable(LuaRuntime runtime, int reference) : base(runtime, reference) { }
+
+    /// <summary>Raw field read (no metamethods).</summary>
+    public object? this[string key]
+    {
+        get
+        {
+            IntPtr l = Runtime.L;
+            PushTo(Runtime);
+            LuaStrings.Push(l, key);
+            LuaApi.lua_rawget(l, -2);
+            object? v = LuaValues.ToObject(Runtime, l, -1);
+            LuaApi.lua_pop(l, 2);
+            return v;
+        }
+    }
+
+    /// <summary>Raw element read (no metamethods).</summary>
+    public object? this[long index]
+    {
+        get
+        {
+            IntPtr l = Runtime.L;
+            PushTo(Runtime);
+            LuaApi.lua_rawgeti(l, -1, index);
+            object? v = LuaValues.ToObject(Runtime, l, -1);
+            LuaApi.lua_pop(l, 2);
+            return v;
+        }
+    }
+
+    /// <summary>The length of the sequence part.</summary>
+    public int Length
+    {
+        get
+        {
+            PushTo(Runtime);
+            int n = (int)LuaApi.lua_rawlen(Runtime.L, -1);
+            LuaApi.lua_pop(Runtime.L, 1);
+            return n;
+        }
+    }
+}

@@ -125,19 +125,6 @@ public sealed class LobbyScriptTests : HostFixture
 
     private string Label(string path) => m_panel.Transform.Find(path)!.GameObject.GetComponent<Text>()!.Value;
 
-    [Theory]
-    [InlineData("{ ok = true, win = 1250, balance = 10150, reels = { {symbol='seven'}, {symbol='seven'}, {symbol='seven'}, {symbol='bar'}, {symbol='wild'} } }",
-        "SEVEN  SEVEN  SEVEN  BAR  WILD\nYou win 1,250!", "10,150")]
-    [InlineData("{ ok = true, win = 0, balance = 900, reels = { {symbol='cherry'}, {symbol='bell'}, {symbol='lemon'}, {symbol='star'}, {symbol='grape'} } }",
-        "CHERRY  BELL  LEMON  STAR  GRAPE\nNo win this time.", "900")]
-    [InlineData("{ ok = false, error = 'insufficient_balance', bet = 100, balance = 40 }", "Not enough coins for a spin.", "40")]
-    public void ASpinReplyShowsItsSymbolsWinAndBalance(string reply, string shown, string coins)
-    {
-        Lua.SafeStr("LobbyPanel.ShowSpin(" + reply + ")");
-        Assert.Equal(shown, Label("Welcome/Text"));
-        Assert.Equal(coins, Label("Coins/CoinText"));
-    }
-
     // the ads scripts with the bridge and the game server stood in by script tables
     private void LoadAds()
     {

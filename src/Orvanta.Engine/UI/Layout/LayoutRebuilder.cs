@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Orvanta.Engine.UI;
 
 /// <summary>Rebuilds the layout under one root rectangle: sizes are gathered children first,
@@ -47,19 +45,18 @@ public sealed class LayoutRebuilder : ICanvasElement
         // self-sizing controllers first: groups then place children inside the final size
         for (var i = 0; i < components.Count; i++)
         {
-            if (Has(components[i], LayoutRoles.SelfController))
+            if (components[i] is ILayoutSelfController self && components[i] is Behaviour { IsActiveAndEnabled: true })
             {
                 any = true;
-                action(Unsafe.As<ILayoutController>(components[i]));
+                action(self);
             }
         }
         for (var i = 0; i < components.Count; i++)
         {
-            if ((components[i].LayoutRoles & (LayoutRoles.Controller | LayoutRoles.SelfController)) == LayoutRoles.Controller
-                && Active(components[i]))
+            if (components[i] is ILayoutController c and not ILayoutSelfController && components[i] is Behaviour { IsActiveAndEnabled: true })
             {
                 any = true;
-                action(Unsafe.As<ILayoutController>(components[i]));
+                action(c);
             }
         }
         if (!any)
@@ -81,30 +78,24 @@ public sealed class LayoutRebuilder : ICanvasElement
         var hasGroup = false;
         for (var i = 0; i < components.Count; i++)
         {
-            var roles = components[i].LayoutRoles;
-            if ((roles & (LayoutRoles.Element | LayoutRoles.Group)) == 0 || !Active(components[i]))
+            if (components[i] is not Behaviour { IsActiveAndEnabled: true })
                 continue;
-            hasElement |= (roles & LayoutRoles.Element) != 0;
-            hasGroup |= (roles & LayoutRoles.Group) != 0;
+            hasElement |= components[i] is ILayoutElement;
+            hasGroup |= components[i] is ILayoutGroup;
         }
         // a subtree without elements or groups has nothing to report
         if (!hasElement && !hasGroup)
             return;
-        // what the children report is read only by a group here; below anything else (a list's
-        // cells with their texts) it would be worked out for no one
-        if (hasGroup)
+        var children = rect.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            var children = rect.ChildList;
-            for (var i = 0; i < children.Count; i++)
-            {
-                if (children[i] is RectTransform child)
-                    PerformLayoutCalculation(child, action);
-            }
+            if (children[i] is RectTransform child)
+                PerformLayoutCalculation(child, action);
         }
         for (var i = 0; i < components.Count; i++)
         {
-            if (Has(components[i], LayoutRoles.Element))
-                action(Unsafe.As<ILayoutElement>(components[i]));
+            if (components[i] is ILayoutElement e && components[i] is Behaviour { IsActiveAndEnabled: true })
+                action(e);
         }
     }
 
@@ -135,7 +126,7 @@ public sealed class LayoutRebuilder : ICanvasElement
         var components = rect.GameObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (Has(components[i], LayoutRoles.Group))
+            if (components[i] is ILayoutGroup && components[i] is Behaviour { IsActiveAndEnabled: true })
                 return true;
         }
         return false;
@@ -146,17 +137,11 @@ public sealed class LayoutRebuilder : ICanvasElement
         var components = rect.GameObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (Has(components[i], LayoutRoles.Controller))
+            if (components[i] is ILayoutController && components[i] is Behaviour { IsActiveAndEnabled: true })
                 return true;
         }
         return false;
     }
-
-    /// <summary>An active behaviour with that part in layout (the roles are only set on behaviours).</summary>
-    internal static bool Has(Component component, LayoutRoles role)
-        => (component.LayoutRoles & role) != 0 && Active(component);
-
-    private static bool Active(Component component) => Unsafe.As<Behaviour>(component).IsActiveAndEnabled;
 
     public override string ToString() => $"layout of {_root.Name}";
 }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Orvanta.Engine.UI;
 
 /// <summary>Reads the sizes a rectangle's layout elements report.</summary>
@@ -34,9 +32,8 @@ public static class LayoutUtility
         var bestPriority = int.MinValue;
         for (var i = 0; i < components.Count; i++)
         {
-            if (!LayoutRebuilder.Has(components[i], LayoutRoles.Element))
+            if (components[i] is not ILayoutElement element || components[i] is not Behaviour { IsActiveAndEnabled: true })
                 continue;
-            var element = Unsafe.As<ILayoutElement>(components[i]);
             var priority = element.LayoutPriority;
             if (priority < bestPriority)
                 continue;

@@ -1,5 +1,10 @@
 namespace Orvanta.Host.Core;
 
+public interface ICommand
+{
+    void Execute(IMessage message);
+}
+
 public interface IController
 {
     void RegisterCommand(string messageName, Type commandType);
@@ -14,3 +19,11 @@ public interface IController
 
     bool HasCommand(string messageName);
 }
+
+public interface IView
+{
+    void OnMessage(IMessage message);
+}
+
+/// <summary>Marks a manager component.</summary>
+public interface IManager;

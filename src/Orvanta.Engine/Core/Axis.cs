@@ -1,7 +1,0 @@
-namespace Orvanta.Engine;
-
-public enum Axis
-{
-    Horizontal = 0,
-    Vertical = 1,
-}

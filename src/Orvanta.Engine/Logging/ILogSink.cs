@@ -1,6 +1,0 @@
-namespace Orvanta.Engine;
-
-public interface ILogSink
-{
-    void Write(in LogEntry entry);
-}

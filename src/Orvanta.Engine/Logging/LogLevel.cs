@@ -1,8 +1,0 @@
-namespace Orvanta.Engine;
-
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}

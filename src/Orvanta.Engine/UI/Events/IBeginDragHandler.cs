@@ -1,3 +1,0 @@
-namespace Orvanta.Engine.UI;
-
-public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }

@@ -1,3 +1,0 @@
-namespace Orvanta.Engine.UI;
-
-public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEventData eventData); }

@@ -1,3 +1,0 @@
-namespace Orvanta.Engine.UI;
-
-public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }

@@ -1,3 +1,0 @@
-namespace Orvanta.Engine.UI;
-
-public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData eventData); }

@@ -1,3 +1,0 @@
-namespace Orvanta.Engine.UI;
-
-public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }

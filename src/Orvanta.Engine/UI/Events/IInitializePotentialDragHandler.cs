@@ -1,3 +1,0 @@
-namespace Orvanta.Engine.UI;
-
-public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }

@@ -1,3 +1,0 @@
-namespace Orvanta.Engine.UI;
-
-public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }

@@ -1,3 +1,0 @@
-namespace Orvanta.Engine.UI;
-
-public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }

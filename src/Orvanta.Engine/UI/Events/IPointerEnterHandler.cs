@@ -1,3 +1,0 @@
-namespace Orvanta.Engine.UI;
-
-public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }

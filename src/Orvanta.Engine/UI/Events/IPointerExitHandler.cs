@@ -1,3 +1,0 @@
-namespace Orvanta.Engine.UI;
-
-public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }

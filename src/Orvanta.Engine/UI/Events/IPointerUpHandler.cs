@@ -1,3 +1,0 @@
-namespace Orvanta.Engine.UI;
-
-public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }

@@ -1,3 +1,0 @@
-namespace Orvanta.Engine.UI;
-
-public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }

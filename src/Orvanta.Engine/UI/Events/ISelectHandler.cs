@@ -1,3 +1,0 @@
-namespace Orvanta.Engine.UI;
-
-public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventData eventData); }

@@ -1,7 +1,0 @@
-namespace Orvanta.Engine.UI;
-
-public enum HorizontalWrapMode
-{
-    Wrap = 0,
-    Overflow = 1,
-}

@@ -1,4 +1,0 @@
-namespace Orvanta.Engine.UI;
-
-/// <summary>A controller that places its children.</summary>
-public interface ILayoutGroup : ILayoutController;

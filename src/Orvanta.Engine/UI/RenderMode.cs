@@ -1,8 +1,0 @@
-namespace Orvanta.Engine.UI;
-
-public enum RenderMode
-{
-    ScreenSpaceOverlay = 0,
-    ScreenSpaceCamera = 1,
-    WorldSpace = 2,
-}

@@ -1,6 +1,0 @@
-namespace Orvanta.Host.Core;
-
-public interface ICommand
-{
-    void Execute(IMessage message);
-}

@@ -1,4 +1,0 @@
-namespace Orvanta.Host.Core;
-
-/// <summary>Marks a manager component.</summary>
-public interface IManager;

@@ -1,7 +1,0 @@
-namespace Orvanta.Host.Core;
-
-/// <summary>Something the timer manager serves once per pass.</summary>
-public interface ITimerBehaviour
-{
-    void TimerUpdate();
-}

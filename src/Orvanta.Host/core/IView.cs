@@ -1,6 +1,0 @@
-namespace Orvanta.Host.Core;
-
-public interface IView
-{
-    void OnMessage(IMessage message);
-}

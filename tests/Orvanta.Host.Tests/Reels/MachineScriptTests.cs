@@ -1,0 +1,158 @@
+using Orvanta.Engine;
+using Orvanta.Engine.UI;
+using Orvanta.Host.Core;
+using Orvanta.Host.Services;
+
+namespace Orvanta.Host.Tests.Reels;
+
+/// <summary>The game's machine script on the machine's own panel, with a stand-in for the
+/// network module that keeps each spin's callback so a test answers it (or does not).</summary>
+public sealed class MachineScriptTests : MachineFixture
+{
+    public MachineScriptTests()
+    {
+        // the per-frame script events, as the started script host raises them
+        HostObject.AddComponent<Orvanta.Scripting.ScriptFrameDriver>().Runtime = Lua.Runtime;
+        foreach (var script in new[] { "LobbyPanel", "MachinePanel" })
+            Lua.SafeStr(File.ReadAllText(Path.Combine(ContentDir, "lua", "View", script + ".lua")));
+        Lua.SafeStr("""
+            Network = { balance = 1000, sent = {} }
+            function Network.IsLoggedIn() return true end
+            function Network.Spin(bet, callback)
+                Network.sent[#Network.sent + 1] = { bet = bet, callback = callback }
+                return #Network.sent
+            end
+            """);
+        Panel.AddComponent<LuaBehaviour>();
+        Lua.Runtime!.GetFunction("MachinePanel.OnCreate")!.Invoke(Panel);
+        Frames(2);
+    }
+
+    public override void Dispose()
+    {
+        HostSpecial.curInterval = 0f;
+        base.Dispose();
+    }
+
+    private void Click(string path)
+    {
+        HostSpecial.curInterval = 1f; // the game opens the click gate every frame
+        Panel.Transform.Find(path)!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+    }
+
+    private string Label(string path) => Panel.Transform.Find(path)!.GameObject.GetComponent<Text>()!.Value;
+
+    private bool Spinning(int reel) => Reels[reel].State.IsTurn || Reels[reel].State.IsRunning;
+
+    private bool Interactable(string path) => Panel.Transform.Find(path)!.GameObject.GetComponent<Button>()!.Interactable;
+
+    private long Sent => Convert.ToInt64(Lua.SafeStr("return #Network.sent")[0], System.Globalization.CultureInfo.InvariantCulture);
+
+    private void Answer(string reply) => Lua.SafeStr("Network.sent[#Network.sent].callback(" + reply + ")");
+
+    /// <summary>Runs frames until no reel turns; returns the frame (counted from now) each reel landed in.</summary>
+    private int[] RunUntilLanded(int maxFrames = 600)
+    {
+        var landed = new int[5];
+        Array.Fill(landed, -1);
+        for (var frame = 1; landed.Contains(-1); frame++)
+        {
+            Assert.True(frame < maxFrames, "the reels did not all land:\n" + string.Join("\n", Log.Entries.Select(e => e.Message)));
+            Frame();
+            for (var r = 0; r < 5; r++)
+            {
+                if (landed[r] < 0 && !Reels[r].State.IsTurn && !Reels[r].State.IsRunning)
+                    landed[r] = frame;
+            }
+        }
+        return landed;
+    }
+
+    private const string Winning = "{ ok = true, bet = 100, win = 1500, balance = 2400, reels = { " +
+        "{ symbol = 'seven', hit = true }, { symbol = 'wild', hit = true }, { symbol = 'seven', hit = true }, " +
+        "{ symbol = 'cherry', hit = false }, { symbol = 'bar', hit = false } } }";
+
+    [Fact]
+    public void ASpinLandsTheReelsLeftToRightOnTheAnswerLightsTheWinnersAndCountsTheWinIntoTheBalance()
+    {
+        Assert.Equal("1,000", Label("Top/Coins/CoinText"));
+        Click("Bottom/BtnSpin");
+        Assert.Equal(1, Sent);
+        Frame();
+        Assert.All(Enumerable.Range(0, 5), r => Assert.True(Spinning(r)));
+        Assert.False(Interactable("Bottom/BtnSpin"));
+        Assert.Equal("900", Label("Top/Coins/CoinText")); // the bet is on the table
+
+        Frames(3);
+        Answer(Winning);
+        var landed = RunUntilLanded();
+        for (var r = 1; r < 5; r++)
+            Assert.True(landed[r] > landed[r - 1], $"reel {r + 1} landed in frame {landed[r]}, before or with reel {r} ({landed[r - 1]})");
+
+        Frames(40); // the last settle, then the count-up
+        Assert.Equal(["seven", "wild", "seven", "cherry", "bar"], Enumerable.Range(0, 5).Select(PaylineSymbol));
+        Assert.Equal([true, true, true, false, false], Enumerable.Range(1, 5).Select(r => Panel.Transform.Find($"Cabinet/Reels/Reel{r}/Hit")!.GameObject.ActiveSelf));
+        Assert.Equal("You win 1,500!", Label("Bottom/Message/Text"));
+        var counting = Label("Top/Coins/CoinText");
+        Assert.NotEqual("2,400", counting);
+        Frames(80);
+        Assert.Equal("2,400", Label("Top/Coins/CoinText"));
+        Assert.True(Interactable("Bottom/BtnSpin"));
+        Assert.True(Log.Contains("MachinePanel: settled, payline seven wild seven cherry bar, balance shown 2,400"));
+    }
+
+    [Fact]
+    public void ABetTheBalanceCannotCoverNeverStartsTheReelsAndSaysWhy()
+    {
+        Click("Bottom/Bet/BtnUp");
+        Click("Bottom/Bet/BtnUp");
+        Click("Bottom/Bet/BtnUp"); // 1,000 is the last bet offered
+        Click("Bottom/Bet/BtnUp");
+        Assert.Equal("1,000", Label("Bottom/Bet/Value"));
+        Lua.SafeStr("Network.balance = nil");
+        Click("Bottom/BtnSpin");
+        Frame();
+        Assert.Equal(1, Sent);
+        Answer("{ ok = true, bet = 1000, win = 0, balance = 0, reels = { {symbol='bell'}, {symbol='bell'}, {symbol='lemon'}, {symbol='star'}, {symbol='bar'} } }");
+        RunUntilLanded();
+        Frames(40);
+
+        Click("Bottom/BtnSpin");
+        Frame();
+        Assert.Equal(1, Sent);
+        Assert.All(Enumerable.Range(0, 5), r => Assert.False(Spinning(r)));
+        Assert.Equal("Not enough coins for a bet of 1,000: lower the bet.", Label("Bottom/Message/Text"));
+    }
+
+    [Fact]
+    public void ASpinWithoutAnAnswerStopsTheReelsAndSaysNothingWasBetUntilALateAnswerSettlesIt()
+    {
+        Click("Bottom/BtnSpin");
+        Frame();
+        var landed = RunUntilLanded(60 * 5 + 600); // the five seconds of waiting, then the stop
+        Assert.True(landed.Min() > 60 * 5);
+        Frames(40);
+        Assert.Equal("No answer from the game server: the spin was called off and nothing was bet.", Label("Bottom/Message/Text"));
+        Assert.Equal("1,000", Label("Top/Coins/CoinText"));
+        Assert.True(Interactable("Bottom/BtnSpin"));
+        Assert.True(Log.Contains("MachinePanel: reels stopped without an outcome"));
+
+        // the server did take it after all: the balance follows the server's
+        Answer("{ ok = true, bet = 100, win = 0, balance = 900, reels = { {symbol='bell'}, {symbol='bell'}, {symbol='lemon'}, {symbol='star'}, {symbol='bar'} } }");
+        Assert.Equal("900", Label("Top/Coins/CoinText"));
+        Assert.Equal("The server settled the last spin after all: no win.", Label("Bottom/Message/Text"));
+    }
+
+    [Fact]
+    public void ASpinTheServerRefusesStopsTheReelsWithTheReasonAndTheServersBalance()
+    {
+        Click("Bottom/BtnSpin");
+        Frames(3);
+        Answer("{ ok = false, error = 'insufficient_balance', bet = 100, balance = 40 }");
+        RunUntilLanded();
+        Frames(40);
+        Assert.Equal("Not enough coins for this bet: nothing was bet.", Label("Bottom/Message/Text"));
+        Assert.Equal("40", Label("Top/Coins/CoinText"));
+        Assert.True(Interactable("Bottom/BtnSpin"));
+    }
+}
