@@ -3,9 +3,6 @@ using Orvanta.Engine.Bundles;
 
 namespace Orvanta.BundleBuilder;
 
-/// <summary>What a build produced.</summary>
-public sealed record BuildResult(IReadOnlyList<string> Files, string PublicKey, bool DevelopmentKey, int Written);
-
 /// <summary>content/ to the packed-resources folder: the script bundles, the asset bundles, the
 /// manifest bundle "StreamingAssets", "files.txt" and "files.txt.sig"; content/resources/ to the
 /// built-in resources. Nothing is written when the content has faults. Files whose bytes did not

@@ -6,10 +6,3 @@ public sealed record ContentError(string File, string Message)
     /// <summary>In the form build tools show as an error of that file.</summary>
     public override string ToString() => $"{File}: error OBB1: {Message}";
 }
-
-/// <summary>The content could not be built; every fault found is listed.</summary>
-public sealed class ContentException(IReadOnlyList<ContentError> errors)
-    : Exception(string.Join(Environment.NewLine, errors))
-{
-    public IReadOnlyList<ContentError> Errors { get; } = errors;
-}

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Orvanta.Contracts;
 using Orvanta.Engine.Bundles;
 using Orvanta.Engine.Templates;
 
@@ -185,24 +184,4 @@ public sealed class TemplateCompiler(IAssetCatalog catalog)
     }
 
     private static string Where(string path) => path.Length == 0 ? "the root object" : $"object '{path}'";
-}
-
-/// <summary>What the builder knows of every bundle's assets while templates are compiled.</summary>
-public interface IAssetCatalog
-{
-    bool HasBundle(string bundle);
-
-    bool Has(string bundle, string name, AssetKind kind);
-
-    IEnumerable<string> BundlesWith(string name, AssetKind kind);
-}
-
-public static class BundleNames
-{
-    /// <summary>Bundle names are lower case and end with the bundle extension.</summary>
-    public static string Normalize(string name)
-    {
-        var lower = name.Replace('\\', '/').ToLowerInvariant();
-        return lower.EndsWith(PackageLayout.BundleExtension, StringComparison.Ordinal) ? lower : lower + PackageLayout.BundleExtension;
-    }
 }

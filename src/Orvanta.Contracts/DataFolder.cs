@@ -22,6 +22,13 @@ public sealed class DataFolder
     /// cache never touches the preferences or the logs beside it.</summary>
     public string Cache => Path.Combine(Root, "orvanta");
 
+    /// <summary>Where an update or an extraction gathers the next version of the cache, beside it,
+    /// so that it becomes the cache with one rename.</summary>
+    public string CacheStaging => Path.Combine(Root, "orvanta.next");
+
+    /// <summary>The complete version of the cache that the last update replaced, kept to fall back on.</summary>
+    public string CachePrevious => Path.Combine(Root, "orvanta.prev");
+
     /// <summary>The persistent preferences and saved strings.</summary>
     public string PreferencesFile => Path.Combine(Root, "preferences.db");
 

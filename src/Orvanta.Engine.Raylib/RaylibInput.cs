@@ -121,9 +121,3 @@ public sealed class RaylibInput : IInputSource
             Log.Warning($"input: the window's events cannot be followed ({reason}); mouse buttons and wheel are read once per frame, so a click shorter than a frame can be lost");
     }
 }
-
-/// <summary>The engine's keys and the window's keys they are read from.</summary>
-public static class RaylibInputKeys
-{
-    public static readonly (KeyCode Key, KeyboardKey Raylib)[] Map = RaylibInput.BuildKeyMap();
-}

@@ -32,6 +32,22 @@ public sealed partial class ScratchCardTests(XvfbDisplay display) : IDisposable
 
     private static int Seen(RunningDesktop game, string text) => RunningDesktop.Count(game.Output, text);
 
+    // a click that the game answers with a log line; a busy machine may let one slip between two
+    // frames, so it is given again, and a button takes a click only half a second after the last
+    private static string ClickFor(XTools x, RunningDesktop game, string window, int px, int py, string answer)
+    {
+        var seen = Seen(game, answer);
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            Thread.Sleep(700);
+            x.Click(window, px, py);
+            if (game.WaitFor(answer, TimeSpan.FromSeconds(10), seen + 1))
+                return game.Output.Split('\n').Last(l => l.Contains(answer, StringComparison.Ordinal));
+        }
+        Assert.Fail($"no \"{answer}\" after three clicks at ({px}, {py}):\n{game.Output}");
+        return "";
+    }
+
     private static bool Close((byte R, byte G, byte B) a, (byte R, byte G, byte B) b)
         => Math.Abs(a.R - b.R) <= 30 && Math.Abs(a.G - b.G) <= 30 && Math.Abs(a.B - b.B) <= 30;
 
@@ -51,20 +67,13 @@ public sealed partial class ScratchCardTests(XvfbDisplay display) : IDisposable
         {
             Line(first, "LobbyPanel: signed in");
             var firstWindow = Xdotool.FindWindow(display.Display, "Orvanta");
-            x.Click(firstWindow, LobbyScratchX, LobbyScratchY);
-            Line(first, "ScratchPanel: open, no card");
-            // buttons take a click only half a second after the last one
-            Thread.Sleep(700);
-            x.Click(firstWindow, BuyX, BuyY);
-            bought = Bought().Match(Line(first, "ScratchPanel: card bought"));
+            ClickFor(x, first, firstWindow, LobbyScratchX, LobbyScratchY, "ScratchPanel: open, no card");
+            bought = Bought().Match(ClickFor(x, first, firstWindow, BuyX, BuyY, "ScratchPanel: card bought"));
             Assert.True(bought.Success, first.Output);
 
             // the card is the player's: back to the lobby and in again shows the same card
-            Thread.Sleep(700);
-            x.Click(firstWindow, BackX, BackY);
-            Thread.Sleep(700);
-            x.Click(firstWindow, LobbyScratchX, LobbyScratchY);
-            Line(first, "ScratchPanel: open, card " + bought.Groups[2].Value);
+            ClickFor(x, first, firstWindow, BackX, BackY, "ScratchPanel: closed");
+            ClickFor(x, first, firstWindow, LobbyScratchX, LobbyScratchY, "ScratchPanel: open, card " + bought.Groups[2].Value);
             Assert.Equal(0, first.Stop().ExitCode);
         }
 
@@ -72,16 +81,15 @@ public sealed partial class ScratchCardTests(XvfbDisplay display) : IDisposable
         using var game = RunningDesktop.Start(display.Display, "--size", "1280x720", "--data-dir", data);
         Line(game, "LobbyPanel: signed in");
         var window = Xdotool.FindWindow(display.Display, "Orvanta");
-        x.Click(window, LobbyScratchX, LobbyScratchY);
-        Line(game, "ScratchPanel: open, card " + bought.Groups[2].Value);
-        Thread.Sleep(400);
+        ClickFor(x, game, window, LobbyScratchX, LobbyScratchY, "ScratchPanel: open, card " + bought.Groups[2].Value);
+        Thread.Sleep(800);
         var before = x.Capture(window);
 
         // two strokes: one across the top row, one slanting through the lower rows
         (int, int) a0 = (470, 250), a1 = (810, 250), b0 = (480, 520), b1 = (800, 420);
         x.Drag(window, a0, a1);
         x.Drag(window, b0, b1);
-        Thread.Sleep(400);
+        Thread.Sleep(800);
         var after = x.Capture(window);
         Assert.Equal(0, Seen(game, "ScratchPanel: scratched clean"));
 

@@ -16,7 +16,7 @@ internal sealed class XTools(string display)
         MoveTo(window, x, y);
         Thread.Sleep(150);
         Run("mousedown", "1");
-        Thread.Sleep(150);
+        Thread.Sleep(250);
         Run("mouseup", "1");
     }
 

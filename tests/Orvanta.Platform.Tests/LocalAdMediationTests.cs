@@ -74,7 +74,7 @@ public sealed class LocalAdMediationTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AVideoClosedBeforeItsEndGivesNoRewardAndOneWatchedToTheEndGivesItsOnce()
+    public void AVideoClosedBeforeItsEndByTheBackKeyGivesNoRewardAndOneWatchedToTheEndGivesItsOnce()
     {
         Start(1280, 720);
         _ads.RegisterAdUnits(AdFormat.RewardedVideo, ["rv"]);
@@ -82,7 +82,12 @@ public sealed class LocalAdMediationTests : IAsyncLifetime
         Pump(() => _events.Contains("loaded rv"));
         _ads.ShowRewardedVideo("rv", null);
         _runner.Frame();
-        Assert.True(_ads.Close());
+        // the back key closes it, as the close button would
+        var keys = SimulatedInput.AttachTo(_runner.World);
+        keys.HoldKey(KeyCode.Escape, true);
+        _runner.Frame();
+        keys.HoldKey(KeyCode.Escape, false);
+        Assert.Null(_ads.FullScreen);
 
         _ads.RequestRewardedVideo("rv", null, null, null, AdMediation.NoLocation, AdMediation.NoLocation, null);
         Pump(() => _events.Count(e => e == "loaded rv") == 2);

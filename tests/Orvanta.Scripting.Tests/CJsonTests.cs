@@ -83,7 +83,7 @@ public sealed class CJsonTests : IDisposable
     [InlineData("[1]\0 anything after a zero byte", "table")]
     public void Strings_and_escapes_decode(string json, string expected)
     {
-        object? value = _lua.CallFunction("cjson.decode", json)![0];
+        var value = _lua.CallFunction("cjson.decode", json)![0];
         Assert.Equal(expected, value is string s ? s : "table");
     }
 
@@ -112,7 +112,7 @@ public sealed class CJsonTests : IDisposable
         _lua.DoString("function dec(s) local v = cjson.decode(s) return v end function sdec(s) return safe.decode(s) end", "caller");
         var e = Assert.Throws<LuaScriptException>(() => _lua.CallFunction("dec", json));
         Assert.Equal("caller:1: " + message, e.LuaMessage);
-        object?[] r = _lua.CallFunction("sdec", json)!;
+        var r = _lua.CallFunction("sdec", json)!;
         Assert.Null(r[0]);
         Assert.Equal(message, r[1]);
     }
@@ -146,6 +146,8 @@ public sealed class CJsonTests : IDisposable
     [InlineData("123456789012.5", "123456789012.5")]
     [InlineData("2^53", "9.007199254741e+15")]
     [InlineData("math.maxinteger", "9223372036854775807")]
+    [InlineData("math.mininteger", "-9223372036854775808")]
+    [InlineData("{-12345678901234.0, 123456789012345.0, 1e15}", "[-12345678901234,1.2345678901234e+14,1e+15]")]
     public void Encode_writes_what_the_module_writes(string lua, string json)
         => Assert.Equal(json, Eval("cjson.encode(" + lua + ")"));
 
@@ -162,7 +164,7 @@ public sealed class CJsonTests : IDisposable
     {
         var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("local s = cjson.encode(" + lua + ") return s", "caller"));
         Assert.Equal("caller:1: " + message, e.LuaMessage);
-        object?[] r = _lua.DoString("return safe.encode(" + lua + ")");
+        var r = _lua.DoString("return safe.encode(" + lua + ")");
         Assert.Null(r[0]);
         Assert.Equal(message, r[1]);
     }
@@ -213,9 +215,9 @@ public sealed class CJsonTests : IDisposable
     public void Settings_return_their_values_and_check_their_arguments(string call, string expected)
     {
         // the settings raise in cjson.safe too
-        foreach (string module in new[] { "cjson", "safe" })
+        foreach (var module in new[] { "cjson", "safe" })
         {
-            object? got = _lua.DoString($$"""
+            var got = _lua.DoString($$"""
                 local j = {{module}}.new()
                 local r = table.pack(pcall(function() return j.{{call}} end))
                 if not r[1] then return 'error ' .. r[2]:gsub('^config:%d+: ', '') end

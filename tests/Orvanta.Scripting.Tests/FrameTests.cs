@@ -150,7 +150,7 @@ public sealed class FrameTests : IDisposable
     {
         _lua.DoString("function make() return WrapLuaCoroutine(function(x) mark('in' .. x) WaitForSeconds(0.05) mark('out') end, 1) end", "wrap");
         var routine = Assert.IsType<ScriptRoutine>(_lua.CallFunction("make")![0]);
-        FrameTask task = _owner.StartTask(routine);
+        var task = _owner.StartTask(routine);
         _runner.Frames(3, 0.03f);
         Assert.True(task.IsDone);
         Assert.Equal("in1@0 out@2", Trace());

@@ -10,7 +10,7 @@ public sealed class GFormatTests
     private static string Reference(double d, int precision)
     {
         var buf = new byte[64];
-        Utf8Formatter.TryFormat(d, buf, out int n, new StandardFormat('G', (byte)precision));
+        Utf8Formatter.TryFormat(d, buf, out var n, new StandardFormat('G', (byte)precision));
         return Encoding.ASCII.GetString(buf, 0, n).Replace('E', 'e');
     }
 
@@ -23,14 +23,14 @@ public sealed class GFormatTests
     {
         var rnd = new Random(precision);
         var buf = new byte[64];
-        int shortPath = 0;
-        for (int i = 0; i < 20000; i++)
+        var shortPath = 0;
+        for (var i = 0; i < 20000; i++)
         {
             // magnitudes across both forms, and values at rounding boundaries (x.5 in the last place)
-            double d = i % 4 == 3
+            var d = i % 4 == 3
                 ? (rnd.Next(1, 1 << 20) + 0.5) * Math.Pow(10, rnd.Next(-12, 4))
                 : (rnd.NextDouble() - 0.5) * Math.Pow(10, rnd.Next(-25, 25));
-            if (GFormat.TryFast(d, precision, buf, out int n))
+            if (GFormat.TryFast(d, precision, buf, out var n))
             {
                 shortPath++;
                 Assert.Equal(Reference(d, precision), Encoding.ASCII.GetString(buf, 0, n));
@@ -52,7 +52,7 @@ public sealed class GFormatTests
     public void Writes_C_g_format(double d, string expected)
     {
         var buf = new byte[64];
-        int n = GFormat.Write(d, 14, buf);
+        var n = GFormat.Write(d, 14, buf);
         Assert.Equal(expected, Encoding.ASCII.GetString(buf, 0, n));
     }
 }

@@ -15,7 +15,7 @@ public sealed class NativeModuleTests : IDisposable
     [InlineData("socket.core")]
     public void Native_modules_load_again_after_package_loaded_is_cleared(string name)
     {
-        object?[] r = _lua.DoString($"""
+        var r = _lua.DoString($"""
             local first = require '{name}'
             if first.encode_number_precision then first.encode_number_precision(3) end
             package.loaded['{name}'] = nil
@@ -65,7 +65,7 @@ public sealed class NativeModuleTests : IDisposable
     [InlineData("require('bit') == bit", true)]
     public void Bit_operations_wrap_to_32_bits(string expr, object expected)
     {
-        object? actual = _lua.DoString("return " + expr)[0];
+        var actual = _lua.DoString("return " + expr)[0];
         Assert.Equal(expected is int i ? (long)i : expected, actual);
     }
 
@@ -83,7 +83,7 @@ public sealed class NativeModuleTests : IDisposable
     [Fact]
     public void Socket_core_gives_the_time()
     {
-        double now = (double)_lua.DoString("return require('socket.core').gettime()")[0]!;
+        var now = (double)_lua.DoString("return require('socket.core').gettime()")[0]!;
         Assert.InRange(now, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 5, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 5);
     }
 }

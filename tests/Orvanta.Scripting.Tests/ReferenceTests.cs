@@ -31,7 +31,7 @@ public sealed class ReferenceTests : IDisposable
         var h = new Holder();
         _lua.DoString("function keep(h) h.Stored = function(a, b) total = (total or 0) + a * b return 'r', total end end");
         _lua.CallFunction("keep", h);
-        ScriptFunction fn = h.Stored!;
+        var fn = h.Stored!;
         Assert.Equal(["r", 6L], fn.Call(2, 3));
         fn.Invoke(1.5, 2.0);
         Assert.Equal(9.0, _lua.DoString("return total")[0]);
@@ -85,7 +85,7 @@ public sealed class ReferenceTests : IDisposable
     public void Unreleased_reference_is_freed_after_the_host_collects_it()
     {
         _lua.DoString("function make() return function() end end");
-        long before = RefCount();
+        var before = RefCount();
         CreateAndDrop();
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -94,7 +94,7 @@ public sealed class ReferenceTests : IDisposable
 
         void CreateAndDrop()
         {
-            for (int i = 0; i < 100; i++)
+            for (var i = 0; i < 100; i++)
                 _ = _lua.CallFunction("make");
         }
     }

@@ -12,7 +12,7 @@ internal sealed class MemoryLoader : IScriptLoader
     public byte[]? ReadFile(string fileName)
     {
         Asked.Add(fileName);
-        return Scripts.TryGetValue(fileName, out string? s) ? Encoding.UTF8.GetBytes(s) : null;
+        return Scripts.TryGetValue(fileName, out var s) ? Encoding.UTF8.GetBytes(s) : null;
     }
 }
 
@@ -31,7 +31,7 @@ public sealed class ScriptLoadingTests : IDisposable
         _loader.Scripts["Logic/Util"] = "local M = {} M.loads = (M.loads or 0) + 1 function M.twice(x) return x * 2 end return M";
         _loader.Scripts["Main.lua"] = "local u = require 'Logic.Util'\nlocal again = require 'Logic.Util'\nfunction Main() return u.twice(21), u == again end";
         _lua.DoFile("Main.lua");
-        object?[] r = _lua.CallFunction("Main")!;
+        var r = _lua.CallFunction("Main")!;
         Assert.Equal(42L, r[0]);
         Assert.Equal(true, r[1]);
         Assert.Equal(["Main.lua", "Logic/Util"], _loader.Asked);
@@ -75,7 +75,7 @@ public sealed class ScriptLoadingTests : IDisposable
     public void Search_path_must_be_absolute()
     {
         Assert.Equal("lua is not a full path", Assert.Throws<LuaScriptException>(() => _lua.AddSearchPath("lua")).Message);
-        string full = Path.Combine(Path.GetTempPath(), "orvanta", "lua");
+        var full = Path.Combine(Path.GetTempPath(), "orvanta", "lua");
         _lua.AddSearchPath(full);
         Assert.StartsWith(full.Replace('\\', '/') + "/?.lua;", _lua.SearchPath);
     }

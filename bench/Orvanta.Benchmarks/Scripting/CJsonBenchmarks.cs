@@ -31,7 +31,7 @@ public class CJsonDecode
     [Benchmark(Baseline = true)]
     public void JsonDocumentParse()
     {
-        using JsonDocument d = JsonDocument.Parse(_doc);
+        using var d = JsonDocument.Parse(_doc);
     }
 
     [Benchmark]
@@ -53,7 +53,7 @@ public class CJsonEncode
     [GlobalSetup]
     public void Setup()
     {
-        byte[] doc = CJsonDocument.Make();
+        var doc = CJsonDocument.Make();
         _parsed = JsonDocument.Parse(doc);
         _values = ToValues(_parsed.RootElement);
         _writer = new Utf8JsonWriter(_out);
@@ -103,13 +103,13 @@ public class CJsonEncode
             case string s: _writer.WriteStringValue(s); break;
             case List<object?> list:
                 _writer.WriteStartArray();
-                foreach (object? item in list)
+                foreach (var item in list)
                     Write(item);
                 _writer.WriteEndArray();
                 break;
             case List<KeyValuePair<string, object?>> obj:
                 _writer.WriteStartObject();
-                foreach ((string key, object? item) in obj)
+                foreach ((var key, var item) in obj)
                 {
                     _writer.WritePropertyName(key);
                     Write(item);
@@ -124,7 +124,7 @@ public class CJsonEncode
         JsonValueKind.Object => e.EnumerateObject().Select(p => new KeyValuePair<string, object?>(p.Name, ToValues(p.Value))).ToList(),
         JsonValueKind.Array => e.EnumerateArray().Select(ToValues).ToList(),
         JsonValueKind.String => e.GetString(),
-        JsonValueKind.Number => e.TryGetInt64(out long l) ? l : e.GetDouble(),
+        JsonValueKind.Number => e.TryGetInt64(out var l) ? l : e.GetDouble(),
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         _ => null,

@@ -12,7 +12,7 @@ public static class CJsonDocument
         var rnd = new Random(24);
         var sb = new StringBuilder(targetBytes + 512);
         sb.Append('[');
-        for (int i = 0; sb.Length < targetBytes; i++)
+        for (var i = 0; sb.Length < targetBytes; i++)
         {
             if (i > 0)
                 sb.Append(',');

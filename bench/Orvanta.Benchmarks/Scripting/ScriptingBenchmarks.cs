@@ -90,7 +90,7 @@ public class ScriptingStaticCall : LuaLoopBenchmark
 {
     private static readonly LuaFunction RawAdd = l =>
     {
-        Lua s = Lua.FromIntPtr(l);
+        var s = Lua.FromIntPtr(l);
         s.PushNumber(s.ToNumber(1) + s.ToNumber(2));
         return 1;
     };
@@ -115,8 +115,8 @@ public class ScriptingPropertySet : LuaLoopBenchmark
 {
     private static readonly LuaFunction RawSet = l =>
     {
-        Lua s = Lua.FromIntPtr(l);
-        IntPtr ud = s.ToUserData(1);
+        var s = Lua.FromIntPtr(l);
+        var ud = s.ToUserData(1);
         var target = (BenchTarget)GCHandle.FromIntPtr(Marshal.ReadIntPtr(ud)).Target!;
         target.Value = (int)s.ToInteger(2);
         return 0;
@@ -137,7 +137,7 @@ public class ScriptingPropertySet : LuaLoopBenchmark
         Raw.SetField(-2, "Set");
         Raw.SetGlobal("Raw");
         _rawTarget = GCHandle.Alloc(new BenchTarget());
-        IntPtr ud = Raw.NewUserData(IntPtr.Size);
+        var ud = Raw.NewUserData(IntPtr.Size);
         Marshal.WriteIntPtr(ud, GCHandle.ToIntPtr(_rawTarget));
         Raw.SetGlobal("rawTarget");
     }

@@ -49,9 +49,9 @@ public class ScriptingStructGet : LuaLoopBenchmark
 {
     private static readonly LuaFunction RawGet = l =>
     {
-        Lua s = Lua.FromIntPtr(l);
+        var s = Lua.FromIntPtr(l);
         var node = (BenchNode)GCHandle.FromIntPtr(Marshal.ReadIntPtr(s.ToUserData(1))).Target!;
-        Vector3 p = node.Position;
+        var p = node.Position;
         s.PushNumber(p.X);
         s.PushNumber(p.Y);
         s.PushNumber(p.Z);
@@ -74,7 +74,7 @@ public class ScriptingStructGet : LuaLoopBenchmark
         Raw.SetField(-2, "Get");
         Raw.SetGlobal("Raw");
         _rawNode = GCHandle.Alloc(new BenchNode());
-        IntPtr ud = Raw.NewUserData(IntPtr.Size);
+        var ud = Raw.NewUserData(IntPtr.Size);
         Marshal.WriteIntPtr(ud, GCHandle.ToIntPtr(_rawNode));
         Raw.SetGlobal("rawNode");
     }

@@ -11,6 +11,9 @@ HistoryPanel.Prefetch = 15
 HistoryPanel.TopSeconds = 0.6
 -- a row's height and the gap after it, as the cell template and the list's layout give them
 HistoryPanel.RowPitch = 162
+-- a page that has not come this many seconds after it was asked for is asked for again (the
+-- client drops failed answers without a word, so silence is all there is to go by)
+HistoryPanel.RetrySeconds = 5
 
 local Green = Color(0.37, 0.94, 0.42, 1)
 local Dim = Color(0.55, 0.62, 0.58, 1)
@@ -37,8 +40,10 @@ local function Fresh()
     return {
         total = nil,     -- rows in the whole history, from the first page
         top = nil,       -- number of the newest row when the panel opened: index i is row top - i
-        rows = {},       -- strip index -> row
-        asked = {},      -- page number -> true once asked for
+        rows = {},       -- strip index -> the row's texts as the cells show them
+        asked = {},      -- page number -> when it was last asked for
+        loaded = {},     -- page number -> true once it came
+        firstAsked = nil, -- when the newest page (which tells the total) was last asked for
         cells = {},      -- cell -> { index, labels }
         mostCells = 0,   -- the most cells present at once, for the log
     }
@@ -87,19 +92,35 @@ local function LabelsOf(cell)
     }
 end
 
-local function Show(entry, row)
+-- a row's texts, made once when its page comes rather than each time a cell shows it
+local function Texts(row)
+    return {
+        time = HistoryPanel.FormatTime(row.time),
+        game = HistoryPanel.Describe(row),
+        bet = row.bet > 0 and Coins(row.bet) or "-",
+        win = row.win > 0 and ("+" .. Coins(row.win)) or "0",
+        winColor = row.win > 0 and Green or Dim,
+        balance = Coins(row.balance),
+    }
+end
+
+local function Show(entry, texts)
     local l = entry.labels
-    l.row:SetActive(row ~= nil)
-    l.placeholder:SetActive(row == nil)
-    if row == nil then
+    l.row:SetActive(texts ~= nil)
+    l.placeholder:SetActive(texts == nil)
+    if texts == nil then
         return
     end
-    l.time.Value = HistoryPanel.FormatTime(row.time)
-    l.game.Value = HistoryPanel.Describe(row)
-    l.bet.Value = row.bet > 0 and Coins(row.bet) or "-"
-    l.win.Value = row.win > 0 and ("+" .. Coins(row.win)) or "0"
-    l.win.Color = row.win > 0 and Green or Dim
-    l.balance.Value = Coins(row.balance)
+    l.time.Value = texts.time
+    l.game.Value = texts.game
+    l.bet.Value = texts.bet
+    l.win.Value = texts.win
+    l.win.Color = texts.winColor
+    l.balance.Value = texts.balance
+end
+
+local function Now()
+    return Time.UnscaledSinceStart
 end
 
 local function PageOf(index)
@@ -108,24 +129,30 @@ end
 
 local function Ask(page)
     local s = state
-    if s.asked[page] or s.top == nil then
+    if s.top == nil or s.loaded[page] then
         return
     end
     local first = page * HistoryPanel.PageSize
     if first >= s.total then
         return
     end
-    s.asked[page] = true
-    Varnex.Util.Log("HistoryPanel: page " .. page .. " asked (rows " .. first .. "-" .. math.min(s.total, first + HistoryPanel.PageSize) - 1 .. ")")
+    local asked = s.asked[page]
+    if asked ~= nil and Now() - asked < HistoryPanel.RetrySeconds then
+        return
+    end
+    s.asked[page] = Now()
+    Varnex.Util.Log("HistoryPanel: page " .. page .. (asked ~= nil and " asked again" or " asked") .. " (rows " .. first .. "-"
+        .. math.min(s.total, first + HistoryPanel.PageSize) - 1 .. ")")
     Network.History(s.top - first + 1, HistoryPanel.PageSize, function(reply)
-        if state ~= s then
-            return -- the panel closed, or opened again, while the page was on its way
+        if state ~= s or s.loaded[page] then
+            return -- the panel closed, or opened again, or an earlier ask came after all
         end
         if not reply.ok then
-            s.asked[page] = nil
+            -- asked again once the retry time has passed
             Varnex.Util.LogWarning("HistoryPanel: page " .. page .. " refused: " .. tostring(reply.error))
             return
         end
+        s.loaded[page] = true
         HistoryPanel.Store(reply.rows)
         if s.view ~= nil then
             s.view:RefreshCells()
@@ -139,7 +166,7 @@ function HistoryPanel.Store(rows)
     for _, row in ipairs(rows or {}) do
         local index = s.top - row.seq
         if index >= 0 then
-            s.rows[index] = row
+            s.rows[index] = Texts(row)
         end
     end
 end
@@ -166,12 +193,43 @@ function HistoryPanel.OnCellReturn(cell)
     end
 end
 
+-- the newest page, which also tells how many rows there are
+local function AskNewest()
+    local s = state
+    s.firstAsked = Now()
+    Network.History(nil, HistoryPanel.PageSize, function(reply)
+        if state ~= s or s.total ~= nil then
+            return
+        end
+        if not reply.ok then
+            s.status.Value = "The history could not be loaded."
+            Varnex.Util.LogWarning("HistoryPanel: history refused: " .. tostring(reply.error))
+            return
+        end
+        s.total = reply.total
+        s.top = reply.total - 1
+        s.loaded[0] = true
+        HistoryPanel.Store(reply.rows)
+        s.count.Value = Coins(s.total) .. (s.total == 1 and " entry" or " entries")
+        s.status.Value = "Times are UTC"
+        s.view.totalCount = s.total
+        s.view:RefillCells(0)
+        Varnex.Util.Log("HistoryPanel: open, " .. s.total .. " rows")
+    end)
+end
+
 -- once a frame: the pages of the rows present, and of those within reach of either end, are
 -- asked for. Done here rather than as each cell is filled: a jump down the list fills every row
 -- it passes for a moment, and only the rows it lands on need their page.
 function HistoryPanel.Watch()
     local s = state
-    if s == nil or s.view == nil or s.total == nil then
+    if s == nil or s.view == nil then
+        return
+    end
+    if s.total == nil then
+        if Now() - s.firstAsked >= HistoryPanel.RetrySeconds then
+            AskNewest()
+        end
         return
     end
     local first, last = s.view.ItemTypeStart, s.view.ItemTypeEnd - 1
@@ -235,26 +293,7 @@ function HistoryPanel.OnCreate(go)
     behaviour:AddClick(Varnex.Util.Child(go, "Frame/BtnTop"), HistoryPanel.OnTop)
     UpdateBeat:Add(HistoryPanel.Watch)
     s.status.Value = "Loading your plays..."
-
-    Network.History(nil, HistoryPanel.PageSize, function(reply)
-        if state ~= s then
-            return
-        end
-        if not reply.ok then
-            s.status.Value = "The history could not be loaded."
-            Varnex.Util.LogWarning("HistoryPanel: history refused: " .. tostring(reply.error))
-            return
-        end
-        s.total = reply.total
-        s.top = reply.total - 1
-        s.asked[0] = true
-        HistoryPanel.Store(reply.rows)
-        s.count.Value = Coins(s.total) .. (s.total == 1 and " entry" or " entries")
-        s.status.Value = "Times are UTC"
-        s.view.totalCount = s.total
-        s.view:RefillCells(0)
-        Varnex.Util.Log("HistoryPanel: open, " .. s.total .. " rows")
-    end)
+    AskNewest()
 end
 
 function HistoryPanel.OnClose(go)

@@ -312,6 +312,7 @@ function ScratchPanel.Close()
     SceneManager.GameComplete = previousComplete
     Varnex.LuaHelper.GetPanelManager():ClosePanel("Scratch")
     panel, picture, counting = nil, nil, nil
+    Varnex.Util.Log("ScratchPanel: closed")
     local closed = onClosed
     onClosed = nil
     if closed ~= nil then

@@ -40,10 +40,3 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 }
-
-/// <summary>A colour with byte channels, as pixels are stored.</summary>
-[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
-{
-    public Color ToColor() => new(R / 255f, G / 255f, B / 255f, A / 255f);
-}

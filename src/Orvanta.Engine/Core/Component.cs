@@ -5,6 +5,11 @@ public abstract class Component : EngineObject
 {
     [NotCopied] private GameObject? _gameObject;
 
+    /// <summary>The type's part in layout, read by the layout passes.</summary>
+    [NotCopied] internal readonly UI.LayoutRoles LayoutRoles;
+
+    protected Component() => LayoutRoles = UI.LayoutRolesOf.For(GetType());
+
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
 
     public Transform Transform => GameObject.Transform;

@@ -92,14 +92,3 @@ public abstract class EngineObject
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
-
-/// <summary>Fields with this mark are runtime state and are not copied from a template.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class NotCopiedAttribute : Attribute;
-
-/// <summary>A field value that needs its own copy when a template is copied (for example a
-/// listener list that must start empty on the copy).</summary>
-public interface ITemplateCopyable
-{
-    object CopyForTemplate(CopyContext context);
-}

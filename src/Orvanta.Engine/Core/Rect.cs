@@ -20,9 +20,3 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public bool Overlaps(Rect other)
         => other.X < XMax && other.XMax > X && other.Y < YMax && other.YMax > Y;
 }
-
-public enum Axis
-{
-    Horizontal = 0,
-    Vertical = 1,
-}

@@ -15,6 +15,11 @@ public sealed class RectTransform : Transform
     private Vector2 _sizeDelta = new(100f, 100f);
     private float _z;
 
+    // the size is asked for many times a frame (layout, drawing, hits) and changes rarely; it is
+    // forgotten here and below wherever it may have changed
+    [NotCopied] private Vector2 _size;
+    [NotCopied] private bool _sizeKnown;
+
     /// <summary>Raised after this rectangle's size may have changed (layout listens).</summary>
     [NotCopied] internal Action<RectTransform>? DimensionsChanged;
 
@@ -86,7 +91,18 @@ public sealed class RectTransform : Transform
         }
     }
 
-    public Vector2 Size => (_anchorMax - _anchorMin) * ParentRect.Size + _sizeDelta;
+    public Vector2 Size
+    {
+        get
+        {
+            if (!_sizeKnown)
+            {
+                _size = (_anchorMax - _anchorMin) * ParentRect.Size + _sizeDelta;
+                _sizeKnown = true;
+            }
+            return _size;
+        }
+    }
 
     private Vector2 AnchorReferencePoint()
     {
@@ -176,7 +192,22 @@ public sealed class RectTransform : Transform
         // children are placed from this rectangle, so their matrices go stale with it
         MarkWorldDirty();
         if (sizeMayChange)
+        {
+            // every stale size first, so listeners read only fresh ones
+            ForgetSizeDownwards();
             NotifySizeChangedDownwards();
+        }
+    }
+
+    /// <summary>This size and those of the children stretched over it (their size follows it).</summary>
+    private void ForgetSizeDownwards()
+    {
+        _sizeKnown = false;
+        foreach (var child in ChildList)
+        {
+            if (child is RectTransform rt && rt._anchorMin != rt._anchorMax)
+                rt.ForgetSizeDownwards();
+        }
     }
 
     private void NotifySizeChangedDownwards()
@@ -189,7 +220,11 @@ public sealed class RectTransform : Transform
         }
     }
 
-    private protected override void OnParentChanged() => DimensionsChanged?.Invoke(this);
+    private protected override void OnParentChanged()
+    {
+        ForgetSizeDownwards();
+        DimensionsChanged?.Invoke(this);
+    }
 
     internal override void CopyPlacementFrom(Transform source)
     {
@@ -201,6 +236,7 @@ public sealed class RectTransform : Transform
             _pivot = rt._pivot;
             _anchoredPosition = rt._anchoredPosition;
             _sizeDelta = rt._sizeDelta;
+            _sizeKnown = false;
             _z = rt._z;
         }
     }

@@ -109,8 +109,26 @@ public class Transform : Component
         {
             if (_worldDirty)
             {
-                var local = LocalMatrix;
-                _localToWorld = _parent is null ? local : local * _parent.LocalToWorld;
+                if (_localRotation == Quaternion.Identity && _localScale == Vector3.One)
+                {
+                    // most UI nodes only move: the parent's matrix, moved, without three products
+                    var position = LocalPosition;
+                    if (_parent is null)
+                    {
+                        _localToWorld = Matrix4x4.CreateTranslation(position);
+                    }
+                    else
+                    {
+                        var world = _parent.LocalToWorld;
+                        world.Translation = Vector3.Transform(position, world);
+                        _localToWorld = world;
+                    }
+                }
+                else
+                {
+                    var local = LocalMatrix;
+                    _localToWorld = _parent is null ? local : local * _parent.LocalToWorld;
+                }
                 _worldDirty = false;
             }
             return _localToWorld;

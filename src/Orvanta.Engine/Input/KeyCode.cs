@@ -18,9 +18,3 @@ public enum KeyCode
     F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift = 304, RightShift = 303, LeftControl = 306, RightControl = 305, LeftAlt = 308, RightAlt = 307,
 }
-
-/// <summary>Fills the input state once per frame (the window, or a test's simulated devices).</summary>
-public interface IInputSource
-{
-    void Poll(InputState state, ScreenState screen);
-}

@@ -1,19 +1,5 @@
 namespace Orvanta.Engine;
 
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}
-
-public readonly record struct LogEntry(LogLevel Level, string Message, DateTime Utc);
-
-public interface ILogSink
-{
-    void Write(in LogEntry entry);
-}
-
 /// <summary>The engine log. Lines go to the process-wide sinks (console, file) and to the sinks of
 /// the world whose thread logs them, so a test hears only its own world.</summary>
 public static class Log

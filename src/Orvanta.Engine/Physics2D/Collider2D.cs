@@ -18,34 +18,3 @@ public abstract class Collider2D : Behaviour
     /// <summary>Whether a world point lies inside the shape.</summary>
     public abstract bool OverlapPoint(Vector2 point);
 }
-
-/// <summary>A rectangle of a size around the object's position plus an offset, turned and
-/// scaled with the object.</summary>
-public sealed class BoxCollider2D : Collider2D
-{
-    public Vector2 Size { get; set; } = Vector2.One;
-
-    public override bool OverlapPoint(Vector2 point)
-    {
-        var local = Transform.InverseTransformPoint(new Vector3(point, Transform.Position.Z));
-        var half = Size * 0.5f;
-        return MathF.Abs(local.X - Offset.X) <= half.X && MathF.Abs(local.Y - Offset.Y) <= half.Y;
-    }
-}
-
-/// <summary>A bit per layer (0 to 31).</summary>
-public readonly record struct LayerMask(int Value)
-{
-    public static implicit operator int(LayerMask mask) => mask.Value;
-    public static implicit operator LayerMask(int value) => new(value);
-
-    public static LayerMask FromLayers(params int[] layers)
-    {
-        var v = 0;
-        foreach (var l in layers)
-            v |= 1 << l;
-        return new LayerMask(v);
-    }
-
-    public bool Contains(int layer) => (Value & (1 << layer)) != 0;
-}

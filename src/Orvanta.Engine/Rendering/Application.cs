@@ -1,19 +1,5 @@
 namespace Orvanta.Engine;
 
-public enum RuntimePlatform
-{
-    LinuxPlayer = 0,
-    WindowsPlayer = 1,
-    OSXPlayer = 2,
-}
-
-public enum NetworkReachability
-{
-    NotReachable = 0,
-    ReachableViaCarrierDataNetwork = 1,
-    ReachableViaLocalAreaNetwork = 2,
-}
-
 /// <summary>Queries about the running program.</summary>
 public static class Application
 {

@@ -2,12 +2,6 @@ using System.Collections;
 
 namespace Orvanta.Engine;
 
-/// <summary>Something a frame task can wait on; polled once per frame after the updates.</summary>
-public interface IFrameAwaitable
-{
-    bool IsDone { get; }
-}
-
 /// <summary>A routine owned by a behaviour, stepped by the frame loop. Each yielded value says
 /// what to wait for: null (the next frame), <see cref="WaitForEndOfFrame"/>,
 /// <see cref="WaitForFixedStep"/>, <see cref="WaitForSeconds"/>, another task, a nested
@@ -65,28 +59,4 @@ internal enum WaitKind
     Awaitable,
     EndOfFrame,
     FixedStep,
-}
-
-/// <summary>Resume after the drawing of this frame.</summary>
-public sealed class WaitForEndOfFrame
-{
-    public static readonly WaitForEndOfFrame Instance = new();
-}
-
-/// <summary>Resume after the next fixed step.</summary>
-public sealed class WaitForFixedStep
-{
-    public static readonly WaitForFixedStep Instance = new();
-}
-
-/// <summary>Resume once this many seconds of scaled time have passed (at the earliest next frame).</summary>
-public sealed class WaitForSeconds(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}
-
-/// <summary>Resume once the condition holds, checked each frame.</summary>
-public sealed class WaitUntil(Func<bool> condition) : IFrameAwaitable
-{
-    public bool IsDone => condition();
 }

@@ -1,16 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using System.Text.Json;
 
 namespace Orvanta.Engine.Templates;
-
-/// <summary>Adds a component of one kind to a template object and applies its settings.</summary>
-public delegate void TemplateComponentReader(GameObject target, JsonElement settings, TemplateContext context);
-
-/// <summary>Marks a static class with a <c>public static void Register()</c> that registers template
-/// component kinds; such classes are found in every loaded assembly the first time a kind is looked up.</summary>
-[AttributeUsage(AttributeTargets.Class, Inherited = false)]
-public sealed class TemplateComponentSourceAttribute : Attribute;
 
 /// <summary>The open registry of component kinds a template may name. Each part of the program
 /// registers its own kinds with a reader of their settings.</summary>

@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace Orvanta.Engine.UI;
 
-public enum RenderMode
-{
-    ScreenSpaceOverlay = 0,
-    ScreenSpaceCamera = 1,
-    WorldSpace = 2,
-}
-
 /// <summary>The root of a UI tree. A root canvas covers the window: it scales its reference
 /// height (2160 units) to the window height, its width following the window's aspect ratio,
 /// and uses window pixels as world units (y up), so canvas graphics need no camera. Graphics
@@ -199,13 +192,4 @@ public sealed class Canvas : UIBehaviour
 
     /// <summary>Runs every pending canvas rebuild now.</summary>
     public static void ForceUpdateCanvases() => World.CurrentOrThrow.Canvases.ForceUpdateCanvases();
-}
-
-/// <summary>A component that clips the drawing and hits of its object's children to a rectangle.</summary>
-public interface IClipper
-{
-    bool IsClipping { get; }
-
-    /// <summary>The clip area in window pixels, y up.</summary>
-    Rect ScreenClipRect { get; }
 }

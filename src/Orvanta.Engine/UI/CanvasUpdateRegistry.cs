@@ -1,26 +1,5 @@
 namespace Orvanta.Engine.UI;
 
-/// <summary>The phases of a canvas rebuild: layout first (pre-layout, layout, post-layout),
-/// then graphics (pre-render, late pre-render).</summary>
-public enum CanvasUpdate
-{
-    Prelayout = 0,
-    Layout = 1,
-    PostLayout = 2,
-    PreRender = 3,
-    LatePreRender = 4,
-}
-
-/// <summary>Something that takes part in canvas rebuilds.</summary>
-public interface ICanvasElement
-{
-    Transform Transform { get; }
-    void Rebuild(CanvasUpdate executing);
-    void LayoutComplete();
-    void GraphicUpdateComplete();
-    bool IsDestroyed();
-}
-
 /// <summary>Elements registered for the next canvas rebuild, run once per frame after the late
 /// updates (or at once through <see cref="ForceUpdateCanvases"/>). Layout elements run parents
 /// before children. Registering while a rebuild runs puts the element on the following one.</summary>

@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Orvanta.Engine.UI;
 
-public enum RectEdge
-{
-    Left = 0,
-    Right = 1,
-    Top = 2,
-    Bottom = 3,
-}
-
 /// <summary>Screen-point conversions and edge placement for layout rectangles. Canvases drawn
 /// straight onto the screen use pixels as world units (y up), so their camera is none.</summary>
 public static class RectTransformUtility

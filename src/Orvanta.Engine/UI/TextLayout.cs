@@ -2,18 +2,6 @@ using System.Text;
 
 namespace Orvanta.Engine.UI;
 
-public enum HorizontalWrapMode
-{
-    Wrap = 0,
-    Overflow = 1,
-}
-
-public enum VerticalWrapMode
-{
-    Truncate = 0,
-    Overflow = 1,
-}
-
 /// <summary>Lines of a text broken to a width, kept until one of their inputs changes. Glyphs
 /// are stored as code points so the backend can draw a line straight from the buffer.</summary>
 internal sealed class TextLayout

@@ -233,11 +233,6 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
             // whatever went wrong, the request ends: nobody waits for it forever
             Finish(WebRequestResult.ConnectionError, 0, "Request failed: " + Describe(e));
         }
-        finally
-        {
-            if (_kind == Kind.File && Result != WebRequestResult.Success)
-                TryDelete(PartialPath);
-        }
     }
 
     private async Task SendHttpAsync(Uri? uri, StallTimer stall)
@@ -282,7 +277,7 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
             Finish(WebRequestResult.ConnectionError, 0, $"Cannot connect to destination host: file '{path}' does not exist");
             return;
         }
-        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
         Interlocked.Exchange(ref _total, stream.Length);
         CheckSize(stream.Length, 200);
         if (_kind == Kind.File)
@@ -355,7 +350,8 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
         var target = Path.GetFullPath(_filePath!);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         using var digest = ExpectedMd5 is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        await using (var file = new FileStream(PartialPath, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+        // unbuffered: the chunks are already large, and a buffer per file would be 80 KB of garbage per download
+        await using (var file = new FileStream(PartialPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true))
         {
             var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
             try
@@ -430,6 +426,9 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
     {
         if (_done)
             return;
+        // a failed download leaves nothing behind by the time anyone sees it done
+        if (_kind == Kind.File && result != WebRequestResult.Success && _started)
+            TryDelete(PartialPath);
         Result = result;
         ResponseCode = status;
         Error = error;

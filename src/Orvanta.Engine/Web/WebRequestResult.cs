@@ -14,7 +14,3 @@ public enum WebRequestResult
     /// <summary>The answer arrived but is not what was asked for (not an image, not a bundle).</summary>
     DataProcessingError,
 }
-
-/// <summary>How far a download has come. <see cref="TotalBytes"/> is -1 while the server has not said;
-/// <see cref="Percent"/> is 0 to 100 and reaches 100 only once the whole body is in place.</summary>
-public readonly record struct DownloadProgress(long BytesReceived, long TotalBytes, int Percent);

@@ -2,12 +2,6 @@ using Orvanta.Engine;
 
 namespace Orvanta.Host.Core;
 
-/// <summary>Something the timer manager serves once per pass.</summary>
-public interface ITimerBehaviour
-{
-    void TimerUpdate();
-}
-
 /// <summary>One timer entry: its receiver, a label, how often it was served, and its flags.</summary>
 public sealed class TimerInfo
 {

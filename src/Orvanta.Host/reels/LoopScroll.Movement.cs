@@ -160,7 +160,9 @@ public abstract partial class LoopScroll
         if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || m_Content.AnchoredPosition != m_PrevPosition)
         {
             UpdateScrollbars(offset);
-            m_OnValueChanged.Invoke(normalizedPosition);
+            // the position is worked out only for someone who listens
+            if (m_OnValueChanged.ListenerCount > 0)
+                m_OnValueChanged.Invoke(normalizedPosition);
             UpdatePrevData();
         }
     }

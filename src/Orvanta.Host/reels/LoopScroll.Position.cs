@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvanta.Engine;
+using Orvanta.Engine.UI;
 
 namespace Orvanta.Host.Slots;
 
@@ -69,27 +70,71 @@ public abstract partial class LoopScroll
 
         var localPosition = m_Content.LocalPosition;
         var newLocalPosition = localPosition[axis];
+        float elementSize;
+        float start;
         if (axis == 0)
         {
-            var elementSize = m_ContentBounds.Size.X / present;
+            elementSize = m_ContentBounds.Size.X / present;
             var totalSize = elementSize * totalCount;
-            var start = m_ContentBounds.Min.X - elementSize * itemTypeStart;
+            start = m_ContentBounds.Min.X - elementSize * itemTypeStart;
             newLocalPosition += m_ViewBounds.Min.X - value * (totalSize - m_ViewBounds.Size.X) - start;
         }
         else
         {
-            var elementSize = m_ContentBounds.Size.Y / present;
+            elementSize = m_ContentBounds.Size.Y / present;
             var totalSize = elementSize * totalCount;
-            var start = m_ContentBounds.Max.Y + elementSize * itemTypeStart;
+            start = m_ContentBounds.Max.Y + elementSize * itemTypeStart;
             newLocalPosition -= start - value * (totalSize - m_ViewBounds.Size.Y) - m_ViewBounds.Max.Y;
         }
 
-        if (MathF.Abs(localPosition[axis] - newLocalPosition) > 0.01f)
+        var move = newLocalPosition - localPosition[axis];
+        if (MathF.Abs(move) <= 0.01f)
+            return;
+        m_Velocity[axis] = 0;
+        if (CanJump(axis, move))
         {
-            localPosition[axis] = newLocalPosition;
-            m_Content.LocalPosition = localPosition;
-            m_Velocity[axis] = 0;
-            UpdateBounds(true);
+            JumpTo(axis, start + move, elementSize);
+            return;
         }
+        localPosition[axis] = newLocalPosition;
+        m_Content.LocalPosition = localPosition;
+        UpdateBounds(true);
+    }
+
+    /// <summary>A move that leaves every present cell far out of sight: walking there would make and
+    /// return a cell for every row in between (thousands for a scroll bar dragged across a long strip).</summary>
+    private bool CanJump(int axis, float move)
+    {
+        if (prefabSource is null || reverseDirection || contentConstraintCount != 1)
+            return false;
+        if (directionSign != (axis == 0 ? 1 : -1))
+            return false;
+        var contentExtent = axis == 0 ? m_ContentBounds.Size.X : m_ContentBounds.Size.Y;
+        var viewExtent = axis == 0 ? m_ViewBounds.Size.X : m_ViewBounds.Size.Y;
+        return MathF.Abs(move) > contentExtent + viewExtent;
+    }
+
+    /// <summary>Restarts the strip at the first cell the window shows once the strip's leading edge
+    /// is at <paramref name="stripStart"/> (window space), placed where that cell would be; the next
+    /// cell update fills the rest.</summary>
+    private void JumpTo(int axis, float stripStart, float elementSize)
+    {
+        var content = m_Content!;
+        var viewEdge = axis == 0 ? m_ViewBounds.Min.X : m_ViewBounds.Max.Y;
+        var rows = axis == 0 ? (viewEdge - stripStart) / elementSize : (stripStart - viewEdge) / elementSize;
+        var first = Math.Clamp((int)MathF.Floor(rows), 0, totalCount - 1);
+        itemTypeStart = first;
+        itemTypeEnd = first;
+        ReturnAllCells();
+        // the layout lets go of the returned cells' size before the content's edge is measured
+        Canvas.ForceUpdateCanvases();
+        var edge = GetBounds();
+        var localPosition = content.LocalPosition;
+        if (axis == 0)
+            localPosition.X += stripStart + elementSize * first - edge.Min.X;
+        else
+            localPosition.Y += stripStart - elementSize * first - edge.Max.Y;
+        content.LocalPosition = localPosition;
+        UpdateBounds(true);
     }
 }

@@ -1,3 +1,5 @@
+using Orvanta.Host.Core;
+
 namespace Orvanta.Host.Resources;
 
 /// <summary>The folders of one cache, side by side in the data folder: the version the game runs
@@ -9,10 +11,10 @@ public static class CacheFolders
     public static string Current => LocalPaths.DataPath;
 
     /// <summary>Where a pass gathers the next version; it is complete once its "files.txt" is in it.</summary>
-    public static string Staging => Sibling(".next");
+    public static string Staging => Folder(HostSettings.Current.Data.CacheStaging);
 
     /// <summary>The complete version the last switch replaced.</summary>
-    public static string Previous => Sibling(".prev");
+    public static string Previous => Folder(HostSettings.Current.Data.CachePrevious);
 
     /// <summary>A folder on its way out: renamed here in one step, then deleted at leisure.</summary>
     internal static string Trash() => Sibling(".trash-" + Guid.NewGuid().ToString("N")[..12]);
@@ -22,4 +24,6 @@ public static class CacheFolders
     internal static string Parent => Path.GetDirectoryName(Current.TrimEnd('/'))!;
 
     private static string Sibling(string suffix) => Current.TrimEnd('/') + suffix + "/";
+
+    private static string Folder(string path) => path.Replace('\\', '/').TrimEnd('/') + "/";
 }

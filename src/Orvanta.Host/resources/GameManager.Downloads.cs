@@ -86,6 +86,10 @@ public sealed partial class GameManager
         if (file.Length > 0)
             Log.Warning("update stopped at " + file + (why is null ? "" : ": " + why));
         Log.Warning("更新失败!");
-        StartTask(StartFromWhatIsWhole());
+        // once the game runs, its cache is in use: a script's call starts the scripts again, as it always did
+        if (initialize)
+            OnResourceInited();
+        else
+            StartTask(StartFromWhatIsWhole());
     }
 }

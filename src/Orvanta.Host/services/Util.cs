@@ -17,7 +17,7 @@ public sealed partial class Util
     /// <summary>The value as a float, rounded to two decimals (halves to the even digit).</summary>
     public static float Float(object? o)
     {
-        float f = o switch
+        var f = o switch
         {
             null => 0f,
             string s => float.Parse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture),

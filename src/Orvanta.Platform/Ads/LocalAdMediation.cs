@@ -72,7 +72,12 @@ public sealed partial class LocalAdMediation : Behaviour, IAdMediationSdk
                 Expire(slot);
         }
         if (_onScreen is not null)
+        {
             Step(_onScreen, now);
+            // Escape is the desktop's back button: it closes what the close button closes
+            if (Input.GetKeyDown(KeyCode.Escape))
+                Close();
+        }
     }
 
     public void RegisterAdUnits(AdFormat format, IReadOnlyList<string> adUnitIds)

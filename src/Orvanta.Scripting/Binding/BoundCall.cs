@@ -32,10 +32,10 @@ internal sealed class Overload
     {
         if (nargs < Required || nargs > Parameters.Length)
             return -1;
-        int score = 1;
-        for (int i = 0; i < nargs; i++)
+        var score = 1;
+        for (var i = 0; i < nargs; i++)
         {
-            int s = Parameters[i].Score(rt, l, ArgBase + i);
+            var s = Parameters[i].Score(rt, l, ArgBase + i);
             if (s < 0)
                 return -1;
             score += s;
@@ -77,7 +77,7 @@ internal sealed class BoundCall
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Invoke(IntPtr l)
     {
-        Overload[] all = _overloads;
+        var all = _overloads;
         if (all.Length == 1)
             return all[0].Invoker(l);
         return Choose(l, all).Invoker(l);
@@ -85,13 +85,13 @@ internal sealed class BoundCall
 
     private Overload Choose(IntPtr l, Overload[] all)
     {
-        int argBase = all[0].ArgBase;
-        int nargs = Math.Max(0, LuaApi.lua_gettop(l) - argBase + 1);
+        var argBase = all[0].ArgBase;
+        var nargs = Math.Max(0, LuaApi.lua_gettop(l) - argBase + 1);
         Overload? best = null;
-        int bestScore = -1;
-        foreach (Overload o in all)
+        var bestScore = -1;
+        foreach (var o in all)
         {
-            int s = o.Score(Runtime, l, nargs);
+            var s = o.Score(Runtime, l, nargs);
             if (s > bestScore)
             {
                 best = o;
@@ -104,10 +104,10 @@ internal sealed class BoundCall
     private string NoFitMessage(IntPtr l, int argBase, int nargs, Overload[] all)
     {
         var sb = new StringBuilder("no form of '").Append(Name).Append("' takes (");
-        for (int i = 0; i < nargs; i++)
+        for (var i = 0; i < nargs; i++)
             sb.Append(i == 0 ? "" : ", ").Append(LuaStrings.TypeName(l, argBase + i));
         sb.Append("); it takes ");
-        for (int i = 0; i < all.Length; i++)
+        for (var i = 0; i < all.Length; i++)
             sb.Append(i == 0 ? "" : " or ").Append(all[i].Signature);
         return sb.ToString();
     }
@@ -116,8 +116,8 @@ internal sealed class BoundCall
 
     public ScriptArgumentException BadArgument(IntPtr l, int idx, string expected)
     {
-        int shown = IsStatic ? idx : idx - 1;
-        string got = LuaStrings.TypeName(l, idx);
+        var shown = IsStatic ? idx : idx - 1;
+        var got = LuaStrings.TypeName(l, idx);
         return new ScriptArgumentException(
             shown <= 0
                 ? $"bad self for '{Name}' ({expected} expected, got {got}; call it with ':')"
@@ -131,7 +131,7 @@ internal static unsafe class MemberDispatch
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Call(IntPtr l)
     {
-        LuaRuntime rt = LuaRuntime.FromUpvalue(l);
+        var rt = LuaRuntime.FromUpvalue(l);
         rt.CallDepth++;
         try
         {
@@ -153,7 +153,7 @@ internal static unsafe class MemberDispatch
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner })
             e = inner;
-        string message = e switch
+        var message = e switch
         {
             ScriptArgumentException => e.Message,
             LuaScriptException s => s.LuaMessage,

@@ -27,7 +27,7 @@ public sealed class ClassBinder
             .Where(m => m.Name == name && !m.IsGenericMethodDefinition && !m.IsSpecialName)];
         if (found.Length == 0)
             throw new ArgumentException($"{Type.Name} has no public method '{name}'", nameof(name));
-        foreach (MethodInfo m in found)
+        foreach (var m in found)
         {
             if (m.IsStatic)
                 AddMethod(name, isStatic: true, null, MemberCompiler.ParamsOf(m.GetParameters()), m.ReturnType,
@@ -41,7 +41,7 @@ public sealed class ClassBinder
 
     public ClassBinder Methods(params string[] names)
     {
-        foreach (string n in names)
+        foreach (var n in names)
             Method(n);
         return this;
     }
@@ -49,7 +49,7 @@ public sealed class ClassBinder
     /// <summary>A static member implemented by a delegate.</summary>
     public ClassBinder Static(string name, Delegate implementation)
     {
-        MethodInfo invoke = implementation.GetType().GetMethod("Invoke")!;
+        var invoke = implementation.GetType().GetMethod("Invoke")!;
         AddMethod(name, isStatic: true, null, MemberCompiler.ParamsOf(invoke.GetParameters()), invoke.ReturnType,
             (_, a) => Expression.Invoke(Expression.Constant(implementation), a));
         return this;
@@ -58,11 +58,11 @@ public sealed class ClassBinder
     /// <summary>An instance member implemented by a delegate whose first parameter is the object.</summary>
     public ClassBinder Method(string name, Delegate implementation)
     {
-        MethodInfo invoke = implementation.GetType().GetMethod("Invoke")!;
-        ParameterInfo[] ps = invoke.GetParameters();
+        var invoke = implementation.GetType().GetMethod("Invoke")!;
+        var ps = invoke.GetParameters();
         if (ps.Length == 0 || !ps[0].ParameterType.IsAssignableFrom(Type))
             throw new ArgumentException($"'{name}': the first parameter must take a {Type.Name}", nameof(implementation));
-        Type selfType = ps[0].ParameterType;
+        var selfType = ps[0].ParameterType;
         AddMethod(name, isStatic: false, Type, MemberCompiler.ParamsOf(ps[1..]), invoke.ReturnType,
             (s, a) => Expression.Invoke(Expression.Constant(implementation), [Convert(s!, selfType), .. a]));
         return this;
@@ -71,11 +71,11 @@ public sealed class ClassBinder
     /// <summary>A property or field, static or instance, with exactly the access granted.</summary>
     public ClassBinder Property(string name, LuaAccess access = LuaAccess.ReadWrite)
     {
-        PropertyInfo? p = Type.GetProperty(name, Public);
+        var p = Type.GetProperty(name, Public);
         if (p is not null && p.GetIndexParameters().Length == 0)
         {
             MethodInfo? getter = p.GetGetMethod(), setter = p.GetSetMethod();
-            bool isStatic = (getter ?? setter)!.IsStatic;
+            var isStatic = (getter ?? setter)!.IsStatic;
             if (access.HasFlag(LuaAccess.Read))
             {
                 if (getter is null)
@@ -90,7 +90,7 @@ public sealed class ClassBinder
             }
             return this;
         }
-        FieldInfo f = Type.GetField(name, Public)
+        var f = Type.GetField(name, Public)
             ?? throw new ArgumentException($"{Type.Name} has no public property or field '{name}'", nameof(name));
         if (access.HasFlag(LuaAccess.Read))
         {
@@ -112,7 +112,7 @@ public sealed class ClassBinder
 
     public ClassBinder Properties(LuaAccess access, params string[] names)
     {
-        foreach (string n in names)
+        foreach (var n in names)
             Property(n, access);
         return this;
     }
@@ -129,11 +129,11 @@ public sealed class ClassBinder
     /// <c>Class(...)</c> or <c>Class.New(...)</c>.</summary>
     public ClassBinder Constructor()
     {
-        ConstructorInfo[] ctors = Type.GetConstructors();
+        var ctors = Type.GetConstructors();
         if (ctors.Length == 0 && !Type.IsValueType)
             throw new ArgumentException($"{Type.Name} has no public constructor");
-        BoundCall call = ConstructorCall();
-        foreach (ConstructorInfo c in ctors)
+        var call = ConstructorCall();
+        foreach (var c in ctors)
             call.Add(MemberCompiler.Build(call, _binder, null, MemberCompiler.ParamsOf(c.GetParameters()), Type,
                 (_, a) => Expression.New(c, a)));
         if (ctors.Length == 0)
@@ -145,8 +145,8 @@ public sealed class ClassBinder
     /// <summary>Lets scripts construct the class through a factory delegate.</summary>
     public ClassBinder Constructor(Delegate factory)
     {
-        MethodInfo invoke = factory.GetType().GetMethod("Invoke")!;
-        BoundCall call = ConstructorCall();
+        var invoke = factory.GetType().GetMethod("Invoke")!;
+        var call = ConstructorCall();
         call.Add(MemberCompiler.Build(call, _binder, null, MemberCompiler.ParamsOf(invoke.GetParameters()), invoke.ReturnType,
             (_, a) => Expression.Invoke(Expression.Constant(factory), a)));
         PublishConstructor(call);
@@ -155,14 +155,14 @@ public sealed class ClassBinder
 
     private BoundCall ConstructorCall()
     {
-        if (!_info.StaticCalls.TryGetValue(".ctor", out BoundCall? call))
+        if (!_info.StaticCalls.TryGetValue(".ctor", out var call))
             _info.StaticCalls[".ctor"] = call = _binder.NewCall(_info.Name + ".New", isStatic: true);
         return call;
     }
 
     private void PublishConstructor(BoundCall call)
     {
-        KeraLua.Lua lua = _binder.Runtime.State;
+        var lua = _binder.Runtime.State;
         _binder.PushRaw(call);
         _binder.Runtime.PushRef(_info.ConstructorRef);
         lua.Rotate(-2, 1);
@@ -177,12 +177,12 @@ public sealed class ClassBinder
     private void AddMethod(string name, bool isStatic, Type? selfType, MemberCompiler.Param[] ps, Type returnType,
         Func<Expression?, Expression[], Expression> makeCall)
     {
-        Dictionary<string, BoundCall> calls = isStatic ? _info.StaticCalls : _info.InstanceCalls;
-        if (!calls.TryGetValue(name, out BoundCall? call))
+        var calls = isStatic ? _info.StaticCalls : _info.InstanceCalls;
+        if (!calls.TryGetValue(name, out var call))
             calls[name] = call = _binder.NewCall(_info.Name + "." + name, isStatic);
         call.Add(MemberCompiler.Build(call, _binder, selfType, ps, returnType, makeCall));
         // one form with no optional arguments gets a fixed-arity wrapper, the cheapest to call
-        int arity = call.OverloadCount == 1 && call.MinArity == call.MaxArity
+        var arity = call.OverloadCount == 1 && call.MinArity == call.MaxArity
             ? call.MaxArity + (isStatic ? 0 : 1)
             : -1;
         _binder.PushWrapped(call, arity);
@@ -191,7 +191,7 @@ public sealed class ClassBinder
 
     private void AddGetter(string name, bool isStatic, Type type, Func<Expression?, Expression> read)
     {
-        BoundCall call = _binder.NewCall(_info.Name + "." + name, isStatic);
+        var call = _binder.NewCall(_info.Name + "." + name, isStatic);
         call.Add(MemberCompiler.Build(call, _binder, isStatic ? null : Type, [], type, (s, _) => read(s), changesSelf: false));
         _binder.PushRaw(call);
         _binder.RawSetInto(isStatic ? _info.StaticGettersRef : _info.GettersRef, name);
@@ -199,7 +199,7 @@ public sealed class ClassBinder
 
     private void AddSetter(string name, bool isStatic, Type type, Func<Expression?, Expression, Expression> write)
     {
-        BoundCall call = _binder.NewCall(_info.Name + "." + name, isStatic);
+        var call = _binder.NewCall(_info.Name + "." + name, isStatic);
         call.Add(MemberCompiler.Build(call, _binder, isStatic ? null : Type, [new MemberCompiler.Param(type, false, null, "value")],
             typeof(void), (s, a) => write(s, a[0])));
         _binder.PushRaw(call);

@@ -1,5 +1,4 @@
 using System.Linq.Expressions;
-using System.Reflection;
 using Orvanta.Scripting.Native;
 
 namespace Orvanta.Scripting.Binding;
@@ -12,19 +11,19 @@ internal static class DelegateFactory<TDelegate> where TDelegate : Delegate
 
     private static Func<ScriptFunction, TDelegate> Build()
     {
-        MethodInfo invoke = typeof(TDelegate).GetMethod("Invoke")!;
-        ParameterExpression fn = Expression.Parameter(typeof(ScriptFunction), "fn");
+        var invoke = typeof(TDelegate).GetMethod("Invoke")!;
+        var fn = Expression.Parameter(typeof(ScriptFunction), "fn");
         ParameterExpression[] ps = [.. invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name))];
-        ParameterExpression top = Expression.Variable(typeof(int), "top");
+        var top = Expression.Variable(typeof(int), "top");
         Expression rt = Expression.Property(fn, nameof(ScriptFunction.Runtime));
         Expression l = Expression.Property(rt, nameof(LuaRuntime.L));
         var body = new List<Expression>
         {
             Expression.Assign(top, Expression.Call(fn, nameof(ScriptFunction.Begin), Type.EmptyTypes)),
         };
-        MethodInfo pushGeneric = typeof(LuaValues).GetMethods()
+        var pushGeneric = typeof(LuaValues).GetMethods()
             .Single(m => m.Name == nameof(LuaValues.Push) && m.IsGenericMethodDefinition);
-        foreach (ParameterExpression p in ps)
+        foreach (var p in ps)
             body.Add(Expression.Call(pushGeneric.MakeGenericMethod(p.Type), rt, l, p));
         Expression nargs = Expression.Constant(ps.Length);
         if (invoke.ReturnType == typeof(void))
@@ -49,8 +48,8 @@ internal static class DelegateResults
     /// <summary>The single result at top+1, converted to the delegate's return type.</summary>
     public static object? Take(LuaRuntime rt, int top, Type type)
     {
-        IntPtr l = rt.L;
-        object? v = LuaValues.ToObject(rt, l, top + 1);
+        var l = rt.L;
+        var v = LuaValues.ToObject(rt, l, top + 1);
         LuaApi.lua_settop(l, top);
         if (v is null)
             return type.IsValueType ? Activator.CreateInstance(type) : null;

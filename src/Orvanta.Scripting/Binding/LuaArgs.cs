@@ -12,7 +12,7 @@ internal static unsafe class LuaArgs
 
     public static bool Bool(IntPtr l, int idx, BoundCall c)
     {
-        int t = LuaApi.lua_type(l, idx);
+        var t = LuaApi.lua_type(l, idx);
         if (t == LuaApi.TBoolean)
             return LuaApi.lua_toboolean(l, idx) != 0;
         if (t <= LuaApi.TNil)
@@ -24,7 +24,7 @@ internal static unsafe class LuaArgs
     public static long Int64(IntPtr l, int idx, BoundCall c)
     {
         int isnum;
-        long v = LuaApi.lua_tointegerx(l, idx, &isnum);
+        var v = LuaApi.lua_tointegerx(l, idx, &isnum);
         if (isnum != 0)
             return v;
         throw c.BadArgument(l, idx, LuaApi.lua_type(l, idx) == LuaApi.TNumber ? "number with an integer value" : "integer");
@@ -32,7 +32,7 @@ internal static unsafe class LuaArgs
 
     private static long Ranged(IntPtr l, int idx, BoundCall c, long min, long max, string what)
     {
-        long v = Int64(l, idx, c);
+        var v = Int64(l, idx, c);
         if (v < min || v > max)
             throw c.BadArgument(l, idx, what);
         return v;
@@ -41,7 +41,7 @@ internal static unsafe class LuaArgs
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Int32(IntPtr l, int idx, BoundCall c)
     {
-        long v = Int64(l, idx, c);
+        var v = Int64(l, idx, c);
         return v is >= int.MinValue and <= int.MaxValue ? (int)v : (int)Ranged(l, idx, c, int.MinValue, int.MaxValue, "32-bit integer");
     }
 
@@ -56,7 +56,7 @@ internal static unsafe class LuaArgs
     public static double Double(IntPtr l, int idx, BoundCall c)
     {
         int isnum;
-        double v = LuaApi.lua_tonumberx(l, idx, &isnum);
+        var v = LuaApi.lua_tonumberx(l, idx, &isnum);
         if (isnum != 0)
             return v;
         throw c.BadArgument(l, idx, "number");
@@ -69,7 +69,7 @@ internal static unsafe class LuaArgs
 
     public static string? String(IntPtr l, int idx, BoundCall c)
     {
-        int t = LuaApi.lua_type(l, idx);
+        var t = LuaApi.lua_type(l, idx);
         if (t is LuaApi.TString or LuaApi.TNumber)
             return LuaStrings.Read(l, idx);
         if (t <= LuaApi.TNil)
@@ -79,7 +79,7 @@ internal static unsafe class LuaArgs
 
     public static char Char(IntPtr l, int idx, BoundCall c)
     {
-        string? s = String(l, idx, c);
+        var s = String(l, idx, c);
         if (s is { Length: 1 })
             return s[0];
         throw c.BadArgument(l, idx, "one-character string");
@@ -87,7 +87,7 @@ internal static unsafe class LuaArgs
 
     public static byte[]? Bytes(IntPtr l, int idx, BoundCall c)
     {
-        int t = LuaApi.lua_type(l, idx);
+        var t = LuaApi.lua_type(l, idx);
         if (t == LuaApi.TString)
             return LuaStrings.ReadBytes(l, idx);
         if (t <= LuaApi.TNil)
@@ -125,7 +125,7 @@ internal static unsafe class LuaArgs
 
     public static object SelfBoxed(IntPtr l, BoundCall c, Type t)
     {
-        object? o = c.Runtime.ObjectAt(l, 1);
+        var o = c.Runtime.ObjectAt(l, 1);
         if (o is not null && t.IsInstanceOfType(o))
             return o;
         throw c.BadArgument(l, 1, c.Runtime.Binder.LuaNameOf(t));
@@ -133,7 +133,7 @@ internal static unsafe class LuaArgs
 
     public static ScriptFunction? Function(IntPtr l, int idx, BoundCall c)
     {
-        int t = LuaApi.lua_type(l, idx);
+        var t = LuaApi.lua_type(l, idx);
         if (t == LuaApi.TFunction)
         {
             LuaApi.lua_pushvalue(l, idx);
@@ -146,7 +146,7 @@ internal static unsafe class LuaArgs
 
     public static ScriptTable? Table(IntPtr l, int idx, BoundCall c)
     {
-        int t = LuaApi.lua_type(l, idx);
+        var t = LuaApi.lua_type(l, idx);
         if (t == LuaApi.TTable)
         {
             LuaApi.lua_pushvalue(l, idx);
@@ -159,13 +159,13 @@ internal static unsafe class LuaArgs
 
     public static TDelegate? Delegate<TDelegate>(IntPtr l, int idx, BoundCall c) where TDelegate : Delegate
     {
-        ScriptFunction? fn = Function(l, idx, c);
+        var fn = Function(l, idx, c);
         return fn is null ? null : DelegateFactory<TDelegate>.Create(fn);
     }
 
     public static IntPtr Pointer(IntPtr l, int idx, BoundCall c)
     {
-        int t = LuaApi.lua_type(l, idx);
+        var t = LuaApi.lua_type(l, idx);
         if (t is LuaApi.TLightUserData or LuaApi.TUserData)
             return LuaApi.lua_touserdata(l, idx);
         if (t <= LuaApi.TNil)
@@ -176,25 +176,25 @@ internal static unsafe class LuaArgs
     /// <summary>A Lua sequence read element by element with the element type's reader.</summary>
     public static TElement[]? Array<TElement>(IntPtr l, int idx, BoundCall c, Func<IntPtr, int, BoundCall, TElement> read)
     {
-        int t = LuaApi.lua_type(l, idx);
+        var t = LuaApi.lua_type(l, idx);
         if (t <= LuaApi.TNil)
             return null;
         if (t != LuaApi.TTable)
             throw c.BadArgument(l, idx, "table");
-        int n = (int)LuaApi.lua_rawlen(l, idx);
+        var n = (int)LuaApi.lua_rawlen(l, idx);
         var result = new TElement[n];
         LuaApi.lua_checkstack(l, 2);
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
         {
             LuaApi.lua_rawgeti(l, idx, i + 1);
-            int at = LuaApi.lua_gettop(l);
+            var at = LuaApi.lua_gettop(l);
             try
             {
                 result[i] = read(l, at, c);
             }
             catch (ScriptArgumentException)
             {
-                string got = LuaStrings.TypeName(l, at);
+                var got = LuaStrings.TypeName(l, at);
                 throw new ScriptArgumentException(
                     $"bad argument #{(c.IsStatic ? idx : idx - 1)} to '{c.Name}' (element {i + 1} of the list is {got})");
             }

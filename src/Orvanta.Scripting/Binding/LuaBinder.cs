@@ -30,7 +30,7 @@ public sealed unsafe class LuaBinder
     /// module is null. Registering the same type again returns its binder.</summary>
     public ClassBinder Class(Type type, string? module, string name)
     {
-        if (_classes.TryGetValue(type, out ClassInfo? existing))
+        if (_classes.TryGetValue(type, out var existing))
             return new ClassBinder(this, existing);
         var info = new ClassInfo(type, module is null ? name : module + "." + name);
         if (ValueLayout.IsByValue(type))
@@ -54,16 +54,16 @@ public sealed unsafe class LuaBinder
     /// <summary>Registers an enumeration as a read-only table of its names and integer values.</summary>
     public void Enum<TEnum>(string? module, string name) where TEnum : struct, Enum
     {
-        KeraLua.Lua lua = _rt.State;
-        string full = module is null ? name : module + "." + name;
+        var lua = _rt.State;
+        var full = module is null ? name : module + "." + name;
         lua.NewTable();
-        foreach (TEnum v in System.Enum.GetValues<TEnum>())
+        foreach (var v in System.Enum.GetValues<TEnum>())
         {
             lua.PushString(v.ToString());
             lua.PushInteger(Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture));
             lua.RawSet(-3);
         }
-        int valuesRef = _rt.Ref();
+        var valuesRef = _rt.Ref();
         lua.NewTable();
         _rt.PushHelper("readonlymeta");
         lua.PushString(full);
@@ -82,9 +82,9 @@ public sealed unsafe class LuaBinder
     /// registration, else its nearest registered base, else an opaque one.</summary>
     internal ClassInfo ClassOf(Type t)
     {
-        if (_resolved.TryGetValue(t, out ClassInfo? info))
+        if (_resolved.TryGetValue(t, out var info))
             return info;
-        for (Type? b = t; b is not null; b = b.BaseType)
+        for (var b = t; b is not null; b = b.BaseType)
         {
             if (_classes.TryGetValue(b, out info))
                 break;
@@ -92,7 +92,7 @@ public sealed unsafe class LuaBinder
         // no registered base class: a registered interface it implements, if any
         if (info is null)
         {
-            foreach (Type i in t.GetInterfaces())
+            foreach (var i in t.GetInterfaces())
             {
                 if (_classes.TryGetValue(i, out info))
                     break;
@@ -109,9 +109,9 @@ public sealed unsafe class LuaBinder
 
     internal string LuaNameOf(Type t)
     {
-        for (Type? b = t; b is not null; b = b.BaseType)
+        for (var b = t; b is not null; b = b.BaseType)
         {
-            if (_classes.TryGetValue(b, out ClassInfo? info))
+            if (_classes.TryGetValue(b, out var info))
                 return info.Name;
         }
         return t.Name;
@@ -122,18 +122,18 @@ public sealed unsafe class LuaBinder
     /// <summary>The by-value class registered for the struct with this slot, or null.</summary>
     internal ClassInfo? ValueClass(int slot) => (uint)slot < (uint)_valueClasses.Length ? _valueClasses[slot] : null;
 
-    internal ClassInfo? ByValueClassOf(Type t) => _classes.TryGetValue(t, out ClassInfo? c) && c.ByValue ? c : null;
+    internal ClassInfo? ByValueClassOf(Type t) => _classes.TryGetValue(t, out var c) && c.ByValue ? c : null;
 
     private void MakeByValue(ClassInfo info)
     {
-        Type t = info.Type;
+        var t = info.Type;
         info.ByValue = true;
         info.ValueSize = (int)typeof(System.Runtime.CompilerServices.Unsafe).GetMethod(nameof(System.Runtime.CompilerServices.Unsafe.SizeOf))!
             .MakeGenericMethod(t).Invoke(null, null)!;
-        Type helper = typeof(ValueUserData<>).MakeGenericType(t);
+        var helper = typeof(ValueUserData<>).MakeGenericType(t);
         info.BoxValue = helper.GetMethod(nameof(ValueUserData<int>.Box))!.CreateDelegate<ValueBoxer>();
         info.PushBoxed = helper.GetMethod(nameof(ValueUserData<int>.PushBoxed))!.CreateDelegate<Action<IntPtr, ClassInfo, object>>();
-        int slot = (int)typeof(ValueSlot<>).MakeGenericType(t).GetField(nameof(ValueSlot<int>.Id))!.GetValue(null)!;
+        var slot = (int)typeof(ValueSlot<>).MakeGenericType(t).GetField(nameof(ValueSlot<int>.Id))!.GetValue(null)!;
         if (slot >= _valueClasses.Length)
             Array.Resize(ref _valueClasses, Math.Max(slot + 1, _valueClasses.Length * 2));
         _valueClasses[slot] = info;
@@ -143,7 +143,7 @@ public sealed unsafe class LuaBinder
 
     private void CreateInstanceSide(ClassInfo info)
     {
-        KeraLua.Lua lua = _rt.State;
+        var lua = _rt.State;
         info.Id = _byId.Count;
         _byId.Add(info);
         lua.NewTable();
@@ -173,7 +173,7 @@ public sealed unsafe class LuaBinder
 
     private void CreateClassTable(ClassInfo info)
     {
-        KeraLua.Lua lua = _rt.State;
+        var lua = _rt.State;
         lua.NewTable();
         info.ClassTableRef = _rt.Ref();
         lua.NewTable();
@@ -201,12 +201,12 @@ public sealed unsafe class LuaBinder
     /// <summary>Sets the value on top as module.name (module may be dotted), or as a global.</summary>
     private void Publish(string? module, string name)
     {
-        KeraLua.Lua lua = _rt.State;
-        IntPtr l = _rt.L;
+        var lua = _rt.State;
+        var l = _rt.L;
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
         if (module is not null)
         {
-            foreach (string part in module.Split('.'))
+            foreach (var part in module.Split('.'))
             {
                 lua.PushString(part);
                 if (LuaApi.lua_rawget(l, -2) != LuaApi.TTable)
@@ -229,7 +229,7 @@ public sealed unsafe class LuaBinder
     /// <summary>Sets the value on top into the table held by <paramref name="tableRef"/>, raw.</summary>
     internal void RawSetInto(int tableRef, string key)
     {
-        KeraLua.Lua lua = _rt.State;
+        var lua = _rt.State;
         _rt.PushRef(tableRef);
         lua.PushString(key);
         lua.Rotate(-3, -1);
@@ -239,16 +239,16 @@ public sealed unsafe class LuaBinder
 
     private void Relink(ClassInfo added)
     {
-        for (Type? b = added.Type.BaseType; b is not null; b = b.BaseType)
+        for (var b = added.Type.BaseType; b is not null; b = b.BaseType)
         {
-            if (_classes.TryGetValue(b, out ClassInfo? parent) && parent != added)
+            if (_classes.TryGetValue(b, out var parent) && parent != added)
             {
                 added.Parent = parent;
                 break;
             }
         }
         Chain(added);
-        foreach (ClassInfo d in _classes.Values)
+        foreach (var d in _classes.Values)
         {
             if (d == added || !d.Type.IsSubclassOf(added.Type))
                 continue;
@@ -268,7 +268,7 @@ public sealed unsafe class LuaBinder
             (c.GettersRef, c.Parent?.GettersRef),
             (c.SettersRef, c.Parent?.SettersRef),
         ];
-        foreach ((int own, int? parent) in pairs)
+        foreach ((var own, var parent) in pairs)
         {
             _rt.PushHelper("chain");
             _rt.PushRef(own);

@@ -22,20 +22,20 @@ internal static class MemberCompiler
     public static Overload Build(BoundCall call, LuaBinder binder, Type? selfType, Param[] ps, Type returnType,
         Func<Expression?, Expression[], Expression> makeCall, bool changesSelf = true)
     {
-        foreach (Param p in ps)
+        foreach (var p in ps)
         {
             if (p.Type.IsByRef || p.Type.IsPointer)
                 throw new ArgumentException($"'{call.Name}': parameters by reference cannot be bound");
         }
-        int argBase = selfType is null ? 1 : 2;
+        var argBase = selfType is null ? 1 : 2;
         ParamSpec[] parameters = [.. ps.Select(p => ParamSpec.For(p.Type))];
-        int required = ps.Length;
+        var required = ps.Length;
         while (required > 0 && ps[required - 1].HasDefault)
             required--;
-        string signature = ShortName(call.Name) + "(" + string.Join(", ", parameters.Select(s => s.LuaName(binder))) + ")";
+        var signature = ShortName(call.Name) + "(" + string.Join(", ", parameters.Select(s => s.LuaName(binder))) + ")";
         var overload = new Overload(parameters, required, argBase, signature);
 
-        ParameterExpression l = Expression.Parameter(typeof(IntPtr), "l");
+        var l = Expression.Parameter(typeof(IntPtr), "l");
         Expression c = Expression.Constant(call);
         var vars = new List<ParameterExpression>();
         var body = new List<Expression>();
@@ -45,9 +45,9 @@ internal static class MemberCompiler
         {
             if (IsByValue(selfType))
             {
-                ParameterExpression s = Expression.Variable(selfType, "self");
+                var s = Expression.Variable(selfType, "self");
                 vars.Add(s);
-                Type helper = typeof(ValueUserData<>).MakeGenericType(selfType);
+                var helper = typeof(ValueUserData<>).MakeGenericType(selfType);
                 body.Add(Expression.Assign(s, Expression.Call(helper, nameof(ValueUserData<int>.Read), null, l, Expression.Constant(1), c)));
                 if (changesSelf)
                     writeBack = Expression.Call(helper, nameof(ValueUserData<int>.WriteBack), null, l, Expression.Constant(1), c, s);
@@ -55,7 +55,7 @@ internal static class MemberCompiler
             }
             else if (selfType.IsValueType)
             {
-                ParameterExpression boxed = Expression.Variable(typeof(object), "boxed");
+                var boxed = Expression.Variable(typeof(object), "boxed");
                 vars.Add(boxed);
                 body.Add(Expression.Assign(boxed, Expression.Call(typeof(LuaArgs), nameof(LuaArgs.SelfBoxed), null,
                     l, c, Expression.Constant(selfType))));
@@ -64,7 +64,7 @@ internal static class MemberCompiler
             }
             else
             {
-                ParameterExpression s = Expression.Variable(selfType, "self");
+                var s = Expression.Variable(selfType, "self");
                 vars.Add(s);
                 body.Add(Expression.Assign(s, Expression.Call(typeof(LuaArgs), nameof(LuaArgs.Self), [selfType], l, c)));
                 if (Lifetime.Tracks(selfType) && !call.Name.EndsWith(".IsAlive", StringComparison.Ordinal))
@@ -73,21 +73,21 @@ internal static class MemberCompiler
             }
         }
         var args = new Expression[ps.Length];
-        for (int i = 0; i < ps.Length; i++)
+        for (var i = 0; i < ps.Length; i++)
         {
             Expression idx = Expression.Constant(argBase + i);
-            Expression read = Read(ps[i].Type, l, idx, c);
+            var read = Read(ps[i].Type, l, idx, c);
             if (ps[i].HasDefault)
             {
                 Expression fallback = Expression.Constant(DefaultFor(ps[i]), ps[i].Type);
                 read = Expression.Condition(Expression.Call(typeof(LuaArgs), nameof(LuaArgs.IsNoneOrNil), null, l, idx), fallback, read);
             }
-            ParameterExpression a = Expression.Variable(ps[i].Type, ps[i].Name ?? "a" + i);
+            var a = Expression.Variable(ps[i].Type, ps[i].Name ?? "a" + i);
             vars.Add(a);
             body.Add(Expression.Assign(a, read));
             args[i] = a;
         }
-        Expression invoke = makeCall(self, args);
+        var invoke = makeCall(self, args);
         if (returnType == typeof(void))
         {
             body.Add(invoke);
@@ -97,7 +97,7 @@ internal static class MemberCompiler
         }
         else if (writeBack is not null)
         {
-            ParameterExpression result = Expression.Variable(returnType, "result");
+            var result = Expression.Variable(returnType, "result");
             vars.Add(result);
             body.Add(Expression.Assign(result, invoke));
             body.Add(writeBack);
@@ -119,7 +119,7 @@ internal static class MemberCompiler
             return p.Type.IsValueType ? Activator.CreateInstance(p.Type) : null;
         if (p.Type.IsEnum)
             return Enum.ToObject(p.Type, p.Default);
-        Type target = Nullable.GetUnderlyingType(p.Type) ?? p.Type;
+        var target = Nullable.GetUnderlyingType(p.Type) ?? p.Type;
         return target.IsInstanceOfType(p.Default) ? p.Default
             : Convert.ChangeType(p.Default, target, System.Globalization.CultureInfo.InvariantCulture);
     }
@@ -137,7 +137,7 @@ internal static class MemberCompiler
             return t.GetElementType();
         if (t.IsGenericType)
         {
-            Type def = t.GetGenericTypeDefinition();
+            var def = t.GetGenericTypeDefinition();
             if (def == typeof(List<>) || def == typeof(IList<>) || def == typeof(IReadOnlyList<>)
                 || def == typeof(IEnumerable<>) || def == typeof(ICollection<>) || def == typeof(IReadOnlyCollection<>))
                 return t.GetGenericArguments()[0];
@@ -178,8 +178,8 @@ internal static class MemberCompiler
             return Expression.Call(typeof(LuaArgs), nameof(LuaArgs.Delegate), [t], l, idx, c);
         if (ElementTypeOfList(t) is { } element)
         {
-            Delegate reader = ElementReaders.GetOrAdd(element, CompileElementReader);
-            string name = t.IsArray ? nameof(LuaArgs.Array) : nameof(LuaArgs.List);
+            var reader = ElementReaders.GetOrAdd(element, CompileElementReader);
+            var name = t.IsArray ? nameof(LuaArgs.Array) : nameof(LuaArgs.List);
             Expression list = Expression.Call(typeof(LuaArgs), name, [element], l, idx, c, Expression.Constant(reader));
             return t.IsAssignableFrom(list.Type) ? Expression.Convert(list, t) : list;
         }
@@ -192,10 +192,10 @@ internal static class MemberCompiler
 
     private static Delegate CompileElementReader(Type element)
     {
-        ParameterExpression l = Expression.Parameter(typeof(IntPtr), "l");
-        ParameterExpression idx = Expression.Parameter(typeof(int), "idx");
-        ParameterExpression c = Expression.Parameter(typeof(BoundCall), "c");
-        Type fn = typeof(Func<,,,>).MakeGenericType(typeof(IntPtr), typeof(int), typeof(BoundCall), element);
+        var l = Expression.Parameter(typeof(IntPtr), "l");
+        var idx = Expression.Parameter(typeof(int), "idx");
+        var c = Expression.Parameter(typeof(BoundCall), "c");
+        var fn = typeof(Func<,,,>).MakeGenericType(typeof(IntPtr), typeof(int), typeof(BoundCall), element);
         return Expression.Lambda(fn, Read(element, l, idx, c), l, idx, c).Compile();
     }
 

@@ -13,7 +13,7 @@ internal static unsafe class ObjectMeta
     {
         try
         {
-            int h = LuaRuntime.HandleAt(l, 1);
+            var h = LuaRuntime.HandleAt(l, 1);
             if (h >= 0)
                 LuaRuntime.FromUpvalue(l).Handles.Release(h);
         }
@@ -30,10 +30,10 @@ internal static unsafe class ObjectMeta
     {
         try
         {
-            LuaRuntime rt = LuaRuntime.FromUpvalue(l);
-            byte* a = rt.ValueAt(l, 1, out ClassInfo? ca);
-            byte* b = rt.ValueAt(l, 2, out ClassInfo? cb);
-            bool same = a != null && b != null && ca == cb
+            var rt = LuaRuntime.FromUpvalue(l);
+            var a = rt.ValueAt(l, 1, out var ca);
+            var b = rt.ValueAt(l, 2, out var cb);
+            var same = a != null && b != null && ca == cb
                 && new ReadOnlySpan<byte>(a, ca!.ValueSize).SequenceEqual(new ReadOnlySpan<byte>(b, ca.ValueSize));
             LuaApi.lua_pushboolean(l, same ? 1 : 0);
         }
@@ -50,7 +50,7 @@ internal static unsafe class ObjectMeta
     {
         try
         {
-            object? o = LuaRuntime.FromUpvalue(l).ObjectAt(l, 1);
+            var o = LuaRuntime.FromUpvalue(l).ObjectAt(l, 1);
             LuaStrings.Push(l, o?.ToString() ?? "released object");
         }
         catch (Exception e)

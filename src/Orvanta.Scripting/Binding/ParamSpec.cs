@@ -54,12 +54,12 @@ internal sealed class ParamSpec
     /// closest class wins), 1 for a conversion, -1 for none.</summary>
     public int Score(LuaRuntime rt, IntPtr l, int idx)
     {
-        LuaKind k = KindAt(l, idx);
+        var k = KindAt(l, idx);
         if ((Exact & k) != 0)
         {
             if (k == LuaKind.UserData && CheckInstance)
             {
-                Type? t = rt.TypeAt(l, idx);
+                var t = rt.TypeAt(l, idx);
                 return t is null ? -1 : t == Type ? 4 : Type.IsAssignableFrom(t) ? 3 : -1;
             }
             return 3;
@@ -71,7 +71,7 @@ internal sealed class ParamSpec
     {
         if (Nullable.GetUnderlyingType(t) is { } inner)
         {
-            ParamSpec s = For(inner);
+            var s = For(inner);
             return new ParamSpec(t, s.Exact, s.Accept | LuaKind.Nil, s.CheckInstance);
         }
         if (t == typeof(bool))

@@ -32,7 +32,7 @@ internal static unsafe class ValueUserData<T> where T : struct
 {
     public static void Push(LuaRuntime rt, IntPtr l, T value)
     {
-        ClassInfo? cls = rt.Binder.ValueClass(ValueSlot<T>.Id);
+        var cls = rt.Binder.ValueClass(ValueSlot<T>.Id);
         if (cls is null)
             rt.PushObject(l, value); // not registered by value: an ordinary boxed object
         else
@@ -41,7 +41,7 @@ internal static unsafe class ValueUserData<T> where T : struct
 
     public static void PushAs(IntPtr l, ClassInfo cls, T value)
     {
-        byte* p = (byte*)LuaApi.lua_newuserdatauv(l, (nuint)(ValueLayout.Header + Unsafe.SizeOf<T>()), 0);
+        var p = (byte*)LuaApi.lua_newuserdatauv(l, (nuint)(ValueLayout.Header + Unsafe.SizeOf<T>()), 0);
         ((int*)p)[0] = ValueLayout.Magic;
         ((int*)p)[1] = cls.Id;
         Unsafe.WriteUnaligned(p + ValueLayout.Header, value);
@@ -55,8 +55,8 @@ internal static unsafe class ValueUserData<T> where T : struct
 
     public static T Read(IntPtr l, int idx, BoundCall c)
     {
-        LuaRuntime rt = c.Runtime;
-        byte* p = rt.ValueAt(l, idx, out ClassInfo? cls);
+        var rt = c.Runtime;
+        var p = rt.ValueAt(l, idx, out var cls);
         if (p != null && cls!.Type == typeof(T))
             return Unsafe.ReadUnaligned<T>(p);
         if (rt.HandleObjectAt(l, idx) is T boxed)
@@ -68,8 +68,8 @@ internal static unsafe class ValueUserData<T> where T : struct
     /// script's value.</summary>
     public static void WriteBack(IntPtr l, int idx, BoundCall c, T value)
     {
-        LuaRuntime rt = c.Runtime;
-        byte* p = rt.ValueAt(l, idx, out ClassInfo? cls);
+        var rt = c.Runtime;
+        var p = rt.ValueAt(l, idx, out var cls);
         if (p != null && cls!.Type == typeof(T))
             Unsafe.WriteUnaligned(p, value);
         else if (rt.HandleObjectAt(l, idx) is T and { } box)

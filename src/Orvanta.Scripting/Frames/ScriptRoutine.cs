@@ -83,7 +83,7 @@ public sealed unsafe class ScriptRoutine : IEnumerator, IDisposable
             Finish();
             return false;
         }
-        LuaScriptException error = _rt.TakeThreadError(_co);
+        var error = _rt.TakeThreadError(_co);
         Finish();
         throw error;
     }
@@ -92,8 +92,8 @@ public sealed unsafe class ScriptRoutine : IEnumerator, IDisposable
     {
         if (nres == 0)
             return null;
-        int at = LuaApi.lua_gettop(_co) - nres + 1;
-        int kind = (int)LuaApi.lua_tointegerx(_co, at, null);
+        var at = LuaApi.lua_gettop(_co) - nres + 1;
+        var kind = (int)LuaApi.lua_tointegerx(_co, at, null);
         switch (kind)
         {
             case WaitSeconds:

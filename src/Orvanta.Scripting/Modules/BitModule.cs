@@ -20,11 +20,11 @@ internal static unsafe class BitModule
 
     public static void Open(LuaRuntime rt)
     {
-        KeraLua.Lua lua = rt.State;
+        var lua = rt.State;
         rt.PushHelper("preload");
         lua.PushString("bit");
         lua.NewTable();
-        foreach ((string name, Op op) in Functions)
+        foreach ((var name, var op) in Functions)
         {
             rt.PushHelper("wrap");
             rt.PushCFunction(&Call, (long)op);
@@ -41,9 +41,9 @@ internal static unsafe class BitModule
     private static int Call(IntPtr l)
     {
         var op = (Op)LuaApi.lua_tointegerx(l, LuaApi.UpvalueIndex(2), null);
-        string name = Functions[(int)op].Name;
-        int n = LuaApi.lua_gettop(l);
-        if (!Arg(l, 1, out int x))
+        var name = Functions[(int)op].Name;
+        var n = LuaApi.lua_gettop(l);
+        if (!Arg(l, 1, out var x))
             return Bad(l, 1, name);
         int result;
         switch (op)
@@ -53,9 +53,9 @@ internal static unsafe class BitModule
             case Op.BSwap: result = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(x); break;
             case Op.BAnd or Op.BOr or Op.BXor:
                 result = x;
-                for (int i = 2; i <= n; i++)
+                for (var i = 2; i <= n; i++)
                 {
-                    if (!Arg(l, i, out int y))
+                    if (!Arg(l, i, out var y))
                         return Bad(l, i, name);
                     result = op == Op.BAnd ? result & y : op == Op.BOr ? result | y : result ^ y;
                 }
@@ -63,22 +63,22 @@ internal static unsafe class BitModule
             case Op.ToHex:
             {
                 // |n| digits, upper case when n is negative, at most 8; 0 gives ""
-                int digits = 8;
+                var digits = 8;
                 if (n >= 2 && !Arg(l, 2, out digits))
                     return Bad(l, 2, name);
-                bool upper = digits < 0;
+                var upper = digits < 0;
                 digits = Math.Min(Math.Abs(digits), 8);
-                ReadOnlySpan<byte> hex = upper ? "0123456789ABCDEF"u8 : "0123456789abcdef"u8;
-                byte* buf = stackalloc byte[8];
-                uint v = (uint)x;
-                for (int i = digits - 1; i >= 0; i--, v >>= 4)
+                var hex = upper ? "0123456789ABCDEF"u8 : "0123456789abcdef"u8;
+                var buf = stackalloc byte[8];
+                var v = (uint)x;
+                for (var i = digits - 1; i >= 0; i--, v >>= 4)
                     buf[i] = hex[(int)(v & 15)];
                 LuaApi.lua_pushlstring(l, buf, (nuint)digits);
                 return 1;
             }
             default:
             {
-                if (!Arg(l, 2, out int s))
+                if (!Arg(l, 2, out var s))
                     return Bad(l, 2, name);
                 s &= 31;
                 result = op switch
@@ -101,17 +101,17 @@ internal static unsafe class BitModule
     private static bool Arg(IntPtr l, int idx, out int value)
     {
         value = 0;
-        int type = LuaApi.lua_type(l, idx);
+        var type = LuaApi.lua_type(l, idx);
         if (type is not (LuaApi.TNumber or LuaApi.TString))
             return false;
         int isnum;
-        long iv = LuaApi.lua_tointegerx(l, idx, &isnum);
+        var iv = LuaApi.lua_tointegerx(l, idx, &isnum);
         if (isnum != 0)
         {
             value = unchecked((int)iv);
             return true;
         }
-        double d = LuaApi.lua_tonumberx(l, idx, &isnum);
+        var d = LuaApi.lua_tonumberx(l, idx, &isnum);
         if (isnum == 0)
             return false;
         d = Math.Round(d, MidpointRounding.ToEven);
@@ -123,7 +123,7 @@ internal static unsafe class BitModule
 
     private static int Bad(IntPtr l, int idx, string name)
     {
-        string got = LuaStrings.ArgTypeName(l, idx);
+        var got = LuaStrings.ArgTypeName(l, idx);
         LuaApi.lua_pushnil(l);
         LuaStrings.Push(l, $"bad argument #{idx} to '{name}' (number expected, got {got})");
         return 2;

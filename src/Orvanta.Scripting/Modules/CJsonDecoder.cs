@@ -60,7 +60,7 @@ internal sealed unsafe class CJsonDecoder
     private void Object()
     {
         Enter();
-        int slot = Math.Min(_depth, 63);
+        var slot = Math.Min(_depth, 63);
         LuaApi.lua_createtable(_l, 0, _objectHint[slot]);
         Next();
         if (_tok == Tok.ObjEnd)
@@ -68,7 +68,7 @@ internal sealed unsafe class CJsonDecoder
             _depth--;
             return;
         }
-        int count = 0;
+        var count = 0;
         while (true)
         {
             if (_tok != Tok.String)
@@ -94,7 +94,7 @@ internal sealed unsafe class CJsonDecoder
     private void Array()
     {
         Enter();
-        int slot = Math.Min(_depth, 63);
+        var slot = Math.Min(_depth, 63);
         LuaApi.lua_createtable(_l, _arrayHint[slot], 0);
         Next();
         if (_tok == Tok.ArrEnd)
@@ -120,7 +120,7 @@ internal sealed unsafe class CJsonDecoder
 
     private void Fail(string expected)
     {
-        string found = _tok switch
+        var found = _tok switch
         {
             Tok.ObjBegin => "T_OBJ_BEGIN",
             Tok.ObjEnd => "T_OBJ_END",
@@ -150,7 +150,7 @@ internal sealed unsafe class CJsonDecoder
             _tok = Tok.End;
             return;
         }
-        byte c = _s[_pos];
+        var c = _s[_pos];
         switch (c)
         {
             case (byte)'{': _tok = Tok.ObjBegin; _pos++; return;
@@ -209,7 +209,7 @@ internal sealed unsafe class CJsonDecoder
     {
         if (_n - at < lower.Length)
             return false;
-        for (int i = 0; i < lower.Length; i++)
+        for (var i = 0; i < lower.Length; i++)
         {
             if ((_s[at + i] | 0x20) != lower[i])
                 return false;
@@ -250,7 +250,7 @@ internal sealed unsafe class CJsonDecoder
         else
             while (Digit(p))
                 p++;
-        bool isFloat = false;
+        var isFloat = false;
         if (p < _n && _s[p] == '.')
         {
             if (!Digit(++p))
@@ -291,7 +291,7 @@ internal sealed unsafe class CJsonDecoder
     private void LenientNumber()
     {
         int start = _pos, p = _pos;
-        bool neg = false;
+        var neg = false;
         if (_s[p] is (byte)'+' or (byte)'-')
             neg = _s[p++] == '-';
         if (IsWordAt(p, "inf"u8))
@@ -311,8 +311,8 @@ internal sealed unsafe class CJsonDecoder
             HexNumber(p + 2, neg);
             return;
         }
-        int digits = 0;
-        bool isFloat = false;
+        var digits = 0;
+        var isFloat = false;
         while (Digit(p))
         {
             p++;
@@ -335,7 +335,7 @@ internal sealed unsafe class CJsonDecoder
         }
         if (p < _n && (_s[p] | 0x20) == 'e')
         {
-            int q = p + 1;
+            var q = p + 1;
             if (q < _n && _s[q] is (byte)'+' or (byte)'-')
                 q++;
             if (Digit(q))
@@ -354,7 +354,7 @@ internal sealed unsafe class CJsonDecoder
         ulong mantissa = 0;
         double value = 0;
         bool exact = true, isFloat = false;
-        int scale = 0;
+        var scale = 0;
         for (int h; p < _n && (h = HexValue(_s[p])) >= 0; p++)
         {
             if (mantissa >> 60 != 0)
@@ -373,13 +373,13 @@ internal sealed unsafe class CJsonDecoder
         }
         if (p < _n && (_s[p] | 0x20) == 'p')
         {
-            int q = p + 1;
-            bool eneg = false;
+            var q = p + 1;
+            var eneg = false;
             if (q < _n && _s[q] is (byte)'+' or (byte)'-')
                 eneg = _s[q++] == '-';
             if (Digit(q))
             {
-                int e = 0;
+                var e = 0;
                 for (; Digit(q); q++)
                     e = Math.Min(e * 10 + (_s[q] - '0'), 100000);
                 scale += eneg ? -e : e;
@@ -420,9 +420,9 @@ internal sealed unsafe class CJsonDecoder
             if (text.Length <= 18 && text[0] != '+')
             {
                 // the common case: fits in a long without overflow checks
-                bool neg = text[0] == '-';
+                var neg = text[0] == '-';
                 long v = 0;
-                for (int i = neg ? 1 : 0; i < text.Length; i++)
+                for (var i = neg ? 1 : 0; i < text.Length; i++)
                     v = v * 10 + (text[i] - '0');
                 if (!(neg && v == 0))
                 {
@@ -430,7 +430,7 @@ internal sealed unsafe class CJsonDecoder
                     return;
                 }
             }
-            else if (Utf8Parser.TryParse(text[0] == '+' ? text[1..] : text, out long iv, out int used) && used == text.Length - (text[0] == '+' ? 1 : 0) && iv != 0)
+            else if (Utf8Parser.TryParse(text[0] == '+' ? text[1..] : text, out long iv, out var used) && used == text.Length - (text[0] == '+' ? 1 : 0) && iv != 0)
             {
                 LuaApi.lua_pushinteger(_l, iv);
                 return;
@@ -441,9 +441,9 @@ internal sealed unsafe class CJsonDecoder
 
     private void String()
     {
-        int start = ++_pos; // after the opening quote
+        var start = ++_pos; // after the opening quote
         var rest = new ReadOnlySpan<byte>(_s + start, _n - start);
-        int k = rest.IndexOfAny((byte)'"', (byte)'\\', (byte)0);
+        var k = rest.IndexOfAny((byte)'"', (byte)'\\', (byte)0);
         if (k >= 0 && rest[k] == '"')
         {
             // no escapes: straight from the text
@@ -452,7 +452,7 @@ internal sealed unsafe class CJsonDecoder
             LuaApi.lua_pushlstring(_l, _s + start, (nuint)k);
             return;
         }
-        int len = 0;
+        var len = 0;
         while (true)
         {
             rest = new ReadOnlySpan<byte>(_s + _pos, _n - _pos);
@@ -471,7 +471,7 @@ internal sealed unsafe class CJsonDecoder
                 _pos++;
                 break;
             }
-            byte e = _pos + 1 < _n ? _s[_pos + 1] : (byte)0;
+            var e = _pos + 1 < _n ? _s[_pos + 1] : (byte)0;
             switch (e)
             {
                 case (byte)'"' or (byte)'\\' or (byte)'/': Put(ref len, e); break;
@@ -508,14 +508,14 @@ internal sealed unsafe class CJsonDecoder
     /// written as UTF-8.</summary>
     private bool Unicode(ref int len)
     {
-        if (!Hex4(_pos + 2, out int cp))
+        if (!Hex4(_pos + 2, out var cp))
             return false;
-        int consumed = 6;
+        var consumed = 6;
         if (cp is >= 0xD800 and <= 0xDBFF)
         {
             if (_pos + 12 > _n)
                 return false;
-            if (_s[_pos + 6] != '\\' || _s[_pos + 7] != 'u' || !Hex4(_pos + 8, out int lo) || lo is < 0xDC00 or > 0xDFFF)
+            if (_s[_pos + 6] != '\\' || _s[_pos + 7] != 'u' || !Hex4(_pos + 8, out var lo) || lo is < 0xDC00 or > 0xDFFF)
                 return false;
             cp = 0x10000 + ((cp - 0xD800) << 10) + (lo - 0xDC00);
             consumed = 12;
@@ -525,8 +525,8 @@ internal sealed unsafe class CJsonDecoder
             return false;
         }
         Span<byte> utf8 = stackalloc byte[4];
-        int w = new System.Text.Rune(cp).EncodeToUtf8(utf8);
-        for (int i = 0; i < w; i++)
+        var w = new System.Text.Rune(cp).EncodeToUtf8(utf8);
+        for (var i = 0; i < w; i++)
             Put(ref len, utf8[i]);
         _pos += consumed;
         return true;
@@ -537,9 +537,9 @@ internal sealed unsafe class CJsonDecoder
         value = 0;
         if (at + 4 > _n)
             return false;
-        for (int i = 0; i < 4; i++)
+        for (var i = 0; i < 4; i++)
         {
-            int h = _s[at + i] switch
+            var h = _s[at + i] switch
             {
                 >= (byte)'0' and <= (byte)'9' and var d => d - '0',
                 >= (byte)'a' and <= (byte)'f' and var d => d - 'a' + 10,

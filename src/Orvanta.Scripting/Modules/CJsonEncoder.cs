@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Buffers.Text;
 using System.Globalization;
 using Orvanta.Scripting.Native;
 
@@ -34,9 +33,11 @@ internal sealed unsafe class CJsonEncoder
         }
     }
 
-    private void Value(IntPtr l, int idx, int depth)
+    private void Value(IntPtr l, int idx, int depth) => Value(l, idx, depth, LuaApi.lua_type(l, idx));
+
+    private void Value(IntPtr l, int idx, int depth, int type)
     {
-        switch (LuaApi.lua_type(l, idx))
+        switch (type)
         {
             case LuaApi.TString:
                 String(StringAt(l, idx));
@@ -74,13 +75,23 @@ internal sealed unsafe class CJsonEncoder
         _ => "userdata",
     };
 
+    private static readonly long[] s_pow10 =
+    [
+        1, 10, 100, 1000, 10000, 100000, 1000000, 10000000, 100000000, 1000000000, 10000000000,
+        100000000000, 1000000000000, 10000000000000, 100000000000000,
+    ];
+
     private void Number(IntPtr l, int idx)
     {
-        if (LuaApi.lua_isinteger(l, idx) != 0)
+        int isnum;
+        var v = LuaApi.lua_tointegerx(l, idx, &isnum);
+        // a whole float of fewer digits than the precision (not -0) reads the same written as an
+        // integer, so only the others need the second look that tells floats from integers
+        var limit = s_pow10[_cfg.NumberPrecision];
+        if (isnum != 0 && ((v != 0 && v > -limit && v < limit) || LuaApi.lua_isinteger(l, idx) != 0))
         {
-            long v = LuaApi.lua_tointegerx(l, idx, null);
             Ensure(24);
-            v.TryFormat(_buf.AsSpan(_len), out int w, default, CultureInfo.InvariantCulture);
+            v.TryFormat(_buf.AsSpan(_len), out var w, default, CultureInfo.InvariantCulture);
             _len += w;
             return;
         }
@@ -107,30 +118,32 @@ internal sealed unsafe class CJsonEncoder
         // a C function starts with 20 free slots and each level holds at most three
         if (depth > _cfg.EncodeMaxDepth || (depth > 5 && LuaApi.lua_checkstack(l, 3) == 0))
             throw new CJsonException($"Cannot serialise, excessive nesting ({depth})");
-        long len = ArrayLength(l, idx);
+        var len = ArrayLength(l, idx);
         if (len > 0 || (len == 0 && !_cfg.EmptyTableAsObject))
         {
             Append((byte)'[');
+            // every element is pushed into the same slot
+            var slot = LuaApi.lua_gettop(l) + 1;
             for (long i = 1; i <= len; i++)
             {
                 if (i > 1)
                     Append((byte)',');
-                LuaApi.lua_rawgeti(l, idx, i);
-                Value(l, LuaApi.lua_gettop(l), depth);
+                var type = LuaApi.lua_rawgeti(l, idx, i);
+                Value(l, slot, depth, type);
                 LuaApi.lua_settop_plain(l, -2);
             }
             Append((byte)']');
             return;
         }
         Append((byte)'{');
-        bool first = true;
+        var first = true;
         LuaApi.lua_pushnil(l);
+        var key = LuaApi.lua_gettop(l);
         while (LuaApi.lua_next(l, idx) != 0)
         {
             if (!first)
                 Append((byte)',');
             first = false;
-            int key = LuaApi.lua_gettop(l) - 1;
             switch (LuaApi.lua_type(l, key))
             {
                 case LuaApi.TString:
@@ -161,7 +174,7 @@ internal sealed unsafe class CJsonEncoder
         while (LuaApi.lua_next(l, idx) != 0)
         {
             int isnum;
-            long k = LuaApi.lua_type(l, -2) == LuaApi.TNumber ? LuaApi.lua_tointegerx(l, -2, &isnum) : (isnum = 0);
+            var k = LuaApi.lua_type(l, -2) == LuaApi.TNumber ? LuaApi.lua_tointegerx(l, -2, &isnum) : (isnum = 0);
             if (isnum == 0 || k < 1)
             {
                 LuaApi.lua_settop_plain(l, -3);
@@ -183,7 +196,7 @@ internal sealed unsafe class CJsonEncoder
     private static ReadOnlySpan<byte> StringAt(IntPtr l, int idx)
     {
         nuint len;
-        byte* p = LuaApi.lua_tostringbytes(l, idx, &len);
+        var p = LuaApi.lua_tostringbytes(l, idx, &len);
         return new ReadOnlySpan<byte>(p, (int)len);
     }
 
@@ -198,7 +211,7 @@ internal sealed unsafe class CJsonEncoder
         while (true)
         {
             // runs without escapes are copied whole
-            int k = s.IndexOfAny(NeedsEscape);
+            var k = s.IndexOfAny(NeedsEscape);
             if (k < 0)
             {
                 s.CopyTo(_buf.AsSpan(_len));
@@ -207,7 +220,7 @@ internal sealed unsafe class CJsonEncoder
             }
             s[..k].CopyTo(_buf.AsSpan(_len));
             _len += k;
-            byte b = s[k];
+            var b = s[k];
             s = s[(k + 1)..];
             _buf[_len++] = (byte)'\\';
             switch (b)

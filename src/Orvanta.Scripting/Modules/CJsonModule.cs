@@ -14,7 +14,7 @@ internal static unsafe class CJsonModule
 
     public static void Open(LuaRuntime rt)
     {
-        KeraLua.Lua lua = rt.State;
+        var lua = rt.State;
         rt.LoadEmbedded("CJson.lua");
         rt.PushCFunction(&NewConfig);
         rt.PushCFunction(&Encode);
@@ -50,8 +50,8 @@ internal static unsafe class CJsonModule
     {
         try
         {
-            LuaRuntime rt = LuaRuntime.FromUpvalue(l);
-            CJsonConfig* cfg = ConfigAt(l);
+            var rt = LuaRuntime.FromUpvalue(l);
+            var cfg = ConfigAt(l);
             if (LuaApi.lua_gettop(l) != 2)
                 throw new CJsonException("bad argument #1 to 'encode' (expected 1 argument)");
             rt.ModuleState.JsonEncoder.Encode(l, 2, ref *cfg);
@@ -68,14 +68,14 @@ internal static unsafe class CJsonModule
     {
         try
         {
-            LuaRuntime rt = LuaRuntime.FromUpvalue(l);
-            CJsonConfig* cfg = ConfigAt(l);
+            var rt = LuaRuntime.FromUpvalue(l);
+            var cfg = ConfigAt(l);
             if (LuaApi.lua_gettop(l) != 2)
                 throw new CJsonException("bad argument #1 to 'decode' (expected 1 argument)");
             if (LuaApi.lua_type(l, 2) is not (LuaApi.TString or LuaApi.TNumber))
                 throw new CJsonException($"bad argument #1 to 'decode' (string expected, got {LuaStrings.ArgTypeName(l, 2)})");
             nuint len;
-            byte* s = LuaApi.lua_tolstring(l, 2, &len);
+            var s = LuaApi.lua_tolstring(l, 2, &len);
             // a zero among the first two bytes is how UTF-16 and UTF-32 text starts
             if (len >= 2 && (s[0] == 0 || s[1] == 0))
                 throw new CJsonException("JSON parser does not support UTF-16 or UTF-32");
@@ -96,14 +96,14 @@ internal static unsafe class CJsonModule
     {
         try
         {
-            ref CJsonConfig cfg = ref *ConfigAt(l);
-            string name = LuaStrings.Read(l, 2) ?? "";
-            int given = LuaApi.lua_gettop(l) - 2;
+            ref var cfg = ref *ConfigAt(l);
+            var name = LuaStrings.Read(l, 2) ?? "";
+            var given = LuaApi.lua_gettop(l) - 2;
             switch (name)
             {
                 case "encode_sparse_array":
                     ArgInit(l, given, 3, name);
-                    int convert = cfg.SparseConvert ? 1 : 0;
+                    var convert = cfg.SparseConvert ? 1 : 0;
                     Option(l, 1, name, BoolOptions, ref convert);
                     cfg.SparseConvert = convert != 0;
                     Integer(l, 2, name, 0, int.MaxValue, ref cfg.SparseRatio);
@@ -155,7 +155,7 @@ internal static unsafe class CJsonModule
 
     private static int Flag(IntPtr l, string fn, ref bool setting)
     {
-        int v = setting ? 1 : 0;
+        var v = setting ? 1 : 0;
         Option(l, 1, fn, BoolOptions, ref v);
         setting = v != 0;
         return 1;
@@ -165,8 +165,8 @@ internal static unsafe class CJsonModule
     /// pushes the setting afterwards: a boolean for off and on, the word otherwise.</summary>
     private static void Option(IntPtr l, int arg, string fn, string[] options, ref int setting)
     {
-        int idx = arg + 2;
-        int type = LuaApi.lua_type(l, idx);
+        var idx = arg + 2;
+        var type = LuaApi.lua_type(l, idx);
         if (type == LuaApi.TBoolean)
         {
             setting = LuaApi.lua_toboolean(l, idx);
@@ -175,8 +175,8 @@ internal static unsafe class CJsonModule
         {
             if (type is not (LuaApi.TString or LuaApi.TNumber))
                 throw new CJsonException($"bad argument #{arg} to '{fn}' (string expected, got {LuaStrings.ArgTypeName(l, idx)})");
-            string s = LuaStrings.Read(l, idx)!;
-            int found = Array.IndexOf(options, s);
+            var s = LuaStrings.Read(l, idx)!;
+            var found = Array.IndexOf(options, s);
             setting = found >= 0 ? found : throw new CJsonException($"bad argument #{arg} to '{fn}' (invalid option '{s}')");
         }
         if (setting <= 1)
@@ -189,11 +189,11 @@ internal static unsafe class CJsonModule
     /// error names argument 1 whichever argument it was, as the module does.</summary>
     private static void Integer(IntPtr l, int arg, string fn, int min, int max, ref int setting)
     {
-        int idx = arg + 2;
+        var idx = arg + 2;
         if (LuaApi.lua_type(l, idx) > LuaApi.TNil)
         {
             int isnum;
-            long v = LuaApi.lua_tointegerx(l, idx, &isnum);
+            var v = LuaApi.lua_tointegerx(l, idx, &isnum);
             if (isnum == 0)
             {
                 LuaApi.lua_tonumberx(l, idx, &isnum);

@@ -25,10 +25,10 @@ internal static class GFormat
     /// significant digits; <paramref name="dest"/> holds at least 32 bytes.</summary>
     public static int Write(double d, int precision, Span<byte> dest)
     {
-        if (!TryFast(d, precision, dest, out int n))
+        if (!TryFast(d, precision, dest, out var n))
         {
             Utf8Formatter.TryFormat(d, dest, out n, new StandardFormat('G', (byte)precision));
-            int e = dest[..n].IndexOf((byte)'E');
+            var e = dest[..n].IndexOf((byte)'E');
             if (e >= 0)
                 dest[e] = (byte)'e';
         }
@@ -38,18 +38,18 @@ internal static class GFormat
     internal static bool TryFast(double d, int precision, Span<byte> dest, out int n)
     {
         n = 0;
-        double a = Math.Abs(d);
+        var a = Math.Abs(d);
         if (a == 0 || !double.IsNormal(a))
             return false;
         // decimal exponent from the binary one, corrected below when off by one
-        int e = (int)Math.Floor((Math.ILogB(a) + 1) * 0.30102999566398120) - 1;
-        for (int attempt = 0; attempt < 2; attempt++)
+        var e = (int)Math.Floor((Math.ILogB(a) + 1) * 0.30102999566398120) - 1;
+        for (var attempt = 0; attempt < 2; attempt++)
         {
-            int k = precision - 1 - e;
+            var k = precision - 1 - e;
             if (k is < -22 or > 22)
                 return false;
             // one correctly rounded operation on exact operands: off by far less than 0.02 of a unit
-            double m = k >= 0 ? a * Pow10[k] : a / Pow10[-k];
+            var m = k >= 0 ? a * Pow10[k] : a / Pow10[-k];
             if (m >= IntPow10[precision])
             {
                 e++;
@@ -60,11 +60,11 @@ internal static class GFormat
                 e--;
                 continue;
             }
-            double fl = Math.Floor(m);
-            double frac = m - fl;
+            var fl = Math.Floor(m);
+            var frac = m - fl;
             if (Math.Abs(frac - 0.5) < 0.02)
                 return false;
-            ulong digits = (ulong)fl + (frac > 0.5 ? 1UL : 0UL);
+            var digits = (ulong)fl + (frac > 0.5 ? 1UL : 0UL);
             if (digits == IntPow10[precision])
             {
                 digits = IntPow10[precision - 1];
@@ -79,12 +79,12 @@ internal static class GFormat
     private static int Emit(bool negative, ulong digits, int precision, int e, Span<byte> dest)
     {
         Span<byte> ds = stackalloc byte[16];
-        for (int i = precision - 1; i >= 0; i--, digits /= 10)
+        for (var i = precision - 1; i >= 0; i--, digits /= 10)
             ds[i] = (byte)('0' + (int)(digits % 10));
-        int count = precision;
+        var count = precision;
         while (count > 1 && ds[count - 1] == '0')
             count--;
-        int n = 0;
+        var n = 0;
         if (negative)
             dest[n++] = (byte)'-';
         if (e < -4 || e >= precision)
@@ -93,12 +93,12 @@ internal static class GFormat
             if (count > 1)
             {
                 dest[n++] = (byte)'.';
-                for (int i = 1; i < count; i++)
+                for (var i = 1; i < count; i++)
                     dest[n++] = ds[i];
             }
             dest[n++] = (byte)'e';
             dest[n++] = e < 0 ? (byte)'-' : (byte)'+';
-            int ae = Math.Abs(e);
+            var ae = Math.Abs(e);
             if (ae >= 100)
                 dest[n++] = (byte)('0' + ae / 100);
             dest[n++] = (byte)('0' + ae / 10 % 10);
@@ -107,21 +107,21 @@ internal static class GFormat
         }
         if (e >= 0)
         {
-            for (int i = 0; i <= e; i++)
+            for (var i = 0; i <= e; i++)
                 dest[n++] = i < count ? ds[i] : (byte)'0';
             if (count > e + 1)
             {
                 dest[n++] = (byte)'.';
-                for (int i = e + 1; i < count; i++)
+                for (var i = e + 1; i < count; i++)
                     dest[n++] = ds[i];
             }
             return n;
         }
         dest[n++] = (byte)'0';
         dest[n++] = (byte)'.';
-        for (int i = -1; i > e; i--)
+        for (var i = -1; i > e; i--)
             dest[n++] = (byte)'0';
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
             dest[n++] = ds[i];
         return n;
     }

@@ -10,7 +10,7 @@ internal static unsafe class SocketCoreModule
 {
     public static void Open(LuaRuntime rt)
     {
-        KeraLua.Lua lua = rt.State;
+        var lua = rt.State;
         rt.PushHelper("preload");
         lua.PushString("socket.core");
         lua.NewTable();
@@ -34,7 +34,7 @@ internal static unsafe class SocketCoreModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Sleep(IntPtr l)
     {
-        double s = LuaApi.lua_tonumberx(l, 1, null);
+        var s = LuaApi.lua_tonumberx(l, 1, null);
         if (s > 0)
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(s, 60)));
         return 0;

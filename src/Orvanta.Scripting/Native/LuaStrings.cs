@@ -21,18 +21,18 @@ internal static unsafe class LuaStrings
 
     public static void Push(IntPtr l, ReadOnlySpan<char> s)
     {
-        int max = Encoding.UTF8.GetMaxByteCount(s.Length);
+        var max = Encoding.UTF8.GetMaxByteCount(s.Length);
         if (max <= StackLimit)
         {
-            byte* buf = stackalloc byte[max];
-            int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
+            var buf = stackalloc byte[max];
+            var n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
             LuaApi.lua_pushlstring(l, buf, (nuint)n);
             return;
         }
-        byte[] rented = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetByteCount(s));
+        var rented = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetByteCount(s));
         try
         {
-            int n = Encoding.UTF8.GetBytes(s, rented);
+            var n = Encoding.UTF8.GetBytes(s, rented);
             fixed (byte* p = rented)
                 LuaApi.lua_pushlstring(l, p, (nuint)n);
         }
@@ -53,21 +53,21 @@ internal static unsafe class LuaStrings
     public static string? Read(IntPtr l, int idx)
     {
         nuint len;
-        byte* p = LuaApi.lua_tolstring(l, idx, &len);
+        var p = LuaApi.lua_tolstring(l, idx, &len);
         return p == null ? null : Encoding.UTF8.GetString(p, (int)len);
     }
 
     public static ReadOnlySpan<byte> ReadSpan(IntPtr l, int idx)
     {
         nuint len;
-        byte* p = LuaApi.lua_tolstring(l, idx, &len);
+        var p = LuaApi.lua_tolstring(l, idx, &len);
         return p == null ? default : new ReadOnlySpan<byte>(p, (int)len);
     }
 
     public static byte[]? ReadBytes(IntPtr l, int idx)
     {
         nuint len;
-        byte* p = LuaApi.lua_tolstring(l, idx, &len);
+        var p = LuaApi.lua_tolstring(l, idx, &len);
         return p == null ? null : new ReadOnlySpan<byte>(p, (int)len).ToArray();
     }
 

@@ -18,7 +18,7 @@ public sealed unsafe partial class LuaRuntime
             return;
         }
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _cacheRef);
-        if (Handles.TryGetHandle(obj, out int existing))
+        if (Handles.TryGetHandle(obj, out var existing))
         {
             if (LuaApi.lua_rawgeti(l, -1, existing) == LuaApi.TUserData)
             {
@@ -28,10 +28,10 @@ public sealed unsafe partial class LuaRuntime
             }
             LuaApi.lua_settop(l, -2);
         }
-        ClassInfo cls = Binder.ClassOf(obj.GetType());
+        var cls = Binder.ClassOf(obj.GetType());
         // the handle is taken first: a collection inside the allocation below may free others
-        int h = Handles.Add(obj);
-        int* ud = (int*)LuaApi.lua_newuserdatauv(l, 8, 0);
+        var h = Handles.Add(obj);
+        var ud = (int*)LuaApi.lua_newuserdatauv(l, 8, 0);
         ud[0] = h;
         ud[1] = UserDataMagic;
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, cls.MetatableRef);
@@ -47,7 +47,7 @@ public sealed unsafe partial class LuaRuntime
     {
         if (LuaApi.lua_type(l, idx) != LuaApi.TUserData || LuaApi.lua_rawlen(l, idx) != 8)
             return -1;
-        int* ud = (int*)LuaApi.lua_touserdata(l, idx);
+        var ud = (int*)LuaApi.lua_touserdata(l, idx);
         return ud[1] == UserDataMagic ? ud[0] : -1;
     }
 
@@ -55,27 +55,27 @@ public sealed unsafe partial class LuaRuntime
     /// held by value comes out boxed.</summary>
     internal object? ObjectAt(IntPtr l, int idx)
     {
-        int h = HandleAt(l, idx);
+        var h = HandleAt(l, idx);
         if (h >= 0)
             return Handles.Get(h);
-        byte* p = ValueAt(l, idx, out ClassInfo? cls);
+        var p = ValueAt(l, idx, out var cls);
         return p == null ? null : cls!.BoxValue!(p);
     }
 
     /// <summary>The host object behind a handle userdata only.</summary>
     internal object? HandleObjectAt(IntPtr l, int idx)
     {
-        int h = HandleAt(l, idx);
+        var h = HandleAt(l, idx);
         return h < 0 ? null : Handles.Get(h);
     }
 
     /// <summary>The type of the host value behind the userdata at <paramref name="idx"/>, or null.</summary>
     internal Type? TypeAt(IntPtr l, int idx)
     {
-        int h = HandleAt(l, idx);
+        var h = HandleAt(l, idx);
         if (h >= 0)
             return Handles.Get(h)?.GetType();
-        return ValueAt(l, idx, out ClassInfo? cls) == null ? null : cls!.Type;
+        return ValueAt(l, idx, out var cls) == null ? null : cls!.Type;
     }
 
     /// <summary>The bytes of a struct held by value at <paramref name="idx"/>, or null.</summary>
@@ -84,10 +84,10 @@ public sealed unsafe partial class LuaRuntime
         cls = null;
         if (LuaApi.lua_type(l, idx) != LuaApi.TUserData)
             return null;
-        ulong size = LuaApi.lua_rawlen(l, idx);
+        var size = LuaApi.lua_rawlen(l, idx);
         if (size < ValueLayout.Header)
             return null;
-        byte* p = (byte*)LuaApi.lua_touserdata(l, idx);
+        var p = (byte*)LuaApi.lua_touserdata(l, idx);
         if (((int*)p)[0] != ValueLayout.Magic || Binder.ClassById(((int*)p)[1]) is not { ByValue: true } c
             || size != (ulong)(ValueLayout.Header + c.ValueSize))
             return null;

@@ -119,7 +119,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     private void DrainAbandoned()
     {
-        while (_abandonedRefs.TryDequeue(out int r))
+        while (_abandonedRefs.TryDequeue(out var r))
             Unref(r);
     }
 
@@ -145,7 +145,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     private void RunBootstrap()
     {
-        byte[] src = ReadResource("Bootstrap.lua");
+        var src = ReadResource("Bootstrap.lua");
         LoadChunk(src, "=[runtime]");
         _lua.NewTable();
         PushCFunction(&ScriptLoading.ReadScript);
@@ -155,7 +155,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         PushCFunction(&ScriptLoading.TypeObject);
         _lua.SetField(-2, "typeobject");
         _lua.NewTable();
-        foreach (string name in NativeModules.Unavailable)
+        foreach (var name in NativeModules.Unavailable)
         {
             _lua.PushBoolean(true);
             _lua.SetField(-2, name);
@@ -176,7 +176,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     internal static byte[] ReadResource(string name)
     {
-        using Stream s = typeof(LuaRuntime).Assembly.GetManifestResourceStream("Orvanta.Scripting." + name)
+        using var s = typeof(LuaRuntime).Assembly.GetManifestResourceStream("Orvanta.Scripting." + name)
             ?? throw new InvalidOperationException("missing embedded script " + name);
         var bytes = new byte[s.Length];
         s.ReadExactly(bytes);
@@ -188,12 +188,12 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         if (!Path.IsPathFullyQualified(fullPath))
             throw new LuaScriptException(fullPath + " is not a full path");
-        string folder = fullPath.Replace('\\', '/').TrimEnd('/');
+        var folder = fullPath.Replace('\\', '/').TrimEnd('/');
         _lua.GetGlobal("package");
         _lua.GetField(-1, "path");
-        string current = _lua.ToString(-1) ?? "";
+        var current = _lua.ToString(-1) ?? "";
         _lua.Pop(1);
-        string entry = folder + "/?.lua;";
+        var entry = folder + "/?.lua;";
         if (!current.Contains(entry, StringComparison.Ordinal))
             _lua.PushString(entry + current);
         else
@@ -209,7 +209,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         {
             _lua.GetGlobal("package");
             _lua.GetField(-1, "path");
-            string path = _lua.ToString(-1) ?? "";
+            var path = _lua.ToString(-1) ?? "";
             _lua.Pop(2);
             return path;
         }
@@ -221,7 +221,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public object?[] DoString(string chunk, string chunkName = "chunk")
     {
         DrainAbandoned();
-        int top = LuaApi.lua_gettop(L);
+        var top = LuaApi.lua_gettop(L);
         PushRef(_tracebackRef);
         LoadChunk(System.Text.Encoding.UTF8.GetBytes(chunk), "=" + chunkName, top);
         return CallLoaded(top);
@@ -243,7 +243,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
         if (src is null)
             throw new LuaScriptException("cannot open " + fileName);
-        int top = LuaApi.lua_gettop(L);
+        var top = LuaApi.lua_gettop(L);
         PushRef(_tracebackRef);
         LoadChunk(src, ChunkName(fileName), top);
         return CallLoaded(top);
@@ -257,8 +257,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public string? CheckSyntax(byte[] source, string scriptName)
     {
         ArgumentNullException.ThrowIfNull(source);
-        int top = LuaApi.lua_gettop(L);
-        string chunk = "@" + (scriptName.EndsWith(".lua", StringComparison.Ordinal) ? scriptName : scriptName + ".lua");
+        var top = LuaApi.lua_gettop(L);
+        var chunk = "@" + (scriptName.EndsWith(".lua", StringComparison.Ordinal) ? scriptName : scriptName + ".lua");
         try
         {
             LoadChunk(source, chunk, top);
@@ -276,14 +276,14 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     private void LoadChunk(byte[] src, string chunkName, int restoreTop = -1)
     {
-        byte[] name = LuaStrings.ToCString(chunkName);
+        var name = LuaStrings.ToCString(chunkName);
         int status;
         fixed (byte* p = src)
         fixed (byte* n = name)
             status = LuaApi.luaL_loadbufferx(_l, p, (nuint)src.Length, n, null);
         if (status != LuaApi.Ok)
         {
-            string msg = LuaStrings.Read(_l, -1) ?? "syntax error";
+            var msg = LuaStrings.Read(_l, -1) ?? "syntax error";
             LuaApi.lua_settop(_l, restoreTop < 0 ? -2 : restoreTop);
             throw new LuaScriptException(msg, "", null);
         }
@@ -291,10 +291,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     internal void ProtectedCall(int nargs, int nresults)
     {
-        int fn = LuaApi.lua_gettop(_l) - nargs;
+        var fn = LuaApi.lua_gettop(_l) - nargs;
         PushRef(_tracebackRef);
         LuaApi.lua_rotate(_l, fn, 1);
-        int status = LuaApi.lua_pcall(_l, nargs, nresults, fn);
+        var status = LuaApi.lua_pcall(_l, nargs, nresults, fn);
         if (status != LuaApi.Ok)
             throw TakeError(fn - 1);
         LuaApi.lua_rotate(_l, fn, -1);
@@ -306,18 +306,18 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         if (LuaApi.lua_pcall(_l, 0, LuaApi.MultRet, top + 1) != LuaApi.Ok)
             throw TakeError(top);
-        object?[] results = ReadResults(top + 2);
+        var results = ReadResults(top + 2);
         LuaApi.lua_settop(_l, top);
         return results;
     }
 
     internal object?[] ReadResults(int from)
     {
-        int n = LuaApi.lua_gettop(_l) - from + 1;
+        var n = LuaApi.lua_gettop(_l) - from + 1;
         if (n <= 0)
             return [];
         var results = new object?[n];
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
             results[i] = LuaValues.ToObject(this, _l, from + i);
         return results;
     }
@@ -325,17 +325,17 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>Builds the exception for the error value on top and restores the stack.</summary>
     internal LuaScriptException TakeError(int restoreTop)
     {
-        string text = LuaStrings.Read(_l, -1) ?? "(error object is not a string)";
+        var text = LuaStrings.Read(_l, -1) ?? "(error object is not a string)";
         LuaApi.lua_settop(_l, restoreTop);
         string message = text, traceback = "";
-        int at = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        var at = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
         if (at >= 0)
         {
             message = text[..at];
             traceback = text[(at + 1)..];
         }
         // a host exception is kept only for the error it started; scripts may have caught it
-        Exception? inner = _pendingHost;
+        var inner = _pendingHost;
         if (inner is not null && !message.Contains(_pendingHostText, StringComparison.Ordinal))
             inner = null;
         _pendingHost = null;
@@ -349,12 +349,12 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// function.</summary>
     public object?[]? CallFunction(string funcName, params object?[]? args)
     {
-        int top = BeginNamedCall(funcName);
+        var top = BeginNamedCall(funcName);
         if (top < 0)
             return null;
-        int n = args?.Length ?? 0;
+        var n = args?.Length ?? 0;
         LuaApi.lua_checkstack(_l, n + 1);
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
             LuaValues.Push(this, _l, args![i]);
         return FinishCall(top, n);
     }
@@ -362,7 +362,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>Calls a dotted global function with no arguments, ignoring its results.</summary>
     public bool Call(string funcName)
     {
-        int top = BeginNamedCall(funcName);
+        var top = BeginNamedCall(funcName);
         if (top < 0)
             return false;
         FinishVoidCall(top, 0);
@@ -372,7 +372,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>Calls a dotted global function with one number; allocation-free.</summary>
     public bool Call(string funcName, double arg)
     {
-        int top = BeginNamedCall(funcName);
+        var top = BeginNamedCall(funcName);
         if (top < 0)
             return false;
         LuaApi.lua_pushnumber(_l, arg);
@@ -382,7 +382,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     public bool Call<T1>(string funcName, T1 a)
     {
-        int top = BeginNamedCall(funcName);
+        var top = BeginNamedCall(funcName);
         if (top < 0)
             return false;
         LuaValues.Push(this, _l, a);
@@ -392,7 +392,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     public bool Call<T1, T2>(string funcName, T1 a, T2 b)
     {
-        int top = BeginNamedCall(funcName);
+        var top = BeginNamedCall(funcName);
         if (top < 0)
             return false;
         LuaValues.Push(this, _l, a);
@@ -404,7 +404,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>A reference to the global function with the dotted name, or null.</summary>
     public ScriptFunction? GetFunction(string funcName)
     {
-        int top = LuaApi.lua_gettop(L);
+        var top = LuaApi.lua_gettop(L);
         if (!PushDotted(funcName, top))
             return null;
         return new ScriptFunction(this, Ref());
@@ -413,8 +413,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>True when the dotted name leads to a function.</summary>
     public bool HasFunction(string funcName)
     {
-        int top = LuaApi.lua_gettop(L);
-        bool found = PushDotted(funcName, top);
+        var top = LuaApi.lua_gettop(L);
+        var found = PushDotted(funcName, top);
         LuaApi.lua_settop(_l, top);
         return found;
     }
@@ -424,7 +424,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         if (!_abandonedRefs.IsEmpty)
             DrainAbandoned();
-        int top = LuaApi.lua_gettop(L);
+        var top = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(_l, LuaApi.RegistryIndex, _tracebackRef);
         if (!PushDotted(funcName, top + 1))
         {
@@ -439,7 +439,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         if (LuaApi.lua_pcall(_l, nargs, LuaApi.MultRet, top + 1) != LuaApi.Ok)
             throw TakeError(top);
-        object?[] results = ReadResults(top + 2);
+        var results = ReadResults(top + 2);
         LuaApi.lua_settop(_l, top);
         return results;
     }
@@ -457,11 +457,11 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// look-up.</summary>
     private bool PushDotted(string funcName, int top)
     {
-        if (!_names.TryGetValue(funcName, out DottedName? name))
+        if (!_names.TryGetValue(funcName, out var name))
             _names[funcName] = name = new DottedName(this, funcName);
         LuaApi.lua_rawgeti(_l, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
-        int[] keys = name.KeyRefs;
-        for (int i = 0; i < keys.Length; i++)
+        var keys = name.KeyRefs;
+        for (var i = 0; i < keys.Length; i++)
         {
             if (LuaApi.lua_type(_l, -1) != LuaApi.TTable)
             {
@@ -544,9 +544,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         public DottedName(LuaRuntime rt, string dotted)
         {
-            string[] parts = dotted.Split('.');
+            var parts = dotted.Split('.');
             KeyRefs = new int[parts.Length];
-            for (int i = 0; i < parts.Length; i++)
+            for (var i = 0; i < parts.Length; i++)
             {
                 LuaStrings.Push(rt._l, parts[i]);
                 KeyRefs[i] = rt.Ref();

@@ -36,11 +36,3 @@ public sealed class LuaScriptException : Exception
     /// <summary>"stack traceback:" and its lines, or empty when none was taken.</summary>
     public string LuaTraceback { get; }
 }
-
-/// <summary>A bad argument from a script: becomes a script error naming the member.</summary>
-public sealed class ScriptArgumentException : Exception
-{
-    public ScriptArgumentException(string message) : base(message) { }
-    public ScriptArgumentException() { }
-    public ScriptArgumentException(string message, Exception inner) : base(message, inner) { }
-}

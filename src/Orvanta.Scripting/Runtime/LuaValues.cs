@@ -55,7 +55,7 @@ internal static class LuaValues
     {
         LuaApi.lua_createtable(l, list.Count, 0);
         LuaApi.lua_checkstack(l, 2);
-        for (int i = 0; i < list.Count; i++)
+        for (var i = 0; i < list.Count; i++)
         {
             Push(rt, l, list[i]);
             LuaApi.lua_rawseti(l, -2, i + 1);

@@ -51,7 +51,7 @@ public sealed class ObjectTable
         _freeHead = handle;
         Count--;
         // a newer userdata may already stand for this object
-        if (_ids.TryGetValue(obj, out int current) && current == handle)
+        if (_ids.TryGetValue(obj, out var current) && current == handle)
             _ids.Remove(obj);
     }
 

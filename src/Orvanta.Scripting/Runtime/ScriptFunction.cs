@@ -13,31 +13,31 @@ public sealed class ScriptFunction : ScriptReference
     /// <see cref="Invoke{T1}(T1)"/>.</summary>
     public object?[] Call(params object?[]? args)
     {
-        int top = Begin();
-        IntPtr l = Runtime.L;
-        int n = args?.Length ?? 0;
+        var top = Begin();
+        var l = Runtime.L;
+        var n = args?.Length ?? 0;
         LuaApi.lua_checkstack(l, n + 1);
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
             LuaValues.Push(Runtime, l, args![i]);
         return Runtime.FinishCall(top, n);
     }
 
     public void Invoke()
     {
-        int top = Begin();
+        var top = Begin();
         Runtime.FinishVoidCall(top, 0);
     }
 
     public void Invoke<T1>(T1 a)
     {
-        int top = Begin();
+        var top = Begin();
         LuaValues.Push(Runtime, Runtime.L, a);
         Runtime.FinishVoidCall(top, 1);
     }
 
     public void Invoke<T1, T2>(T1 a, T2 b)
     {
-        int top = Begin();
+        var top = Begin();
         LuaValues.Push(Runtime, Runtime.L, a);
         LuaValues.Push(Runtime, Runtime.L, b);
         Runtime.FinishVoidCall(top, 2);
@@ -45,7 +45,7 @@ public sealed class ScriptFunction : ScriptReference
 
     public void Invoke<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
-        int top = Begin();
+        var top = Begin();
         LuaValues.Push(Runtime, Runtime.L, a);
         LuaValues.Push(Runtime, Runtime.L, b);
         LuaValues.Push(Runtime, Runtime.L, c);
@@ -55,8 +55,8 @@ public sealed class ScriptFunction : ScriptReference
     /// <summary>Pushes the handler and the function; arguments follow.</summary>
     internal int Begin()
     {
-        IntPtr l = Runtime.L;
-        int top = LuaApi.lua_gettop(l);
+        var l = Runtime.L;
+        var top = LuaApi.lua_gettop(l);
         Runtime.PushTraceback();
         PushTo(Runtime);
         return top;
@@ -66,7 +66,7 @@ public sealed class ScriptFunction : ScriptReference
     /// the first result on the stack at top+1 (for delegate adapters that return a value).</summary>
     internal void FinishWithResult(int top, int nargs)
     {
-        IntPtr l = Runtime.L;
+        var l = Runtime.L;
         if (LuaApi.lua_pcall(l, nargs, 1, top + 1) != LuaApi.Ok)
             throw Runtime.TakeError(top);
         LuaApi.lua_copy(l, -1, top + 1);

@@ -14,7 +14,7 @@ internal static unsafe class ScriptLoading
     {
         try
         {
-            LuaRuntime rt = LuaRuntime.FromUpvalue(l);
+            var rt = LuaRuntime.FromUpvalue(l);
             if (rt.Binder.ClassById((int)LuaApi.lua_tointegerx(l, 1, null)) is { } cls)
             {
                 rt.PushObject(l, cls.Type);
@@ -35,7 +35,7 @@ internal static unsafe class ScriptLoading
     {
         try
         {
-            LuaRuntime rt = LuaRuntime.FromUpvalue(l);
+            var rt = LuaRuntime.FromUpvalue(l);
             rt.Print(LuaStrings.Read(l, 1) ?? "");
         }
         catch (Exception)
@@ -51,9 +51,9 @@ internal static unsafe class ScriptLoading
     {
         try
         {
-            LuaRuntime rt = LuaRuntime.FromUpvalue(l);
-            string? name = LuaApi.lua_type(l, 1) == LuaApi.TString ? LuaStrings.Read(l, 1) : null;
-            byte[]? bytes = name is null ? null : rt.Loader?.ReadFile(name);
+            var rt = LuaRuntime.FromUpvalue(l);
+            var name = LuaApi.lua_type(l, 1) == LuaApi.TString ? LuaStrings.Read(l, 1) : null;
+            var bytes = name is null ? null : rt.Loader?.ReadFile(name);
             if (bytes is null)
             {
                 LuaApi.lua_pushnil(l);

@@ -191,4 +191,29 @@ public sealed class LoopScrollMovementTests
         Assert.Equal(0f, f.View.velocity.Y);
         Assert.Equal(0.25f, f.View.verticalNormalizedPosition, 3);
     }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    [InlineData(0.0001f)]
+    public void AWriteAcrossALongStripLandsThereWithoutMakingTheCellsInBetween(float value)
+    {
+        using var f = new ReelFixture(totalCount: 10_000, rowHeight: 150, pool: "longStripCell");
+        f.Frame();
+        f.View.verticalNormalizedPosition = value;
+        f.AssertCellInvariant();
+        f.Frame();
+        Assert.Equal(value, f.View.verticalNormalizedPosition, 3);
+        // a window of 1000 over rows of 150: a handful of cells, and the pool never made thousands
+        Assert.InRange(f.Content.ChildCount, 7, 9);
+        var pool = Orvanta.Host.Services.ResourcesManager.Instance.GetPool("longStripCell")!;
+        Assert.InRange(pool.AvailableCount + pool.ObjectsInUse, 7, 40);
+        f.AssertCellInvariant();
+
+        // and back to the top, where the first cell sits against the window's top again
+        f.View.verticalNormalizedPosition = 0;
+        f.Frame();
+        Assert.Equal(0, f.View.ItemTypeStart);
+        Assert.Equal(f.View.ViewBox.Max.Y, f.View.ContentBox.Max.Y, 1);
+    }
 }

@@ -84,6 +84,30 @@ public sealed class ThreadManagerTests : HostFixture, IClassFixture<UpdateServer
     }
 
     [Fact]
+    public async Task DownloadsRunSideBySideAndEachReportsItsOwnPath()
+    {
+        var site = Path.Combine(DataDir, "site");
+        Directory.CreateDirectory(site);
+        foreach (var name in new[] { "a.bin", "b.bin", "c.bin" })
+            File.WriteAllText(Path.Combine(site, name), "bytes of " + name);
+        await using var server = await GatedFileServer.StartAsync(site);
+        server.Hold("a.bin"); // in flight until the others have landed
+        var paths = new[] { "a.bin", "b.bin", "c.bin" }.Select(n => Path.Combine(DataDir, "out", n)).ToArray();
+        foreach (var path in paths)
+            _worker.AddEvent(Event(NotiConst.UPDATE_DOWNLOAD, server.Url + Path.GetFileName(path), path), Recorder("f"));
+        Runner.Frame();
+
+        Assert.True(Runner.Pump(() => Done().Length == 2));
+        Assert.Equal([paths[1], paths[2]], Done().Order(StringComparer.Ordinal));
+        server.Release("a.bin");
+        Assert.True(Runner.Pump(() => Done().Length == 3));
+        Assert.Equal(paths[0], Done()[2]);
+        Assert.All(paths, p => Assert.Equal("bytes of " + Path.GetFileName(p), File.ReadAllText(p)));
+
+        string[] Done() => Notices().Where(n => n.Name == NotiConst.UPDATE_DOWNLOAD).Select(n => (string)n.Value!).ToArray();
+    }
+
+    [Fact]
     public void AReportAtOneHundredPercentWithMissingBytesIsOnlyASpeedNotice()
     {
         _worker.AddEvent(Event("Nothing"), Recorder("f"));

@@ -32,6 +32,9 @@ public sealed class HistoryScriptTests : HostFixture
             end
             r.callback({ ok = true, total = total, rows = rows })
         end
+        function Network.Refuse(i)
+            Network.asked[i].callback({ ok = false, error = "server_error" })
+        end
         """;
 
     private readonly GameObject m_panel;
@@ -153,6 +156,34 @@ public sealed class HistoryScriptTests : HostFixture
         Assert.Equal(0, m_view.content!.ChildCount);
         Assert.Equal(2, Asked());
         Assert.True(Log.Contains("HistoryPanel: closed"));
+    }
+
+    [Fact]
+    public void APageRefusedOrNeverAnsweredIsAskedForAgainAfterAWhileNotEveryFrame()
+    {
+        // the newest page refused: the board says so, and asks again later
+        Lua.SafeStr("Network.Refuse(1)");
+        Runner.Frames(30);
+        Assert.Equal("The history could not be loaded.", m_panel.Transform.Find("Frame/Status")!.GameObject.GetComponent<Text>()!.Value);
+        Assert.Equal(1, Asked());
+        Runner.Frames(300); // five seconds
+        Assert.Equal(2, Asked());
+        Answer(2, 2000);
+        Assert.Equal(0, m_view.ItemTypeStart);
+
+        // far down the list, a page that never comes: asked once, then again after the wait
+        m_view.verticalNormalizedPosition = 0.5f;
+        Runner.Frames(30);
+        var pages = Asked() - 2;
+        Assert.InRange(pages, 1, 3);
+        Runner.Frames(300); // five seconds
+        Assert.Equal(2 + 2 * pages, Asked());
+        Assert.Equal(Before(3), Before(3 + pages));
+        // the late first answer and the second both come; the rows show once, without error
+        for (var r = 3; r <= Asked(); r++)
+            Answer(r, 2000);
+        Assert.All(Cells(), c => Assert.Equal((false, Coins(10000 + 1999 - c.Index)), (c.Placeholder, c.Balance)));
+        Assert.False(Log.Contains("[E]"));
     }
 
     [Theory]

@@ -2,30 +2,6 @@ using System.Numerics;
 
 namespace Orvanta.Engine.UI;
 
-public class BaseEventData
-{
-    public BaseEventData(EventSystem eventSystem) => EventSystem = eventSystem;
-
-    public EventSystem EventSystem { get; }
-    public bool Used { get; private set; }
-    public GameObject? SelectedObject => EventSystem.CurrentSelectedGameObject;
-
-    public void Use() => Used = true;
-    internal void Reset() => Used = false;
-}
-
-/// <summary>What a ray cast found: the graphic's object, its canvas order and where it was hit.</summary>
-public struct RaycastResult
-{
-    public GameObject? GameObject;
-    public Graphic? Graphic;
-    public int Depth;
-    public int SortingOrder;
-    public Vector2 ScreenPosition;
-
-    public readonly bool IsValid => GameObject is not null;
-}
-
 /// <summary>One pointer button's state as the handlers see it. Positions are in pixels from the
 /// bottom left of the window, y up.</summary>
 public sealed class PointerEventData : BaseEventData

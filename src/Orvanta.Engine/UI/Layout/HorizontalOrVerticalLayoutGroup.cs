@@ -156,31 +156,3 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             flexible = MathF.Max(flexible, 1);
     }
 }
-
-/// <summary>Children side by side, left to right.</summary>
-public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
-{
-    public override void CalculateLayoutInputHorizontal()
-    {
-        base.CalculateLayoutInputHorizontal();
-        CalcAlongAxis(0, isVertical: false);
-    }
-
-    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, isVertical: false);
-    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, isVertical: false);
-    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, isVertical: false);
-}
-
-/// <summary>Children one below the other, top to bottom.</summary>
-public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
-{
-    public override void CalculateLayoutInputHorizontal()
-    {
-        base.CalculateLayoutInputHorizontal();
-        CalcAlongAxis(0, isVertical: true);
-    }
-
-    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, isVertical: true);
-    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, isVertical: true);
-    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, isVertical: true);
-}

@@ -47,7 +47,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         var components = rt.GameObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is ILayoutIgnorer { IgnoreLayout: true } && components[i] is Behaviour { IsActiveAndEnabled: true })
+            if (LayoutRebuilder.Has(components[i], LayoutRoles.Ignorer) && Unsafe.As<ILayoutIgnorer>(components[i]).IgnoreLayout)
                 return true;
         }
         return false;

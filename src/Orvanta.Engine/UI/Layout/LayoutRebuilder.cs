@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Orvanta.Engine.UI;
 
 /// <summary>Rebuilds the layout under one root rectangle: sizes are gathered children first,
@@ -45,18 +47,19 @@ public sealed class LayoutRebuilder : ICanvasElement
         // self-sizing controllers first: groups then place children inside the final size
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is ILayoutSelfController self && components[i] is Behaviour { IsActiveAndEnabled: true })
+            if (Has(components[i], LayoutRoles.SelfController))
             {
                 any = true;
-                action(self);
+                action(Unsafe.As<ILayoutController>(components[i]));
             }
         }
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is ILayoutController c and not ILayoutSelfController && components[i] is Behaviour { IsActiveAndEnabled: true })
+            if ((components[i].LayoutRoles & (LayoutRoles.Controller | LayoutRoles.SelfController)) == LayoutRoles.Controller
+                && Active(components[i]))
             {
                 any = true;
-                action(c);
+                action(Unsafe.As<ILayoutController>(components[i]));
             }
         }
         if (!any)
@@ -78,24 +81,30 @@ public sealed class LayoutRebuilder : ICanvasElement
         var hasGroup = false;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour { IsActiveAndEnabled: true })
+            var roles = components[i].LayoutRoles;
+            if ((roles & (LayoutRoles.Element | LayoutRoles.Group)) == 0 || !Active(components[i]))
                 continue;
-            hasElement |= components[i] is ILayoutElement;
-            hasGroup |= components[i] is ILayoutGroup;
+            hasElement |= (roles & LayoutRoles.Element) != 0;
+            hasGroup |= (roles & LayoutRoles.Group) != 0;
         }
         // a subtree without elements or groups has nothing to report
         if (!hasElement && !hasGroup)
             return;
-        var children = rect.ChildList;
-        for (var i = 0; i < children.Count; i++)
+        // what the children report is read only by a group here; below anything else (a list's
+        // cells with their texts) it would be worked out for no one
+        if (hasGroup)
         {
-            if (children[i] is RectTransform child)
-                PerformLayoutCalculation(child, action);
+            var children = rect.ChildList;
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (children[i] is RectTransform child)
+                    PerformLayoutCalculation(child, action);
+            }
         }
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is ILayoutElement e && components[i] is Behaviour { IsActiveAndEnabled: true })
-                action(e);
+            if (Has(components[i], LayoutRoles.Element))
+                action(Unsafe.As<ILayoutElement>(components[i]));
         }
     }
 
@@ -126,7 +135,7 @@ public sealed class LayoutRebuilder : ICanvasElement
         var components = rect.GameObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is ILayoutGroup && components[i] is Behaviour { IsActiveAndEnabled: true })
+            if (Has(components[i], LayoutRoles.Group))
                 return true;
         }
         return false;
@@ -137,11 +146,17 @@ public sealed class LayoutRebuilder : ICanvasElement
         var components = rect.GameObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is ILayoutController && components[i] is Behaviour { IsActiveAndEnabled: true })
+            if (Has(components[i], LayoutRoles.Controller))
                 return true;
         }
         return false;
     }
+
+    /// <summary>An active behaviour with that part in layout (the roles are only set on behaviours).</summary>
+    internal static bool Has(Component component, LayoutRoles role)
+        => (component.LayoutRoles & role) != 0 && Active(component);
+
+    private static bool Active(Component component) => Unsafe.As<Behaviour>(component).IsActiveAndEnabled;
 
     public override string ToString() => $"layout of {_root.Name}";
 }

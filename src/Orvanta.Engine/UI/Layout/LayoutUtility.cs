@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Orvanta.Engine.UI;
 
 /// <summary>Reads the sizes a rectangle's layout elements report.</summary>
@@ -32,8 +34,9 @@ public static class LayoutUtility
         var bestPriority = int.MinValue;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not ILayoutElement element || components[i] is not Behaviour { IsActiveAndEnabled: true })
+            if (!LayoutRebuilder.Has(components[i], LayoutRoles.Element))
                 continue;
+            var element = Unsafe.As<ILayoutElement>(components[i]);
             var priority = element.LayoutPriority;
             if (priority < bestPriority)
                 continue;

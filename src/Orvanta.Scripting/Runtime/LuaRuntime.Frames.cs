@@ -38,7 +38,7 @@ public sealed unsafe partial class LuaRuntime
 
     private void DisposeFrameSupport()
     {
-        foreach (ScriptRoutine r in _routines.Values.ToArray())
+        foreach (var r in _routines.Values.ToArray())
             r.Stop();
         _routines.Clear();
     }
@@ -55,8 +55,8 @@ public sealed unsafe partial class LuaRuntime
     /// <summary>Event.Raise(event, a, b) under the traceback handler; allocation-free.</summary>
     private void RaiseEvent(int eventRef, double a, double b)
     {
-        IntPtr l = L;
-        int top = LuaApi.lua_gettop(l);
+        var l = L;
+        var top = LuaApi.lua_gettop(l);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _tracebackRef);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _raiseRef);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, eventRef);
@@ -72,9 +72,9 @@ public sealed unsafe partial class LuaRuntime
     /// <summary>The error of a coroutine that failed, with the coroutine's own traceback.</summary>
     internal LuaScriptException TakeThreadError(IntPtr co)
     {
-        string msg = LuaStrings.Read(co, -1) ?? "(error object is a " + LuaStrings.TypeName(co, -1) + " value)";
-        int top = LuaApi.lua_gettop(_l);
-        byte[] text = LuaStrings.ToCString(msg);
+        var msg = LuaStrings.Read(co, -1) ?? "(error object is a " + LuaStrings.TypeName(co, -1) + " value)";
+        var top = LuaApi.lua_gettop(_l);
+        var text = LuaStrings.ToCString(msg);
         fixed (byte* p = text)
             LuaApi.luaL_traceback(_l, co, p, 0);
         return TakeError(top);
@@ -84,14 +84,14 @@ public sealed unsafe partial class LuaRuntime
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int NewRoutine(IntPtr l)
     {
-        LuaRuntime rt = FromUpvalue(l);
+        var rt = FromUpvalue(l);
         try
         {
             if (LuaApi.lua_type(l, 1) != LuaApi.TFunction)
                 throw new ScriptArgumentException($"bad argument #1 to 'StartCoroutine' (function expected, got {LuaStrings.TypeName(l, 1)})");
-            int n = LuaApi.lua_gettop(l);
-            IntPtr co = LuaApi.lua_newthread(l);
-            int threadRef = Ref(l);
+            var n = LuaApi.lua_gettop(l);
+            var co = LuaApi.lua_newthread(l);
+            var threadRef = Ref(l);
             LuaApi.lua_checkstack(co, n + 1);
             // the function and its arguments move to the coroutine's stack for the first resume
             LuaApi.lua_xmove(l, co, n);
@@ -109,12 +109,12 @@ public sealed unsafe partial class LuaRuntime
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int StartRoutine(IntPtr l)
     {
-        LuaRuntime rt = FromUpvalue(l);
+        var rt = FromUpvalue(l);
         try
         {
             if (rt.ObjectAt(l, 1) is not ScriptRoutine routine)
                 throw new ScriptArgumentException("bad argument #1 to 'StartCoroutine' (script routine expected)");
-            Behaviour host = rt.TaskHost is { IsAlive: true } h ? h
+            var host = rt.TaskHost is { IsAlive: true } h ? h
                 : throw new InvalidOperationException("script tasks need a live host behaviour");
             // the coroutine is returned even when its first step already finished it
             LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, routine.ThreadRef);
@@ -131,10 +131,10 @@ public sealed unsafe partial class LuaRuntime
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int StopRoutine(IntPtr l)
     {
-        LuaRuntime rt = FromUpvalue(l);
+        var rt = FromUpvalue(l);
         try
         {
-            ScriptRoutine? r = LuaApi.lua_type(l, 1) == LuaApi.TThread
+            var r = LuaApi.lua_type(l, 1) == LuaApi.TThread
                 ? rt._routines.GetValueOrDefault(LuaApi.lua_tothread(l, 1))
                 : rt.ObjectAt(l, 1) as ScriptRoutine;
             r?.Stop();

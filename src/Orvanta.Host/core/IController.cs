@@ -1,10 +1,5 @@
 namespace Orvanta.Host.Core;
 
-public interface ICommand
-{
-    void Execute(IMessage message);
-}
-
 public interface IController
 {
     void RegisterCommand(string messageName, Type commandType);
@@ -19,11 +14,3 @@ public interface IController
 
     bool HasCommand(string messageName);
 }
-
-public interface IView
-{
-    void OnMessage(IMessage message);
-}
-
-/// <summary>Marks a manager component.</summary>
-public interface IManager;

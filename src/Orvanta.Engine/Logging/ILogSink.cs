@@ -1,0 +1,6 @@
+namespace Orvanta.Engine;
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}

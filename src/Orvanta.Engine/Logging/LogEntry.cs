@@ -1,0 +1,3 @@
+namespace Orvanta.Engine;
+
+public readonly record struct LogEntry(LogLevel Level, string Message, DateTime Utc);

@@ -1,0 +1,3 @@
+namespace Orvanta.Engine.UI;
+
+public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }

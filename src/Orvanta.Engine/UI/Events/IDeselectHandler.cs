@@ -1,0 +1,3 @@
+namespace Orvanta.Engine.UI;
+
+public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Orvanta.Engine.UI;
+
+public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Orvanta.Engine.UI;
+
+public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Orvanta.Engine.UI;
+
+public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }

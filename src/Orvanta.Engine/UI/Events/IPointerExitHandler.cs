@@ -1,0 +1,3 @@
+namespace Orvanta.Engine.UI;
+
+public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Orvanta.Engine.UI;
+
+public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventData eventData); }

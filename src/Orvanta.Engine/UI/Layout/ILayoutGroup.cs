@@ -1,0 +1,4 @@
+namespace Orvanta.Engine.UI;
+
+/// <summary>A controller that places its children.</summary>
+public interface ILayoutGroup : ILayoutController;

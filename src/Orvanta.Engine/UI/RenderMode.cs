@@ -1,0 +1,8 @@
+namespace Orvanta.Engine.UI;
+
+public enum RenderMode
+{
+    ScreenSpaceOverlay = 0,
+    ScreenSpaceCamera = 1,
+    WorldSpace = 2,
+}

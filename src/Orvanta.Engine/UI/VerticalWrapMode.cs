@@ -1,0 +1,7 @@
+namespace Orvanta.Engine.UI;
+
+public enum VerticalWrapMode
+{
+    Truncate = 0,
+    Overflow = 1,
+}

@@ -1,0 +1,6 @@
+namespace Orvanta.Host.Core;
+
+public interface ICommand
+{
+    void Execute(IMessage message);
+}

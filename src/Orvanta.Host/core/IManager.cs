@@ -1,0 +1,4 @@
+namespace Orvanta.Host.Core;
+
+/// <summary>Marks a manager component.</summary>
+public interface IManager;

@@ -1,0 +1,6 @@
+namespace Orvanta.Host.Core;
+
+public interface IView
+{
+    void OnMessage(IMessage message);
+}
