@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Orvanta.EndToEnd.Tests;
 
 namespace Orvanta.Engine.Raylib.Tests;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Orvanta.EndToEnd.Tests;
 using Orvanta.Engine;
 using Orvanta.Engine.Raylib;
 

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 
-namespace Orvanta.EndToEnd.Tests;
+namespace Orvanta.TestSupport;
 
 /// <summary>Real mouse events on an X display through xdotool (the XTEST extension), as a
 /// person's mouse would make them.</summary>
-internal static class Xdotool
+public static class Xdotool
 {
     /// <summary>Runs one xdotool command line and returns what it printed; fails the test when
     /// xdotool is missing or reports an error.</summary>

@@ -1,18 +1,12 @@
 using System.Collections.Concurrent;
-using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
-namespace Orvanta.Host.Tests.Net;
+namespace Orvanta.TestSupport;
 
 /// <summary>A Kestrel app on 127.0.0.1 that records what the client sent and answers what the
 /// test needs: echoes, fixed bodies and bare statuses the game server has no route for.</summary>
-internal sealed class EchoServer : IAsyncDisposable
+public sealed class EchoServer : IAsyncDisposable
 {
     public sealed record Seen(string Method, string PathAndQuery, string? Signature, string? ContentType, string[] Form);
 
@@ -50,32 +44,24 @@ internal sealed class EchoServer : IAsyncDisposable
 
     public static async Task<EchoServer> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
         var requests = new ConcurrentQueue<Seen>();
         var same = 0;
-        app.Use(async (context, next) =>
+        var (app, address) = await LoopbackApp.StartAsync(app =>
         {
-            requests.Enqueue(await RecordAsync(context.Request));
-            await next(context);
+            app.Use(async (context, next) =>
+            {
+                requests.Enqueue(await RecordAsync(context.Request));
+                await next(context);
+            });
+            app.MapMethods("/echo", ["GET", "POST"], () => Json("""{"reqId":0,"echo":true}"""));
+            app.MapGet("/same", () => Json($$"""{"reqId":7,"n":{{Interlocked.Increment(ref same)}}}"""));
+            app.MapMethods("/status/{code:int}", ["GET", "POST"], (int code) => Results.StatusCode(code));
+            app.MapMethods("/body/{name}", ["GET", "POST"], (string name) => Json(Bodies[name]));
         });
-        app.MapMethods("/echo", ["GET", "POST"], () => Json("""{"reqId":0,"echo":true}"""));
-        app.MapGet("/same", () => Json($$"""{"reqId":7,"n":{{Interlocked.Increment(ref same)}}}"""));
-        app.MapMethods("/status/{code:int}", ["GET", "POST"], (int code) => Results.StatusCode(code));
-        app.MapMethods("/body/{name}", ["GET", "POST"], (string name) => Json(Bodies[name]));
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new EchoServer(app, new Uri(address), requests);
+        return new EchoServer(app, new Uri(address + "/"), requests);
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        await _app.StopAsync(stop.Token);
-        await _app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => LoopbackApp.StopAsync(_app);
 
     private static async Task<Seen> RecordAsync(HttpRequest request)
     {
@@ -87,14 +73,4 @@ internal sealed class EchoServer : IAsyncDisposable
     }
 
     private static IResult Json(string body) => Results.Text(body, "application/json");
-}
-
-/// <summary>One echo server for a whole test class.</summary>
-public sealed class EchoServerHost : IAsyncLifetime
-{
-    internal EchoServer Server { get; private set; } = null!;
-
-    public async Task InitializeAsync() => Server = await EchoServer.StartAsync();
-
-    public async Task DisposeAsync() => await Server.DisposeAsync();
 }

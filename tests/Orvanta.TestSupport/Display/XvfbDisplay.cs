@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Orvanta.EndToEnd.Tests;
+namespace Orvanta.TestSupport;
 
 /// <summary>An X display for window tests: the one in DISPLAY, or an Xvfb server started on a
 /// free display number and stopped at the end. When neither is possible the tests fail with
@@ -101,10 +101,4 @@ public sealed class XvfbDisplay : IDisposable
         _server.WaitForExit(5000);
         _server.Dispose();
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class DisplayCollection : ICollectionFixture<XvfbDisplay>
-{
-    public const string Name = "display";
 }

@@ -1,18 +1,12 @@
 using System.Collections.Concurrent;
-using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
-namespace Orvanta.Host.Tests.Resources;
+namespace Orvanta.TestSupport;
 
 /// <summary>Serves a folder over HTTP on loopback; a file that is held is answered only once the
 /// test lets it go, so a test can keep one bundle in flight while others arrive.</summary>
-internal sealed class GatedFileServer : IAsyncDisposable
+public sealed class GatedFileServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _held;
@@ -37,29 +31,21 @@ internal sealed class GatedFileServer : IAsyncDisposable
 
     public static async Task<GatedFileServer> StartAsync(string folder)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
         var held = new ConcurrentDictionary<string, TaskCompletionSource>(StringComparer.Ordinal);
-        app.MapGet("/{**name}", async (string name, HttpContext context) =>
+        var (app, address) = await LoopbackApp.StartAsync(app => app.MapGet("/{**name}", async (string name, HttpContext context) =>
         {
             if (held.TryGetValue(name, out var gate))
                 await gate.Task.WaitAsync(context.RequestAborted);
             var path = Path.Combine(folder, name);
             return File.Exists(path) ? Results.Bytes(await File.ReadAllBytesAsync(path)) : Results.NotFound();
-        });
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new GatedFileServer(app, address.TrimEnd('/') + "/", held);
+        }));
+        return new GatedFileServer(app, address + "/", held);
     }
 
     public async ValueTask DisposeAsync()
     {
         foreach (var name in _held.Keys)
             Release(name);
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        await _app.StopAsync(stop.Token);
-        await _app.DisposeAsync();
+        await LoopbackApp.StopAsync(_app);
     }
 }

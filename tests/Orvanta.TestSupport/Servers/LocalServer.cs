@@ -2,17 +2,13 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
-namespace Orvanta.Engine.Tests.Web;
+namespace Orvanta.TestSupport;
 
-/// <summary>A real Kestrel server on 127.0.0.1 and a free port, over HTTP or over TLS with the given certificate.</summary>
-internal sealed class LocalServer : IAsyncDisposable
+/// <summary>A loopback server over HTTP or over TLS with the given certificate, with the routes the
+/// web request tests need (<see cref="StandardRoutes"/>) or the caller's own.</summary>
+public sealed class LocalServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
@@ -26,28 +22,13 @@ internal sealed class LocalServer : IAsyncDisposable
 
     public static async Task<LocalServer> StartAsync(Action<WebApplication> routes, X509Certificate2? certificate = null)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, listen =>
-        {
-            if (certificate is not null)
-                listen.UseHttps(certificate);
-        }));
-        var app = builder.Build();
-        routes(app);
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new LocalServer(app, address.TrimEnd('/'));
+        var (app, address) = await LoopbackApp.StartAsync(routes, certificate);
+        return new LocalServer(app, address);
     }
 
     public string Url(string path) => BaseUrl + path;
 
-    public async ValueTask DisposeAsync()
-    {
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        await _app.StopAsync(stop.Token);
-        await _app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => LoopbackApp.StopAsync(_app);
 
     /// <summary>A self-signed certificate for 127.0.0.1, as a local update server would have.</summary>
     public static X509Certificate2 SelfSigned(string subject)

@@ -1,0 +1,10 @@
+using Orvanta.TestSupport;
+
+namespace Orvanta.EndToEnd.Tests;
+
+/// <summary>Window tests share one X display.</summary>
+[CollectionDefinition(Name)]
+public sealed class DisplayCollection : ICollectionFixture<XvfbDisplay>
+{
+    public const string Name = "display";
+}
