@@ -71,6 +71,13 @@ public sealed class LocalAdMediationTests : IAsyncLifetime
         var rect = _ads.BannerOf("ban")!.Rect;
         Assert.Equal(new Vector4(x, y, w, h), new Vector4(rect.X, rect.Y, rect.Width, rect.Height), new Vector4Comparer(0.51f));
         Assert.Equal($"banner ban {_ads.BannerOf("ban")!.Height}", _events[0]);
+
+        // a window made wider keeps the banner centred, and a screen-wide one across it
+        _runner.World.Screen.SetSize(width + 640, height);
+        _runner.Frames(2);
+        rect = _ads.BannerOf("ban")!.Rect;
+        var wide = size >= BannerMaxSize.ScreenWidthHeight50;
+        Assert.Equal(new Vector4(wide ? 0 : x + 320, y, wide ? w + 640 : w, h), new Vector4(rect.X, rect.Y, rect.Width, rect.Height), new Vector4Comparer(0.51f));
     }
 
     [Fact]

@@ -17,6 +17,13 @@ internal sealed class BannerView
         var size = new Vector2(MathF.Min(points.X * AdOverlay.UnitsPerPoint, overlay.Width), points.Y * AdOverlay.UnitsPerPoint);
         Height = size.Y;
         _root = OverlayUi.Place(OverlayUi.Node("Banner " + slot.UnitId, overlay.Root.Transform), Anchor(slot.Position), Vector2.Zero, size);
+        if (slot.MaxSize >= BannerMaxSize.ScreenWidthHeight50)
+        {
+            // a screen-wide banner stays screen wide when the window changes
+            _root.AnchorMin = new Vector2(0, _root.AnchorMin.Y);
+            _root.AnchorMax = new Vector2(1, _root.AnchorMax.Y);
+            _root.SizeDelta = new Vector2(0, size.Y);
+        }
         OverlayUi.Clickable(OverlayUi.Panel(_root, slot.Picture is null ? ad.Background : Color.White, slot.Picture), onClick);
 
         var scale = size.Y / 150f;
