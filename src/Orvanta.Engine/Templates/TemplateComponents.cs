@@ -9,6 +9,8 @@ public static class TemplateComponents
 {
     private static readonly ConcurrentDictionary<string, TemplateComponentReader> s_readers = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Assembly, bool> s_scanned = new();
+    private static readonly HashSet<Assembly> s_scanning = [];
+    private static readonly Lock s_scanGate = new();
 
     public static void Register(string kind, TemplateComponentReader reader)
     {
@@ -40,11 +42,32 @@ public static class TemplateComponents
         return s_readers.TryGetValue(kind, out reader!);
     }
 
-    /// <summary>Runs the registrations of the assembly's component sources (once per assembly).</summary>
+    /// <summary>Runs the registrations of the assembly's component sources (once per assembly).
+    /// A caller on another thread waits until they have all run, so it never finds a kind missing
+    /// that is only being registered.</summary>
     public static void RegisterFrom(Assembly assembly)
     {
-        if (!s_scanned.TryAdd(assembly, true))
+        if (s_scanned.ContainsKey(assembly))
             return;
+        lock (s_scanGate)
+        {
+            // a registration that looks a kind up comes back here on this thread: it goes on
+            if (s_scanned.ContainsKey(assembly) || !s_scanning.Add(assembly))
+                return;
+            try
+            {
+                RunSources(assembly);
+            }
+            finally
+            {
+                s_scanning.Remove(assembly);
+                s_scanned[assembly] = true;
+            }
+        }
+    }
+
+    private static void RunSources(Assembly assembly)
+    {
         Type[] types;
         try
         {
