@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Draws the slot machine's art: the eight symbols the game server deals (cherry, lemon, grape,
-bell, bar, star, seven, wild), the reel strip and its shading, the cabinet frame, the payline
+bell, bar, star, seven, wild) as whole reel cells, the reel strip and its shading, the cabinet frame, the payline
 marks, the win highlight and the buttons, as PNG files in panels/machine/.
 
 Plain Python, no image library; shapes are signed distances, so edges are smooth and outlines
@@ -215,10 +215,6 @@ def reel_shade(x, y, w=8, h=120):
     return (10, 6, 20, 235 * max(0.0, (t - 0.45) / 0.55) ** 1.6)
 
 
-def cell_line(x, y, w=8, h=4):
-    return (150, 130, 110, 120 if y >= 2 else 0)
-
-
 def frame(x, y, w=680, h=460):
     outer = rounded_rect_alpha(x, y, w, h, 46)
     bx, by = 34, 40
@@ -303,12 +299,29 @@ def machine_background(x, y, w=480, h=270):
     return (*c, 255)
 
 
+CELL_W, CELL_H = 255, 180  # a whole reel cell (340 x 240 units): the symbol, and the line under it
+
+
+def cell(draw):
+    """The symbol centred in a cell-sized picture with a faint line along its bottom, so a cell
+    is one image."""
+    ox, oy = (CELL_W - S) / 2, (CELL_H - S) / 2
+
+    def px(x, y):
+        if y >= CELL_H - 2:
+            return (150, 130, 110, 120)
+        sx, sy = x - ox, y - oy
+        if 0 <= sx < S and 0 <= sy < S:
+            return draw(sx, sy)
+        return (0, 0, 0, 0)
+    return px
+
+
 if __name__ == "__main__":
     for name, draw in SYMBOLS.items():
-        write_png(os.path.join(HERE, name + ".png"), S, S, draw)
+        write_png(os.path.join(HERE, name + ".png"), CELL_W, CELL_H, cell(draw))
     write_png(os.path.join(HERE, "reel_strip.png"), 60, 8, reel_strip)
     write_png(os.path.join(HERE, "reel_shade.png"), 8, 120, reel_shade)
-    write_png(os.path.join(HERE, "cell_line.png"), 8, 4, cell_line)
     write_png(os.path.join(HERE, "machine_frame.png"), 680, 460, frame)
     write_png(os.path.join(HERE, "payline_line.png"), 8, 24, payline_line)
     write_png(os.path.join(HERE, "payline_arrow.png"), 60, 80, payline_arrow)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Orvanta.Engine;
+using Orvanta.Engine.Raylib;
 using Orvanta.Engine.Bundles;
 using Orvanta.Engine.Templates;
 using Orvanta.Engine.UI;
@@ -11,17 +12,21 @@ namespace Orvanta.Benchmarks.Reels;
 
 /// <summary>One frame of the game's slot machine panel (built from its own template and art)
 /// with its five reels spinning at full speed, cells recycled through the pool every other frame,
-/// against one frame of the same panel with the reels standing still. A frame is drawn as the
-/// game draws it, into a renderer that takes the quads and texts and sends them nowhere (the
-/// graphics card's part is the same for both); <see cref="Drawn"/> false leaves drawing out.</summary>
+/// against one frame of the same panel with the reels standing still, in three kinds of frame:
+/// <c>Window</c>, the frame as the game runs it, drawn into a real window (needs a display: run
+/// under xvfb-run); <c>Drawn</c>, the same frame drawn into a renderer that takes every quad and
+/// text and sends them nowhere; <c>Logic</c>, without drawing.
+///   xvfb-run -a dotnet run -c Release --project bench/Orvanta.Benchmarks -- --filter '*MachineFrame*' --job short</summary>
 [MemoryDiagnoser]
 public class MachineFrameBenchmarks
 {
     private HeadlessRunner _runner = null!;
     private SetSlotsPosition[] _reels = null!;
 
-    [Params(true, false)]
-    public bool Drawn { get; set; }
+    [Params("Window", "Drawn", "Logic")]
+    public string Frame { get; set; } = "Logic";
+
+    private RaylibRenderer? _window;
 
     /// <summary>Takes what a frame draws and counts it, like a backend whose device is elsewhere.</summary>
     private sealed class DiscardingRenderer : IRenderer
@@ -41,8 +46,20 @@ public class MachineFrameBenchmarks
     {
         _runner = new HeadlessRunner();
         _runner.World.Screen.SetSize(3840, 2160);
-        if (Drawn)
+        if (Frame == "Window")
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            Raylib_cs.Raylib.InitWindow(1280, 720, "Orvanta machine benchmark");
+            if (!Raylib_cs.Raylib.IsWindowReady())
+                throw new InvalidOperationException("no window: run the machine benchmark under xvfb-run");
+            Raylib_cs.Raylib.SetTargetFPS(0);
+            _runner.World.Screen.SetSize(1280, 720);
+            _runner.World.Render.Renderer = _window = new RaylibRenderer();
+        }
+        else if (Frame == "Drawn")
+        {
             _runner.World.Render.Renderer = new DiscardingRenderer();
+        }
         var canvas = new GameObject("Canvas", rect: true);
         canvas.AddComponent<Canvas>();
         var panel = EngineObject.Instantiate(Template("MachinePanel"), canvas.Transform);
@@ -78,7 +95,15 @@ public class MachineFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _runner.Dispose();
+    public void Cleanup()
+    {
+        _runner.Dispose();
+        if (_window is not null)
+        {
+            _window.Dispose();
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
 
     [Benchmark(Baseline = true)]
     public void StandingStill() => _runner.World.Step(1f / 60f);

@@ -131,7 +131,7 @@ function MachinePanel.PaylineSymbol(i)
         local half = rect.Size.Y * cell.LossyScale.Y / 2
         local centre = cell.Position.Y
         if y >= centre - half and y < centre + half then
-            local image = Varnex.Util.Child(cell.GameObject, "Symbol"):GetComponent(typeof(Image))
+            local image = cell.GameObject:GetComponent(typeof(Image))
             return image.Sprite ~= nil and image.Sprite.Name or nil
         end
     end
