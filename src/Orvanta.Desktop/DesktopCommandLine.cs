@@ -47,6 +47,10 @@ public static class DesktopCommandLine
             static (o, v) => o with { AdSettingsFile = FullPath("--ads-settings", v) }),
         new("--ad", "KEY=VALUE", "one setting of the local test ads, e.g. fillRate=0.5 (docs/ads.md); repeatable",
             static (o, v) => o with { AdSettings = [.. o.AdSettings, AdSetting(v)] }),
+        new("--social", "KEY=VALUE", "one setting of the local social network, e.g. failure=cancel (docs/social.md); repeatable",
+            static (o, v) => o with { SocialSettings = [.. o.SocialSettings, SocialSetting(v)] }),
+        new("--app-link", "URL", "the app link the program is opened by, e.g. orvanta://open?ref=invite",
+            static (o, v) => o with { AppLink = AppLinkOf(v) }),
         new("--help", null, "show this help", static (o, _) => o with { ShowHelp = true }),
     ];
 
@@ -134,6 +138,32 @@ public static class DesktopCommandLine
         catch (FormatException e)
         {
             throw new DesktopUsageException("--ad: " + e.Message);
+        }
+    }
+
+    private static string SocialSetting(string pair)
+    {
+        try
+        {
+            _ = new Platform.Social.LocalSocialSettings().WithPair(pair);
+            return pair;
+        }
+        catch (FormatException e)
+        {
+            throw new DesktopUsageException("--social: " + e.Message);
+        }
+    }
+
+    private static string AppLinkOf(string link)
+    {
+        try
+        {
+            _ = new Platform.Social.LocalSocialSettings().With("appLink", link);
+            return link;
+        }
+        catch (FormatException e)
+        {
+            throw new DesktopUsageException("--app-link: " + e.Message);
         }
     }
 

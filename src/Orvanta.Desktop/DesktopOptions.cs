@@ -69,6 +69,12 @@ public sealed record DesktopOptions
     /// <summary>"key=value" ad settings, applied after the file, in the order given.</summary>
     public IReadOnlyList<string> AdSettings { get; init; } = [];
 
+    /// <summary>"key=value" settings of the local social network, in order (docs/social.md).</summary>
+    public IReadOnlyList<string> SocialSettings { get; init; } = [];
+
+    /// <summary>The app link the program was opened by.</summary>
+    public string? AppLink { get; init; }
+
     /// <summary>The data folder these options name; the program makes it once and hands it on.</summary>
     public DataFolder Data => new(DataDir);
 

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Orvanta.Engine;
 using Orvanta.Host.Core;
 using Orvanta.Platform.Ads;
+using Orvanta.Platform.Social;
 using Orvanta.Server;
 
 namespace Orvanta.Desktop;
@@ -19,10 +20,11 @@ public sealed class HostLaunch : IAsyncDisposable
     private readonly string? _servedFolder;
     private readonly int? _quitAfterStart;
 
-    private HostLaunch(HostSettings settings, LocalAdSettings ads, RunningServer? server, string? servedFolder, int? quitAfterStart)
+    private HostLaunch(HostSettings settings, LocalAdSettings ads, LocalSocialSettings social, RunningServer? server, string? servedFolder, int? quitAfterStart)
     {
         Settings = settings;
         Ads = ads;
+        Social = social;
         _server = server;
         _servedFolder = servedFolder;
         _quitAfterStart = quitAfterStart;
@@ -32,6 +34,9 @@ public sealed class HostLaunch : IAsyncDisposable
 
     /// <summary>How the local test ads behave.</summary>
     public LocalAdSettings Ads { get; }
+
+    /// <summary>How the local social network behaves.</summary>
+    public LocalSocialSettings Social { get; }
 
     /// <summary>Starts the embedded server unless another update server is given, and works out the settings.</summary>
     public static async Task<HostLaunch> StartAsync(DesktopOptions options)
@@ -74,7 +79,8 @@ public sealed class HostLaunch : IAsyncDisposable
         };
         if (settings.ResourceListPublicKey is null)
             Log.Warning("no " + PublicKeyFile + " beside the program and no --list-key: downloaded resource lists cannot be checked, so the game runs from its cache");
-        return new HostLaunch(settings, ads.ServiceUrl is null && server is not null ? ads with { ServiceUrl = server.GameUrl } : ads, server, folder, options.QuitAfterStart);
+        var social = SocialSetup.Settings(options, server?.GraphUrl);
+        return new HostLaunch(settings, social: social, ads: ads.ServiceUrl is null && server is not null ? ads with { ServiceUrl = server.GameUrl } : ads, server: server, servedFolder: folder, quitAfterStart: options.QuitAfterStart);
     }
 
     /// <summary>Gives the start scene's host object its start-up component (and, when asked, the
@@ -85,6 +91,7 @@ public sealed class HostLaunch : IAsyncDisposable
         if (_server is not null)
             Log.Info("embedded server: game " + _server.GameUrl + ", update " + _server.UpdateUrl + " serving " + _servedFolder);
         AdsSetup.Install(gameManager, Ads);
+        SocialSetup.Install(gameManager, Social);
         HostBoot.Attach(gameManager, Settings);
         if (_quitAfterStart is { } frames)
             gameManager.AddComponent<QuitAfterStart>().Arm(frames, requestStop);

@@ -8,6 +8,7 @@ using Orvanta.Contracts;
 using Orvanta.Server.Ads;
 using Orvanta.Server.Data;
 using Orvanta.Server.Game;
+using Orvanta.Server.Graph;
 using Orvanta.Server.Hosting;
 using Orvanta.Server.Update;
 
@@ -46,6 +47,7 @@ public static class OrvantaServer
             log.LogInformation("game database {Path}", database.Path);
             new GameRoutes(database, options, signing, options.Random ?? CryptoRandomSource.Instance, clock, log).Map(game);
             new AdRoutes(options, log).Map(game);
+            new GraphRoutes(options, clock, log).Map(game);
 
             if (options.UpdateDirectory is { } updateDirectory)
             {

@@ -30,6 +30,9 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>Base address of the update files, ending in "/orvanta/NewTest/StreamingAssets/"; null without an update folder.</summary>
     public Uri? UpdateUrl { get; }
 
+    /// <summary>The local social network's Graph API, on the game server's address.</summary>
+    public Uri GraphUrl => new(GameUrl, Graph.GraphRoutes.BasePath);
+
     /// <summary>SHA-256 of the update server's certificate in upper-case hexadecimal, for clients to pin.</summary>
     public string? CertificateSha256 { get; }
 

@@ -45,6 +45,12 @@ public sealed class ServerOptions
     /// <summary>Length in seconds of the ad service's rewarded video.</summary>
     public int AdVideoSeconds { get; init; } = 15;
 
+    /// <summary>The app id of the local social network's Graph service.</summary>
+    public string GraphAppId { get; init; } = "880000000000001";
+
+    /// <summary>The Graph service's app secret; null draws a new one at each start, known only to this process.</summary>
+    public string? GraphAppSecret { get; init; }
+
     /// <summary>Where the server's log lines go; null writes them to the console.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 

@@ -81,6 +81,9 @@ public sealed class ScriptSurfaceTests : HostFixture
             "OnRewardedVideoLoadedEvent OnRewardedVideoFailedEvent OnRewardedVideoFailedToPlayEvent OnRewardedVideoShownEvent " +
             "OnRewardedVideoClickedEvent OnRewardedVideoExpiredEvent OnRewardedVideoClosedEvent OnRewardedVideoLeavingApplicationEvent " +
             "OnRewardedVideoReceivedRewardEvent"),
+        ("ShareManager", typeof(ShareManager),
+            "m FacebookLogin FBLogin FBShare FBShareLink GetMyInfo GetFBFriendInGame GetFBFriendInvitable FBGetAPPLinkUrl GetPlayerIcon SetPlayerIcon"),
+        ("AccessToken", typeof(Orvanta.Platform.Social.AccessToken), "r TokenString UserId"),
     ];
 
     public static TheoryData<string> Classes() => [.. s_surface.Select(c => c.Path)];
@@ -110,6 +113,10 @@ public sealed class ScriptSurfaceTests : HostFixture
             canvas.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(new Texture2D(4, 4));
             return canvas.AddComponent<DrawPicture>();
         }
+        if (type == typeof(ShareManager))
+            return new GameObject("share").AddComponent<ShareManager>();
+        if (type == typeof(Orvanta.Platform.Social.AccessToken))
+            return new Orvanta.Platform.Social.AccessToken("token", "10001", DateTimeOffset.UtcNow, ["public_profile"]);
         if (type == typeof(TimerManager))
             return AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
         if (type == typeof(AnimationClip))

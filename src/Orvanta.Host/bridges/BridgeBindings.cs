@@ -1,3 +1,5 @@
+using Orvanta.Platform.Social;
+using Orvanta.Scripting;
 using Orvanta.Scripting.Binding;
 
 namespace Orvanta.Host.Bridges;
@@ -21,5 +23,15 @@ public static class BridgeBindings
                 nameof(AdsManager.OnRewardedVideoClickedEvent), nameof(AdsManager.OnRewardedVideoExpiredEvent),
                 nameof(AdsManager.OnRewardedVideoClosedEvent), nameof(AdsManager.OnRewardedVideoLeavingApplicationEvent),
                 nameof(AdsManager.OnRewardedVideoReceivedRewardEvent));
+        // callbacks are the scripts' own functions, turned into the callback types on the way in
+        binder.Global<ShareManager>(nameof(ShareManager))
+            .Methods(nameof(ShareManager.FacebookLogin), nameof(ShareManager.FBLogin), nameof(ShareManager.FBShare),
+                nameof(ShareManager.GetMyInfo), nameof(ShareManager.GetFBFriendInGame), nameof(ShareManager.GetFBFriendInvitable),
+                nameof(ShareManager.FBGetAPPLinkUrl), nameof(ShareManager.GetPlayerIcon), nameof(ShareManager.SetPlayerIcon))
+            .Method(nameof(ShareManager.FBShareLink), static (ShareManager share, string uri, string contentTitle, string contentDesc, string picUri,
+                ShareManager.OnFBShareLinkSucced? onFBShareLinkSucced, ShareManager.OnFBShareLinkFaild? onFBShareLinkFaild)
+                => share.FBShareLink(uri, contentTitle, contentDesc, picUri, onFBShareLinkSucced, onFBShareLinkFaild));
+        binder.Global<AccessToken>(nameof(AccessToken))
+            .Properties(LuaAccess.Read, nameof(AccessToken.TokenString), nameof(AccessToken.UserId));
     }
 }

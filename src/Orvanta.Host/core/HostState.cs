@@ -56,7 +56,7 @@ public sealed class HostState
     internal float BtInterval = 0.5f;
     internal float CurInterval;
     internal AdsManager? AdsBridge;
-    internal Component? ShareBridge;
+    internal ShareManager? ShareBridge;
     internal Component? StatisticBridge;
     internal ResList? Fonts;
 

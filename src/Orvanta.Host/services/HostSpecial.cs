@@ -32,7 +32,7 @@ public static partial class HostSpecial
     }
 
     /// <summary>The social bridge, set by that component when it is created.</summary>
-    public static Component? ShareManager
+    public static ShareManager? ShareManager
     {
         get => HostState.Current.ShareBridge;
         set => HostState.Current.ShareBridge = value;

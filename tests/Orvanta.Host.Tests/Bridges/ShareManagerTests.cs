@@ -1,0 +1,233 @@
+using System.Numerics;
+using System.Text.Json;
+using Orvanta.Engine;
+using Orvanta.Host.Bridges;
+using Orvanta.Host.Services;
+using Orvanta.Platform.Social;
+using Orvanta.Server;
+
+namespace Orvanta.Host.Tests.Bridges;
+
+/// <summary>The social bridge end to end inside the host: the local stand-in's dialogs tapped
+/// with a simulated pointer, its Graph calls answered by the server's Graph service, and what
+/// reaches the module "ShareMgr", the scripts' callbacks and the log.</summary>
+public sealed class ShareManagerTests : HostFixture, IAsyncLifetime
+{
+    // every fixed function and every callback writes down its arguments, nil as "nil"
+    private const string Recording = """
+        calls = {}
+        local function record(name) return function(...)
+            local line = { name }
+            for i = 1, select('#', ...) do
+                local v = (select(i, ...))
+                line[#line + 1] = v == nil and 'nil' or tostring(v)
+            end
+            calls[#calls + 1] = table.concat(line, ' ')
+        end end
+        ShareMgr = { OnFBLoginSucess = record('OnFBLoginSucess'), OnFBLoginFail = record('OnFBLoginFail'),
+            OnFBShareSuccess = record('OnFBShareSuccess'), OnFBShareFail = record('OnFBShareFail') }
+        share = HostSpecial.ShareManager
+        ok, fail, got = record('ok'), record('fail'), record('got')
+        """;
+
+    private RunningServer _server = null!;
+    private SimulatedInput _pointer = null!;
+    private LocalSocialNetwork _social = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = Path.Combine(DataDir, "server"), ConfigureLogging = _ => { } });
+        Runner.World.Screen.SetSize(1280, 720);
+        _pointer = SimulatedInput.AttachTo(Runner.World);
+        Boot();
+        _social = new GameObject("SocialNetwork").AddComponent<LocalSocialNetwork>();
+        _social.Settings = new LocalSocialSettings { GraphUrl = _server.GraphUrl };
+        new GameObject("Share").AddComponent<ShareManager>();
+        Lua.SafeStr(Recording);
+    }
+
+    public async Task DisposeAsync()
+    {
+        SocialNetwork.Sdk = null;
+        await _server.DisposeAsync();
+    }
+
+    private string[] Calls() => [.. Lua.SafeStr("return table.unpack(calls)").Cast<string>()];
+
+    private void Pump(Func<bool> done, string what)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(15);
+        while (!done())
+        {
+            if (DateTime.UtcNow > limit)
+                throw new TimeoutException(what + " did not happen; the scripts got: " + string.Join(" | ", Calls()));
+            Runner.Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    private string WaitForCall(string prefix)
+    {
+        string? found = null;
+        Pump(() => (found = Calls().FirstOrDefault(c => c.StartsWith(prefix, StringComparison.Ordinal))) is not null, prefix);
+        return found!;
+    }
+
+    private static GameObject? Dialog(string path) => GameObject.Find("SocialOverlay")?.Transform.Find(path)?.GameObject;
+
+    private void Tap(string path)
+    {
+        Pump(() => Dialog(path) is { ActiveInHierarchy: true }, path + " on screen");
+        Runner.Frame();
+        var rect = Dialog(path)!.RectTransform!.WorldRect;
+        _pointer.Position = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        Runner.Frame();
+        _pointer.Press();
+        Runner.Frame();
+        _pointer.Release();
+        Runner.Frame();
+    }
+
+    private void LogInAs(string userId)
+    {
+        Lua.SafeStr("share:FacebookLogin()");
+        Tap("LoginDialog/Card/User " + userId);
+        WaitForCall("OnFBLoginSucess");
+    }
+
+    private bool Logged(LogLevel level, string message) => Log.Entries.Any(e => e.Level == level && e.Message == message);
+
+    [Fact]
+    public void LoginThroughTheDialogGivesTheProfileThenFriendsWhoPlayAndTheRetiredPathOnlyLogs()
+    {
+        LogInAs("10001");
+
+        var profile = JsonDocument.Parse(WaitForCall("OnFBLoginSucess")["OnFBLoginSucess ".Length..]).RootElement;
+        Assert.Equal("10001", profile.GetProperty("id").GetString());
+        Assert.Equal("Ava Lindqvist", profile.GetProperty("name").GetString());
+        var picture = profile.GetProperty("picture").GetProperty("data");
+        Assert.Equal(130, picture.GetProperty("width").GetInt32());
+        Assert.StartsWith(_server.GameUrl.AbsoluteUri, picture.GetProperty("url").GetString(), StringComparison.Ordinal);
+        Assert.True(Logged(LogLevel.Info, "FB登录成功"));
+        Assert.Contains(Log.Entries, e => e.Message.StartsWith("获取到用户信息1  {", StringComparison.Ordinal));
+        Assert.Null(Dialog("LoginDialog"));
+
+        Lua.SafeStr("share:GetFBFriendInGame(got)");
+        var friends = JsonDocument.Parse(WaitForCall("got")["got ".Length..]).RootElement;
+        // the friend who never played is left out, but counted
+        Assert.Equal(["10002", "10003", "10004"], friends.GetProperty("data").EnumerateArray().Select(f => f.GetProperty("id").GetString()));
+        Assert.Equal(4, friends.GetProperty("summary").GetProperty("total_count").GetInt32());
+        Assert.True(Logged(LogLevel.Info, "GetFBFriendInGame"));
+
+        Lua.SafeStr("share:GetFBFriendInvitable()");
+        Pump(() => Log.Entries.Any(e => e.Message.Contains("invitable_friends API is deprecated", StringComparison.Ordinal)), "the retired path's answer");
+        var lines = Log.Entries.Select(e => e.Message).ToList();
+        var at = lines.LastIndexOf("result: ");
+        Assert.Equal(12, JsonDocument.Parse(lines[at + 1]).RootElement.GetProperty("error").GetProperty("code").GetInt32());
+        Assert.Single(Calls(), c => c.StartsWith("got", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void GraphCallsWhileLoggedOutSayNotLoggedInAndCallNothing()
+    {
+        Lua.SafeStr("share:GetMyInfo(got) share:GetFBFriendInGame(got) share:GetFBFriendInvitable()");
+        Runner.Frames(30);
+
+        Assert.Empty(Calls());
+        Assert.Equal(3, Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message == "Not Login in"));
+        var lines = Log.Entries.Select(e => e.Message).ToList();
+        Assert.True(lines.IndexOf("GetFBFriendInGame") < lines.FindLastIndex(m => m == "Not Login in"));
+    }
+
+    public static TheoryData<string, string, string[]> Failures() => new()
+    {
+        // a cancelled login and share carry no error text: the fixed functions get nil
+        { "cancel", "share:FacebookLogin()", ["OnFBLoginFail nil"] },
+        { "cancel", "ShareManager.FBShare('https://orvanta.test/win')", ["OnFBShareFail nil"] },
+        { "cancel", "share:FBShareLink('https://orvanta.test/win', 'Big win', 'I won', '', ok, fail)", ["fail true "] },
+        { "network", "share:FacebookLogin()", ["OnFBLoginFail NETWORK_ERROR: the social network cannot be reached"] },
+        { "network", "ShareManager.FBLogin(ok, fail)", ["fail false NETWORK_ERROR: the social network cannot be reached"] },
+        { "network", "ShareManager.FBShare('https://orvanta.test/win')", ["OnFBShareFail NETWORK_ERROR: the social network cannot be reached"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void FailuresSetInTheSettingsReachTheScripts(string failure, string script, string[] expected)
+    {
+        _social.Settings = _social.Settings.With("failure", failure);
+        Lua.SafeStr(script);
+        Pump(() => Calls().Length >= expected.Length, expected.Length + " call(s)");
+        Runner.Frames(5);
+
+        Assert.Equal(expected, Calls());
+        Assert.Null(Dialog("LoginDialog"));
+        if (script.Contains("Login", StringComparison.Ordinal))
+            Assert.True(Logged(LogLevel.Info, "FB登录失败"));
+        else
+            Assert.Contains(Log.Entries, e => e.Message.StartsWith("ShareLink Faild", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnExpiredTokenLogsInButItsProfileRequestAnswersTheTokenError()
+    {
+        _social.Settings = _social.Settings.With("failure", "expiredToken");
+        LogInAs("10002");
+
+        var error = JsonDocument.Parse(WaitForCall("OnFBLoginSucess")["OnFBLoginSucess ".Length..]).RootElement.GetProperty("error");
+        Assert.Equal(190, error.GetProperty("code").GetInt32());
+        Assert.Equal(463, error.GetProperty("error_subcode").GetInt32());
+        Assert.Equal("OAuthException", error.GetProperty("type").GetString());
+    }
+
+    [Fact]
+    public void CancellingTheLoginDialogReportsNoErrorText()
+    {
+        Lua.SafeStr("ShareManager.FBLogin(ok, fail)");
+        Tap("LoginDialog/Card/Cancel");
+        Assert.Equal("fail true ", WaitForCall("fail"));
+        Assert.Null(Dialog("LoginDialog"));
+    }
+
+    [Fact]
+    public void SharesPostedFromTheDialogReportThePostIdOrEmptyTextWithoutOne()
+    {
+        var picture = _server.GameUrl.AbsoluteUri + "graph/pictures/10001.png?width=130";
+        // not logged in: the dialog shares, but no post id comes back
+        Lua.SafeStr($"share:FBShareLink('https://orvanta.test/win', 'Big win', 'I won 4000 coins', '{picture}', ok, fail)");
+        Pump(() => Dialog("ShareDialog/Card/Preview/Picture")?.GetComponent<Engine.UI.Image>()?.Sprite is not null, "the picture preview");
+        Tap("ShareDialog/Card/Post");
+        Assert.Equal("ok ", WaitForCall("ok"));
+
+        LogInAs("10003");
+        Lua.SafeStr("calls = {} share:FBShareLink('https://orvanta.test/win', 'Big win', '', '', ok, fail)");
+        Tap("ShareDialog/Card/Post");
+        Assert.Equal("ok 10003_1", WaitForCall("ok"));
+
+        Lua.SafeStr("ShareManager.FBShare('https://orvanta.test/win')");
+        Tap("ShareDialog/Card/Post");
+        Assert.Equal("OnFBShareSuccess", WaitForCall("OnFBShareSuccess"));
+        Assert.Equal(3, Log.Entries.Count(e => e.Message == "ShareLink success!"));
+    }
+
+    [Fact]
+    public void TheAppLinkIsLoggedInFourLines()
+    {
+        _social.Settings = _social.Settings.With("appLink", "orvanta://open?ref=friend_invite&target_url=https%3A%2F%2Forvanta.test%2Fgift");
+        Lua.SafeStr("share:FBGetAPPLinkUrl()");
+        Pump(() => Log.Entries.Any(e => e.Message.StartsWith("Url: ", StringComparison.Ordinal)), "the app link");
+
+        var lines = Log.Entries.Select(e => e.Message).ToList();
+        var at = lines.FindIndex(m => m.StartsWith("Ref: ", StringComparison.Ordinal));
+        Assert.StartsWith("{", lines[at - 1], StringComparison.Ordinal);
+        Assert.Equal(
+            ["Ref: friend_invite", "TargetUrl: https://orvanta.test/gift", "Url: orvanta://open?ref=friend_invite&target_url=https%3A%2F%2Forvanta.test%2Fgift"],
+            lines.Skip(at).Take(3));
+    }
+
+    [Fact]
+    public void TheBridgeIsReachableTypedThroughHostSpecial()
+    {
+        Assert.IsType<ShareManager>(HostSpecial.ShareManager);
+        Assert.Equal(true, Lua.SafeStr("return HostSpecial.ShareManager == share and share.GetPlayerIcon ~= nil")[0]);
+    }
+}
