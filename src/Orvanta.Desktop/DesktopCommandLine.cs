@@ -47,6 +47,8 @@ public static class DesktopCommandLine
             static (o, v) => o with { AdSettingsFile = FullPath("--ads-settings", v) }),
         new("--ad", "KEY=VALUE", "one setting of the local test ads, e.g. fillRate=0.5 (docs/ads.md); repeatable",
             static (o, v) => o with { AdSettings = [.. o.AdSettings, AdSetting(v)] }),
+        new("--server-dir", "DIR", "the embedded server's database and certificate (default: the data folder's server/), e.g. one game server for two data folders",
+            static (o, v) => o with { ServerDir = FullPath("--server-dir", v) }),
         new("--social", "KEY=VALUE", "one setting of the local social network, e.g. failure=cancel (docs/social.md); repeatable",
             static (o, v) => o with { SocialSettings = [.. o.SocialSettings, SocialSetting(v)] }),
         new("--app-link", "URL", "the app link the program is opened by, e.g. orvanta://open?ref=invite",

@@ -72,6 +72,9 @@ public sealed record DesktopOptions
     /// <summary>"key=value" settings of the local social network, in order (docs/social.md).</summary>
     public IReadOnlyList<string> SocialSettings { get; init; } = [];
 
+    /// <summary>The embedded server's own folder (its database and certificate); null: the data folder's.</summary>
+    public string? ServerDir { get; init; }
+
     /// <summary>The app link the program was opened by.</summary>
     public string? AppLink { get; init; }
 

@@ -56,7 +56,7 @@ public sealed class HostLaunch : IAsyncDisposable
                 Directory.CreateDirectory(folder);
             server = await OrvantaServer.StartAsync(new ServerOptions
             {
-                DataDirectory = data.Server,
+                DataDirectory = options.ServerDir ?? data.Server,
                 UpdateDirectory = folder,
                 ConfigureLogging = static logging => logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
             }).ConfigureAwait(false);

@@ -38,6 +38,7 @@ public static class OrvantaServer
         WebApplication? game = null;
         WebApplication? update = null;
         X509Certificate2? certificate = null;
+        SocialTokenCheck? socialCheck = null;
         try
         {
             game = Build(options, "Orvanta.Server.Game");
@@ -45,9 +46,11 @@ public static class OrvantaServer
             if (signingProblem is not null)
                 log.LogWarning("{Problem}", signingProblem);
             log.LogInformation("game database {Path}", database.Path);
-            new GameRoutes(database, options, signing, options.Random ?? CryptoRandomSource.Instance, clock, log).Map(game);
+            var graph = new GraphRoutes(options, clock, log);
+            socialCheck = new SocialTokenCheck(graph.AppAccessToken);
+            new GameRoutes(database, options, signing, options.Random ?? CryptoRandomSource.Instance, clock, log, socialCheck).Map(game);
             new AdRoutes(options, log).Map(game);
-            new GraphRoutes(options, clock, log).Map(game);
+            graph.Map(game);
 
             if (options.UpdateDirectory is { } updateDirectory)
             {
@@ -58,6 +61,7 @@ public static class OrvantaServer
 
             await game.StartAsync(cancellationToken).ConfigureAwait(false);
             var gameUrl = ListenAddresses.Reachable(game.Urls.First());
+            socialCheck.Graph = new Uri(gameUrl, GraphRoutes.BasePath);
             log.LogInformation("game server listening on {Url}", gameUrl);
 
             Uri? updateUrl = null;
@@ -73,7 +77,7 @@ public static class OrvantaServer
             else
                 log.LogInformation("no update folder given: the update server is not started");
 
-            return new RunningServer(game, update, database, certificate, gameUrl, updateUrl, fingerprint);
+            return new RunningServer(game, update, database, certificate, gameUrl, updateUrl, fingerprint, socialCheck!);
         }
         catch
         {
@@ -83,6 +87,7 @@ public static class OrvantaServer
             if (game is not null)
                 await StopQuietlyAsync(game).ConfigureAwait(false);
             certificate?.Dispose();
+            socialCheck?.Dispose();
             database.Dispose();
             throw;
         }

@@ -11,10 +11,12 @@ public sealed class RunningServer : IAsyncDisposable
     private readonly WebApplication? _update;
     private readonly GameDatabase _database;
     private readonly X509Certificate2? _certificate;
+    private readonly Graph.SocialTokenCheck _socialCheck;
     private int _disposed;
 
-    internal RunningServer(WebApplication game, WebApplication? update, GameDatabase database, X509Certificate2? certificate, Uri gameUrl, Uri? updateUrl, string? certificateSha256)
+    internal RunningServer(WebApplication game, WebApplication? update, GameDatabase database, X509Certificate2? certificate, Uri gameUrl, Uri? updateUrl, string? certificateSha256, Graph.SocialTokenCheck socialCheck)
     {
+        _socialCheck = socialCheck;
         _game = game;
         _update = update;
         _database = database;
@@ -48,6 +50,7 @@ public sealed class RunningServer : IAsyncDisposable
         await _game.StopAsync().ConfigureAwait(false);
         await _game.DisposeAsync().ConfigureAwait(false);
         _certificate?.Dispose();
+        _socialCheck.Dispose();
         _database.Dispose();
     }
 }

@@ -12,6 +12,7 @@ function Game.OnInitOK()
     Varnex.Util.Log("Game: started, scripts build " .. Game.build)
     Game.TakeDownLoadPanel()
     Game.StartAds()
+    require "Logic.ShareMgr"
     Game.OpenLobby()
 end
 

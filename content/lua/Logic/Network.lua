@@ -113,6 +113,19 @@ local function withToken(route, params, callback)
     return Network.Request(route, params, callback)
 end
 
+-- Links the social account of the access token to this guest player; the session then plays the
+-- account's coins (reply.balance), on whichever device it logged in first.
+function Network.LinkSocial(accessToken, callback)
+    return withToken("/api/link", { accessToken = accessToken }, function(reply)
+        if reply.ok then
+            token = reply.token
+        end
+        if callback then
+            callback(reply)
+        end
+    end)
+end
+
 function Network.Balance(callback)
     return withToken("/api/balance", {}, callback)
 end

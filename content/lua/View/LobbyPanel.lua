@@ -56,6 +56,15 @@ function LobbyPanel.SignIn()
     if Network == nil or Network.Login == nil then
         return
     end
+    -- back from a game: the session goes on, only the coins may have changed
+    if Network.IsLoggedIn() then
+        Network.Balance(function(reply)
+            if reply.ok then
+                ShowCoins(reply.balance)
+            end
+        end)
+        return
+    end
     Network.Login(nil, function(reply)
         if reply.ok then
             ShowCoins(reply.balance)
@@ -73,6 +82,9 @@ end
 function LobbyPanel.Close()
     if LobbyAds ~= nil then
         LobbyAds.Detach()
+    end
+    if LobbySocial ~= nil then
+        LobbySocial.Detach()
     end
     Varnex.LuaHelper.GetPanelManager():ClosePanel("Lobby")
     LobbyPanel.gameObject = nil
@@ -94,6 +106,10 @@ function LobbyPanel.OnCreate(go)
     -- the game loads the ads scripts at its start; a lobby without them has no ads
     if LobbyAds ~= nil then
         LobbyAds.Attach(go, behaviour)
+    end
+    if ShareMgr ~= nil then
+        require "View.LobbySocial"
+        LobbySocial.Attach(go, behaviour)
     end
     ShowSwitches()
 

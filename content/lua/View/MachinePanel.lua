@@ -263,6 +263,7 @@ local function Settled()
     ShowHits(outcome.hits)
     if outcome.win > 0 then
         Say("You win " .. Format(outcome.win) .. "!")
+        MachinePanel.OfferShare(outcome)
         ShowWin(outcome.win)
         Effect(MachinePanel.Win)
         countUp = { from = outcome.balance - outcome.win, to = outcome.balance, started = clock, spin = s, shown = shown }
@@ -447,6 +448,7 @@ function MachinePanel.OnCreate(go)
     behaviour:AddClick(Child("Bottom/Bet/BtnDown"), MachinePanel.OnBetDown)
     behaviour:AddClick(Child("Bottom/Bet/BtnUp"), MachinePanel.OnBetUp)
     behaviour:AddClick(Child("Top/BtnBack"), MachinePanel.OnBack)
+    behaviour:AddClick(Child("BtnShare"), MachinePanel.OnShare)
 
     ShowHits(nil)
     ShowBet()
@@ -463,4 +465,37 @@ function MachinePanel.OnCreate(go)
         end)
     end
     Varnex.Util.Log("MachinePanel: open, balance " .. tostring(balance))
+end
+
+-- a big win, of at least this many times the bet, may be shared with the player's friends
+MachinePanel.BigWin = 10
+
+local shareable = nil
+
+function MachinePanel.OfferShare(outcome)
+    local button = Child("BtnShare")
+    shareable = nil
+    if button == nil then
+        return
+    end
+    local big = outcome.bet ~= nil and outcome.win >= MachinePanel.BigWin * outcome.bet
+    if big and ShareMgr ~= nil and ShareMgr.IsLoggedIn() then
+        shareable = outcome.win
+    end
+    button:SetActive(shareable ~= nil)
+end
+
+function MachinePanel.OnShare(go)
+    local win = shareable
+    if win == nil then
+        return
+    end
+    Child("BtnShare"):SetActive(false)
+    shareable = nil
+    ShareMgr.ShareWin(win, function(shared, text)
+        Varnex.Util.Log("MachinePanel: share of a win of " .. Format(win) .. (shared and " posted" or " not posted"))
+        if panel ~= nil then
+            Say(text)
+        end
+    end)
 end

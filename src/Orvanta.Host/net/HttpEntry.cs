@@ -19,7 +19,7 @@ public static class HttpEntry
     public const string SignatureHeader = "si";
 
     /// <summary>Query parameters whose values stay out of the log: the session token admits a player.</summary>
-    private static readonly string[] HiddenInLog = ["token"];
+    private static readonly string[] HiddenInLog = ["token", "accessToken"];
 
     /// <summary>The game server's base address, fixed by the first GET of the process.</summary>
     public static string baseUrl

@@ -69,6 +69,12 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
                 Post(() => done(NetworkFailure()));
                 return;
         }
+        // already logged in with these permissions: the network answers without a dialog
+        if (CurrentAccessToken is { } current && current.ExpirationTime > DateTimeOffset.UtcNow && permissions.All(current.Permissions.Contains))
+        {
+            Post(() => done(new SocialResult(false, "", RawOf(current))));
+            return;
+        }
         if (Settings.GraphUrl is not { } graph)
         {
             Post(() => done(NetworkFailure()));
@@ -99,6 +105,7 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
             yield break;
         }
         dialog.ShowUsers(users);
+        Log.Info("local social network: the login dialog lists " + users.Count + " test users");
     }
 
     private IEnumerator LogIn(Uri graph, string userId, string scope, Action<SocialResult> done)
@@ -126,17 +133,18 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
             CloseLogin(done, new SocialResult(false, "the login answer could not be read: " + e.Message, ""));
             yield break;
         }
-        var token = CurrentAccessToken;
-        var raw = new JsonObject
-        {
-            ["user_id"] = token.UserId,
-            ["permissions"] = string.Join(",", token.Permissions),
-            ["expiration_timestamp"] = token.ExpirationTime.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture),
-            ["granted_permissions"] = new JsonArray([.. token.Permissions.Select(p => (JsonNode)p)]),
-        }.ToJsonString();
-        Log.Info("local social network: logged in as test user " + token.UserId);
-        CloseLogin(done, new SocialResult(false, "", raw));
+        Log.Info("local social network: logged in as test user " + CurrentAccessToken.UserId);
+        CloseLogin(done, new SocialResult(false, "", RawOf(CurrentAccessToken)));
     }
+
+    // what the phone SDK's login result holds, less the token itself
+    private static string RawOf(AccessToken token) => new JsonObject
+    {
+        ["user_id"] = token.UserId,
+        ["permissions"] = string.Join(",", token.Permissions),
+        ["expiration_timestamp"] = token.ExpirationTime.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture),
+        ["granted_permissions"] = new JsonArray([.. token.Permissions.Select(p => (JsonNode)p)]),
+    }.ToJsonString();
 
     private void CloseLogin(Action<SocialResult> done, SocialResult result)
     {
@@ -193,7 +201,7 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
             CloseShare(done, new ShareResult(false, "", "{\"didComplete\":true}", ""));
             yield break;
         }
-        using var request = WebRequest.Post(GraphAddress(graph, "me/feed", token), [new("link", link.AbsoluteUri)]).Send();
+        using var request = Authorised(WebRequest.Post(GraphAddress(graph, "me/feed"), [new("link", link.AbsoluteUri)]), token).Send();
         yield return request;
         if (request.Result != WebRequestResult.Success)
         {
@@ -228,12 +236,12 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
             Post(() => done(NetworkFailure()));
             return;
         }
-        StartTask(CallGraph(GraphAddress(graph, query, CurrentAccessToken), method, done));
+        StartTask(CallGraph(GraphAddress(graph, query), method, CurrentAccessToken, done));
     }
 
-    private static IEnumerator CallGraph(string url, HttpMethod method, Action<SocialResult> done)
+    private static IEnumerator CallGraph(string url, HttpMethod method, AccessToken? token, Action<SocialResult> done)
     {
-        using var request = (method == HttpMethod.Post ? WebRequest.Post(url, []) : WebRequest.Get(url)).Send();
+        using var request = Authorised(method == HttpMethod.Post ? WebRequest.Post(url, []) : WebRequest.Get(url), token).Send();
         yield return request;
         done(new SocialResult(false, request.Result == WebRequestResult.Success ? "" : ErrorOf(request), request.Text));
     }
@@ -265,13 +273,15 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
         return new AppLinkResult(raw, reference, target, link);
     }
 
-    /// <summary>A Graph path with the token added to its query; a path may start with a slash.</summary>
-    private static string GraphAddress(Uri graph, string query, AccessToken? token)
+    /// <summary>A Graph path under the service's address; a path may start with a slash.</summary>
+    private static string GraphAddress(Uri graph, string query) => new Uri(graph, query.TrimStart('/')).AbsoluteUri;
+
+    // the token goes in a header, never in an address that a log line may quote
+    private static WebRequest Authorised(WebRequest request, AccessToken? token)
     {
-        var address = new Uri(graph, query.TrimStart('/')).AbsoluteUri;
-        if (token is null)
-            return address;
-        return address + (address.Contains('?', StringComparison.Ordinal) ? "&" : "?") + "access_token=" + Uri.EscapeDataString(token.TokenString);
+        if (token is not null)
+            request.SetRequestHeader("Authorization", "Bearer " + token.TokenString);
+        return request;
     }
 
     private const string NetworkError = "NETWORK_ERROR: the social network cannot be reached";

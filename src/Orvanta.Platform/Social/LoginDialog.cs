@@ -11,9 +11,9 @@ internal sealed class LoginDialog
 {
     public const float CardWidth = 1500;
     public const float CardHeight = 1800;
-    public const float FirstRowTop = 520;
-    public const float RowStep = 230;
-    public const float RowHeight = 200;
+    public const float FirstRowTop = 480;
+    public const float RowStep = 200;
+    public const float RowHeight = 180;
 
     internal static readonly Color Brand = new(0.094f, 0.467f, 0.949f);
 

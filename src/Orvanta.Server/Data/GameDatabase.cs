@@ -8,6 +8,10 @@ namespace Orvanta.Server.Data;
 
 internal sealed record LoginResult(long PlayerId, string Token, long Balance, bool IsNew);
 
+internal enum LinkKind { Existing, Linked, New }
+
+internal sealed record LinkResult(long PlayerId, string Token, long Balance, LinkKind Kind);
+
 internal enum PlayStatus { Done, InsufficientBalance }
 
 internal sealed record PlayResult<TOutcome>(PlayStatus Status, long Balance, TOutcome? Outcome, long Win);
@@ -127,6 +131,56 @@ internal sealed class GameDatabase : IDisposable
         }).ConfigureAwait(false);
         Remember(hash, login.PlayerId);
         return login;
+    }
+
+    /// <summary>
+    /// Links a social-network account to a player and opens a session for that player: the player
+    /// the account was linked to before (on any device), else the guest player asking when it has
+    /// no account of that network yet, else a new player of its own.
+    /// </summary>
+    public async Task<LinkResult> LinkSocialAsync(long guestPlayer, string network, string socialId, long startBalance, DateTimeOffset now)
+    {
+        var token = NewToken();
+        var hash = TokenHash(token);
+        var link = await _gate.RunAsync(() =>
+        {
+            var sql = Sql;
+            using var transaction = Begin();
+            var stamp = Stamp(now);
+            LinkKind kind;
+            long playerId;
+            var isNew = false;
+            if (sql.FindSocial.Bind(1, network).Bind(2, socialId).ScalarInt64() is { } linked)
+            {
+                playerId = linked;
+                kind = LinkKind.Existing;
+            }
+            else
+            {
+                if (sql.FindPlayerSocial.Bind(1, guestPlayer).Bind(2, network).ScalarInt64() is null)
+                {
+                    playerId = guestPlayer;
+                    kind = LinkKind.Linked;
+                }
+                else
+                {
+                    // this device's guest already plays as another account: the new account gets coins of its own
+                    playerId = sql.InsertPlayer.Bind(1, "social:" + network + ":" + socialId).Bind(2, stamp).ScalarInt64()!.Value;
+                    AddEntry(sql, playerId, 0, "start", 0, startBalance, "", startBalance, stamp);
+                    kind = LinkKind.New;
+                    isNew = true;
+                }
+                sql.InsertSocial.Bind(1, network).Bind(2, socialId).Bind(3, playerId).Bind(4, stamp).Run();
+            }
+            var balance = isNew ? startBalance : Head(sql, playerId).Balance;
+            sql.InsertSession.Bind(1, hash).Bind(2, playerId).Bind(3, stamp).Run();
+            transaction.Commit();
+            if (isNew)
+                RememberHead(playerId, new LedgerHead(0, balance));
+            return new LinkResult(playerId, token, balance, kind);
+        }).ConfigureAwait(false);
+        Remember(hash, link.PlayerId);
+        return link;
     }
 
     /// <summary>The player of a session token; null for a token this server never issued.</summary>
@@ -311,6 +365,9 @@ internal sealed class GameDatabase : IDisposable
             InsertPlayer = Prepare("INSERT INTO players(device_id, created_utc) VALUES (?1, ?2) RETURNING id");
             InsertSession = Prepare("INSERT INTO sessions(token_hash, player_id, created_utc) VALUES (?1, ?2, ?3)");
             FindSession = Prepare("SELECT player_id FROM sessions WHERE token_hash = ?1");
+            FindSocial = Prepare("SELECT player_id FROM social_links WHERE network = ?1 AND social_id = ?2");
+            FindPlayerSocial = Prepare("SELECT 1 FROM social_links WHERE player_id = ?1 AND network = ?2");
+            InsertSocial = Prepare("INSERT INTO social_links(network, social_id, player_id, linked_utc) VALUES (?1, ?2, ?3, ?4)");
             LastEntry = Prepare("SELECT seq, balance FROM ledger WHERE id BETWEEN ?1 * 4294967296 AND ?1 * 4294967296 + 4294967295 ORDER BY id DESC LIMIT 1");
             LedgerPage = Prepare(
                 "SELECT seq, kind, bet, paid, outcome, balance, at_utc FROM ledger WHERE id BETWEEN ?1 * 4294967296 AND ?1 * 4294967296 + ?2 - 1 ORDER BY id DESC LIMIT ?3");
@@ -327,6 +384,9 @@ internal sealed class GameDatabase : IDisposable
         public PreparedStatement InsertPlayer { get; }
         public PreparedStatement InsertSession { get; }
         public PreparedStatement FindSession { get; }
+        public PreparedStatement FindSocial { get; }
+        public PreparedStatement FindPlayerSocial { get; }
+        public PreparedStatement InsertSocial { get; }
         public PreparedStatement LastEntry { get; }
         public PreparedStatement LedgerPage { get; }
         public PreparedStatement AddEntry { get; }

@@ -12,7 +12,7 @@ namespace Orvanta.Server.Data;
 /// </summary>
 internal static class GameSchema
 {
-    public const int Version = 3;
+    public const int Version = 4;
 
     private const string Tables = """
         CREATE TABLE players(
@@ -43,6 +43,17 @@ internal static class GameSchema
             balance INTEGER NOT NULL CHECK (balance >= 0),
             at_utc TEXT NOT NULL,
             CHECK (id = player_id * 4294967296 + seq));
+        """;
+
+    // a social-network account belongs to one player, and a player has at most one account per network
+    private const string Social = """
+        CREATE TABLE social_links(
+            network TEXT NOT NULL,
+            social_id TEXT NOT NULL,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            linked_utc TEXT NOT NULL,
+            PRIMARY KEY (network, social_id),
+            UNIQUE (player_id, network));
         """;
 
     private const int PageSize = 1024;
@@ -83,11 +94,15 @@ internal static class GameSchema
             return;
         using var transaction = connection.BeginTransaction();
         if (version == 0 && Convert.ToInt64(Scalar(connection, "SELECT COUNT(*) FROM sqlite_schema"), CultureInfo.InvariantCulture) == 0)
-            Execute(connection, Tables + Ledger);
-        else if (version == 1)
-            FromFirstForm(connection);
-        else if (version == 2)
-            FromSecondForm(connection);
+            Execute(connection, Tables + Ledger + Social);
+        else if (version is >= 1 and <= 3)
+        {
+            if (version == 1)
+                FromFirstForm(connection);
+            else if (version == 2)
+                FromSecondForm(connection);
+            Execute(connection, Social);
+        }
         else
             throw new InvalidOperationException("the game database " + path + " holds tables of no form this server knows");
         Execute(connection, "PRAGMA user_version=" + Version.ToString(CultureInfo.InvariantCulture));

@@ -10,7 +10,7 @@ using Orvanta.Server.Data;
 namespace Orvanta.Server.Game;
 
 /// <summary>The game server's routes: guest login, balance, spin, scratch card, rewards, play history, and two unsigned read-only ones.</summary>
-internal sealed class GameRoutes(GameDatabase database, ServerOptions options, SigningSettings signing, IRandomSource random, TimeProvider clock, ILogger log)
+internal sealed class GameRoutes(GameDatabase database, ServerOptions options, SigningSettings signing, IRandomSource random, TimeProvider clock, ILogger log, Graph.SocialTokenCheck socialCheck)
 {
     /// <summary>The fixed reply of the ping route: the baseline that costs the server nothing.</summary>
     public static readonly byte[] PingReply = Encoding.UTF8.GetBytes("""{"ok":true,"server":"orvanta"}""");
@@ -25,6 +25,7 @@ internal sealed class GameRoutes(GameDatabase database, ServerOptions options, S
         routes.MapGet("/api/paytable", context => Replies.WriteAsync(context, StatusCodes.Status200OK, _paytableReply));
         MapGame(routes, "/api/login", LoginAsync, postAllowed: false);
         MapGame(routes, "/api/balance", BalanceAsync, postAllowed: true);
+        MapGame(routes, "/api/link", LinkAsync, postAllowed: false);
         MapGame(routes, "/api/spin", SpinAsync, postAllowed: true);
         MapGame(routes, "/api/scratch", ScratchAsync, postAllowed: true);
         MapGame(routes, "/api/reward", RewardAsync, postAllowed: true);
@@ -80,6 +81,36 @@ internal sealed class GameRoutes(GameDatabase database, ServerOptions options, S
         reply["token"] = login.Token;
         reply["balance"] = login.Balance;
         reply["isNew"] = login.IsNew;
+        return reply;
+    }
+
+    /// <summary>Links the session's guest player to the social account whose access token is given,
+    /// once the Graph service has said whose it is; the reply's session is of the account's player.</summary>
+    private async Task<JsonObject> LinkAsync(RequestParameters parameters)
+    {
+        var guest = await PlayerOfAsync(parameters).ConfigureAwait(false);
+        var accessToken = parameters.Require("accessToken", 1024);
+        string? socialId;
+        string problem;
+        try
+        {
+            (socialId, problem) = await socialCheck.CheckAsync(accessToken, CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            log.LogWarning("the social token check failed: {Reason}", e.Message);
+            throw new GameRequestException(StatusCodes.Status200OK, "social_unavailable", "the social network cannot be reached; try again later", parameters.ReqId);
+        }
+        if (socialId is null)
+            throw new GameRequestException(StatusCodes.Status200OK, "social_token_invalid", "the social network does not know this login: " + problem, parameters.ReqId);
+        var link = await database.LinkSocialAsync(guest, "facebook", socialId, options.StartBalance, clock.GetUtcNow()).ConfigureAwait(false);
+        log.LogInformation("social account {Social} plays as player {Player} ({Kind})", socialId, link.PlayerId, link.Kind);
+        var reply = Replies.Success(parameters);
+        reply["playerId"] = link.PlayerId;
+        reply["socialId"] = socialId;
+        reply["token"] = link.Token;
+        reply["balance"] = link.Balance;
+        reply["linked"] = link.Kind switch { Data.LinkKind.Existing => "existing", Data.LinkKind.Linked => "linked", _ => "new" };
         return reply;
     }
 

@@ -1,0 +1,127 @@
+-- The game's side of the social network. The host's social bridge calls OnFBLoginSucess,
+-- OnFBLoginFail, OnFBShareSuccess and OnFBShareFail of this module; the screens ask here to log
+-- in, for the friends who play, and to share a win. Once logged in, the game server links the
+-- account to this device's guest player, so the account's coins follow it to every device.
+
+local cjson = require "cjson.safe"
+
+ShareMgr = ShareMgr or {}
+
+ShareMgr.profile = nil      -- { id, name, picture } of the logged-in player
+ShareMgr.linked = false     -- the game server plays this account's coins
+ShareMgr.ShareUrl = "https://orvanta.example/slots"
+
+-- the screen showing the player: function(what, data); what is "profile", "linked", "failed",
+-- "shared" or "shareFailed"
+ShareMgr.listener = nil
+
+local function notify(what, data)
+    if ShareMgr.listener ~= nil then
+        ShareMgr.listener(what, data)
+    end
+end
+
+local function bridge()
+    return HostSpecial.ShareManager
+end
+
+function ShareMgr.IsLoggedIn()
+    return ShareMgr.profile ~= nil
+end
+
+-- the full login: the network's dialog, then the player's profile
+function ShareMgr.Login()
+    if bridge() == nil then
+        Varnex.Util.LogWarning("ShareMgr: no social bridge; no login")
+        notify("failed", "The social network is not available.")
+        return
+    end
+    Varnex.Util.Log("ShareMgr: logging in")
+    bridge():FacebookLogin()
+end
+
+-- the game server learns the account from its token, which the network answers for at once now
+local function link()
+    ShareManager.FBLogin(function(token)
+        if Network == nil or not Network.IsLoggedIn() then
+            Varnex.Util.LogWarning("ShareMgr: not signed in to the game server; the account is not linked")
+            return
+        end
+        Network.LinkSocial(token.TokenString, function(reply)
+            if reply.ok then
+                ShareMgr.linked = true
+                Varnex.Util.Log("ShareMgr: account " .. tostring(reply.socialId) .. " plays as player " .. tostring(reply.playerId)
+                    .. " (" .. tostring(reply.linked) .. "), balance " .. tostring(reply.balance))
+                notify("linked", reply)
+            else
+                Varnex.Util.LogWarning("ShareMgr: the game server did not link the account: " .. tostring(reply.error))
+                notify("failed", reply.message or "The account could not be linked.")
+            end
+        end)
+    end, function(isCancel, errorInfo)
+        notify("failed", errorInfo)
+    end)
+end
+
+function ShareMgr.OnFBLoginSucess(result)
+    local me = cjson.decode(result or "")
+    if type(me) ~= "table" or type(me.id) ~= "string" then
+        local problem = type(me) == "table" and type(me.error) == "table" and me.error.message or "unreadable profile"
+        Varnex.Util.LogWarning("ShareMgr: the profile did not come: " .. tostring(problem))
+        notify("failed", "Your profile could not be read. Log in again.")
+        return
+    end
+    local picture = type(me.picture) == "table" and type(me.picture.data) == "table" and me.picture.data.url or nil
+    ShareMgr.profile = { id = me.id, name = me.name or "", picture = picture }
+    Varnex.Util.Log("ShareMgr: logged in as " .. ShareMgr.profile.name)
+    notify("profile", ShareMgr.profile)
+    link()
+end
+
+function ShareMgr.OnFBLoginFail(errorInfo)
+    Varnex.Util.Log("ShareMgr: login failed: " .. tostring(errorInfo))
+    notify("failed", errorInfo)
+end
+
+function ShareMgr.OnFBShareSuccess()
+    notify("shared", nil)
+end
+
+function ShareMgr.OnFBShareFail(errorInfo)
+    notify("shareFailed", errorInfo)
+end
+
+-- the friends who also play: callback(list of { id, name, picture }), nil when the answer was an error
+function ShareMgr.Friends(callback)
+    bridge():GetFBFriendInGame(function(result)
+        local reply = cjson.decode(result or "")
+        if type(reply) ~= "table" or type(reply.data) ~= "table" then
+            Varnex.Util.LogWarning("ShareMgr: no friends list: " .. tostring(type(reply) == "table" and type(reply.error) == "table" and reply.error.message or result))
+            callback(nil)
+            return
+        end
+        local friends = {}
+        for _, f in ipairs(reply.data) do
+            local picture = type(f.picture) == "table" and type(f.picture.data) == "table" and f.picture.data.url or nil
+            friends[#friends + 1] = { id = f.id, name = f.name or "", picture = picture }
+        end
+        callback(friends)
+    end)
+end
+
+-- offers a win to the network's share dialog: onDone(shared, text for the player)
+function ShareMgr.ShareWin(win, onDone)
+    if bridge() == nil then
+        onDone(false, "Sharing is not available.")
+        return
+    end
+    local picture = ShareMgr.profile ~= nil and ShareMgr.profile.picture or ""
+    local coins = LobbyPanel ~= nil and LobbyPanel.FormatCoins(win) or tostring(win)
+    bridge():FBShareLink(ShareMgr.ShareUrl, "I just won " .. coins .. " coins!", "Five reels, real wins. Come and spin with me at Orvanta Slots.",
+        picture or "", function(postId)
+            Varnex.Util.Log("ShareMgr: win shared" .. (postId ~= "" and (" as post " .. postId) or ""))
+            onDone(true, "Shared with your friends!")
+        end, function(isCancel, errorInfo)
+            onDone(false, isCancel and "Not shared." or ("Sharing failed: " .. tostring(errorInfo)))
+        end)
+end

@@ -1,0 +1,39 @@
+using System.Text.Json;
+
+namespace Orvanta.Server.Graph;
+
+/// <summary>How the game server learns whose a player's social-network token is: it asks the
+/// Graph service's token check with the app's own token, as a game server asks the real network.</summary>
+internal sealed class SocialTokenCheck(string appAccessToken) : IDisposable
+{
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    /// <summary>The Graph API, set once the server knows its own address.</summary>
+    public Uri? Graph { get; set; }
+
+    /// <summary>The user the token belongs to, or null with the reason; throws <see cref="HttpRequestException"/> when the service cannot be reached.</summary>
+    public async Task<(string? UserId, string Problem)> CheckAsync(string token, CancellationToken cancellationToken)
+    {
+        var graph = Graph ?? throw new HttpRequestException("no Graph service is set");
+        var url = new Uri(graph, "debug_token?input_token=" + Uri.EscapeDataString(token) + "&access_token=" + Uri.EscapeDataString(appAccessToken));
+        using var response = await _http.GetAsync(url, cancellationToken).ConfigureAwait(false);
+        var text = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            using var json = JsonDocument.Parse(text);
+            if (!response.IsSuccessStatusCode || !json.RootElement.TryGetProperty("data", out var data))
+                throw new HttpRequestException("the token check answered HTTP " + (int)response.StatusCode);
+            if (data.TryGetProperty("is_valid", out var valid) && valid.ValueKind == JsonValueKind.True
+                && data.TryGetProperty("user_id", out var user) && user.GetString() is { Length: > 0 } id)
+                return (id, "");
+            var reason = data.TryGetProperty("error", out var error) && error.TryGetProperty("message", out var message) ? message.GetString() : null;
+            return (null, reason ?? "the token is not valid");
+        }
+        catch (JsonException e)
+        {
+            throw new HttpRequestException("the token check's answer is not JSON: " + e.Message, e);
+        }
+    }
+
+    public void Dispose() => _http.Dispose();
+}

@@ -1,0 +1,69 @@
+using System.Net;
+using System.Text.Json;
+
+namespace Orvanta.Server.Tests;
+
+/// <summary>Linking a social account to a guest player, checked with the Graph service: the same
+/// account on another device plays with the same coins, and a login the network does not vouch
+/// for links nothing.</summary>
+public sealed class SocialLinkTests(GameServerFixture server) : IClassFixture<GameServerFixture>
+{
+    private async Task<string> SocialLoginAsync(string userId, string? expiresIn = null)
+    {
+        var form = new Dictionary<string, string> { ["user_id"] = userId, ["scope"] = "public_profile,email" };
+        if (expiresIn is not null)
+            form["expires_in"] = expiresIn;
+        using var response = await server.Http.PostAsync(new Uri(server.Server.GraphUrl, "test_login"), new FormUrlEncodedContent(form));
+        return (await GameClient.ReadAsync(response)).Body.GetProperty("access_token").GetString()!;
+    }
+
+    private async Task<JsonElement> LinkAsync(string sessionToken, string accessToken)
+    {
+        var (status, body) = await server.Client.GetAsync("/api/link", ("reqId", "3"), ("token", sessionToken), ("accessToken", accessToken));
+        Assert.Equal(HttpStatusCode.OK, status);
+        return body;
+    }
+
+    [Fact]
+    public async Task TheSameAccountOnAnotherDeviceFindsTheSameCoins()
+    {
+        var (first, _) = await server.Client.LoginAsync("link-device-1");
+        var linked = await LinkAsync(first, await SocialLoginAsync("10001"));
+        Assert.Equal("linked", linked.GetProperty("linked").GetString());
+        Assert.Equal("10001", linked.GetProperty("socialId").GetString());
+        var (_, spin) = await server.Client.GetAsync("/api/spin", ("reqId", "4"), ("token", linked.GetProperty("token").GetString()!), ("bet", "10"));
+        var balance = spin.GetProperty("balance").GetInt64();
+
+        var (second, fresh) = await server.Client.LoginAsync("link-device-2");
+        Assert.Equal(GameServerFixture.StartBalance, fresh);
+        var again = await LinkAsync(second, await SocialLoginAsync("10001"));
+        Assert.Equal("existing", again.GetProperty("linked").GetString());
+        Assert.Equal(linked.GetProperty("playerId").GetInt64(), again.GetProperty("playerId").GetInt64());
+        Assert.Equal(balance, again.GetProperty("balance").GetInt64());
+        var (_, read) = await server.Client.GetAsync("/api/balance", ("reqId", "5"), ("token", again.GetProperty("token").GetString()!));
+        Assert.Equal(balance, read.GetProperty("balance").GetInt64());
+
+        // the first device's guest already plays as 10001: another account there starts afresh
+        var other = await LinkAsync(first, await SocialLoginAsync("10004"));
+        Assert.Equal("new", other.GetProperty("linked").GetString());
+        Assert.NotEqual(linked.GetProperty("playerId").GetInt64(), other.GetProperty("playerId").GetInt64());
+        Assert.Equal(GameServerFixture.StartBalance, other.GetProperty("balance").GetInt64());
+    }
+
+    [Theory]
+    [InlineData("unknown", "10002")]
+    [InlineData("expired", "10003")]
+    public async Task ALoginTheNetworkDoesNotVouchForLinksNothing(string kind, string user)
+    {
+        var (guest, _) = await server.Client.LoginAsync("link-device-" + kind);
+        var accessToken = kind == "expired" ? await SocialLoginAsync(user, expiresIn: "0") : "EAAOmade-up";
+
+        var refused = await LinkAsync(guest, accessToken);
+        Assert.False(refused.GetProperty("ok").GetBoolean());
+        Assert.Equal("social_token_invalid", refused.GetProperty("error").GetString());
+
+        // the account is still free: a good login links it to this guest
+        var linked = await LinkAsync(guest, await SocialLoginAsync(user));
+        Assert.Equal("linked", linked.GetProperty("linked").GetString());
+    }
+}
