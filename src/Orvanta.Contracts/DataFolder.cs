@@ -36,6 +36,9 @@ public sealed class DataFolder
 
     public string LogFile => Path.Combine(Logs, "orvanta.log");
 
+    /// <summary>The analytics clients' queues of events not yet sent, one file per service.</summary>
+    public string Analytics => Path.Combine(Root, "analytics");
+
     /// <summary>The embedded (or stand-alone) server's database and certificate.</summary>
     public string Server => Path.Combine(Root, "server");
 

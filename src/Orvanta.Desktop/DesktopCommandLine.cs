@@ -53,6 +53,8 @@ public static class DesktopCommandLine
             static (o, v) => o with { SocialSettings = [.. o.SocialSettings, SocialSetting(v)] }),
         new("--app-link", "URL", "the app link the program is opened by, e.g. orvanta://open?ref=invite",
             static (o, v) => o with { AppLink = AppLinkOf(v) }),
+        new("--analytics", "KEY=VALUE", "one setting of the analytics clients, e.g. firebaseCheck=unavailable (docs/analytics.md); repeatable",
+            static (o, v) => o with { AnalyticsSettings = [.. o.AnalyticsSettings, AnalyticsSetting(v)] }),
         new("--help", null, "show this help", static (o, _) => o with { ShowHelp = true }),
     ];
 
@@ -129,6 +131,19 @@ public static class DesktopCommandLine
         => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0 && f <= 1
             ? f
             : throw new DesktopUsageException($"{name} needs a number from 0 to 1, not '{v}'");
+
+    private static string AnalyticsSetting(string pair)
+    {
+        try
+        {
+            _ = AnalyticsOptions.Default.WithPair(pair);
+            return pair;
+        }
+        catch (FormatException e)
+        {
+            throw new DesktopUsageException("--analytics: " + e.Message);
+        }
+    }
 
     private static string AdSetting(string pair)
     {

@@ -77,6 +77,8 @@ public sealed record DesktopOptions
 
     /// <summary>The app link the program was opened by.</summary>
     public string? AppLink { get; init; }
+    /// <summary>"key=value" settings of the analytics clients (docs/analytics.md), in the order given.</summary>
+    public IReadOnlyList<string> AnalyticsSettings { get; init; } = [];
 
     /// <summary>The data folder these options name; the program makes it once and hands it on.</summary>
     public DataFolder Data => new(DataDir);

@@ -19,6 +19,7 @@ public sealed class HostLaunch : IAsyncDisposable
     private readonly RunningServer? _server;
     private readonly string? _servedFolder;
     private readonly int? _quitAfterStart;
+    private AnalyticsSetup? _analytics;
 
     private HostLaunch(HostSettings settings, LocalAdSettings ads, LocalSocialSettings social, RunningServer? server, string? servedFolder, int? quitAfterStart)
     {
@@ -45,6 +46,7 @@ public sealed class HostLaunch : IAsyncDisposable
         var data = options.Data;
         // read before anything starts, so a bad setting stops nothing half started
         var ads = AdsSetup.Settings(options);
+        var analytics = AnalyticsSetup.Settings(options);
         var packed = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         RunningServer? server = null;
         string? folder = null;
@@ -80,7 +82,10 @@ public sealed class HostLaunch : IAsyncDisposable
         if (settings.ResourceListPublicKey is null)
             Log.Warning("no " + PublicKeyFile + " beside the program and no --list-key: downloaded resource lists cannot be checked, so the game runs from its cache");
         var social = SocialSetup.Settings(options, server?.GraphUrl);
-        return new HostLaunch(settings, social: social, ads: ads.ServiceUrl is null && server is not null ? ads with { ServiceUrl = server.GameUrl } : ads, server: server, servedFolder: folder, quitAfterStart: options.QuitAfterStart);
+        return new HostLaunch(settings, social: social, ads: ads.ServiceUrl is null && server is not null ? ads with { ServiceUrl = server.GameUrl } : ads, server: server, servedFolder: folder, quitAfterStart: options.QuitAfterStart)
+        {
+            _analytics = AnalyticsSetup.Start(analytics, data, server?.GameUrl),
+        };
     }
 
     /// <summary>Gives the start scene's host object its start-up component (and, when asked, the
@@ -92,6 +97,7 @@ public sealed class HostLaunch : IAsyncDisposable
             Log.Info("embedded server: game " + _server.GameUrl + ", update " + _server.UpdateUrl + " serving " + _servedFolder);
         AdsSetup.Install(gameManager, Ads);
         SocialSetup.Install(gameManager, Social);
+        _analytics?.Install(gameManager);
         HostBoot.Attach(gameManager, Settings);
         if (_quitAfterStart is { } frames)
             gameManager.AddComponent<QuitAfterStart>().Arm(frames, requestStop);
@@ -117,6 +123,8 @@ public sealed class HostLaunch : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_analytics is not null)
+            await _analytics.DisposeAsync().ConfigureAwait(false);
         if (_server is not null)
             await _server.DisposeAsync().ConfigureAwait(false);
     }

@@ -6,6 +6,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orvanta.Contracts;
 using Orvanta.Server.Ads;
+using Orvanta.Server.Analytics;
 using Orvanta.Server.Data;
 using Orvanta.Server.Game;
 using Orvanta.Server.Graph;
@@ -39,6 +40,7 @@ public static class OrvantaServer
         WebApplication? update = null;
         X509Certificate2? certificate = null;
         SocialTokenCheck? socialCheck = null;
+        AnalyticsStore? analytics = null;
         try
         {
             game = Build(options, "Orvanta.Server.Game");
@@ -51,6 +53,9 @@ public static class OrvantaServer
             new GameRoutes(database, options, signing, options.Random ?? CryptoRandomSource.Instance, clock, log, socialCheck).Map(game);
             new AdRoutes(options, log).Map(game);
             graph.Map(game);
+            analytics = AnalyticsStore.Open(options.DataDirectory);
+            new MeasurementRoutes(options, analytics, clock, log).Map(game);
+            new GameAnalyticsRoutes(options, analytics, clock, log).Map(game);
 
             if (options.UpdateDirectory is { } updateDirectory)
             {
@@ -77,7 +82,7 @@ public static class OrvantaServer
             else
                 log.LogInformation("no update folder given: the update server is not started");
 
-            return new RunningServer(game, update, database, certificate, gameUrl, updateUrl, fingerprint, socialCheck!);
+            return new RunningServer(game, update, database, analytics, certificate, gameUrl, updateUrl, fingerprint, socialCheck!);
         }
         catch
         {
@@ -88,6 +93,7 @@ public static class OrvantaServer
                 await StopQuietlyAsync(game).ConfigureAwait(false);
             certificate?.Dispose();
             socialCheck?.Dispose();
+            analytics?.Dispose();
             database.Dispose();
             throw;
         }

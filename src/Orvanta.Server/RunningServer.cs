@@ -1,5 +1,6 @@
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
+using Orvanta.Server.Analytics;
 using Orvanta.Server.Data;
 
 namespace Orvanta.Server;
@@ -10,16 +11,18 @@ public sealed class RunningServer : IAsyncDisposable
     private readonly WebApplication _game;
     private readonly WebApplication? _update;
     private readonly GameDatabase _database;
+    private readonly AnalyticsStore _analytics;
     private readonly X509Certificate2? _certificate;
     private readonly Graph.SocialTokenCheck _socialCheck;
     private int _disposed;
 
-    internal RunningServer(WebApplication game, WebApplication? update, GameDatabase database, X509Certificate2? certificate, Uri gameUrl, Uri? updateUrl, string? certificateSha256, Graph.SocialTokenCheck socialCheck)
+    internal RunningServer(WebApplication game, WebApplication? update, GameDatabase database, AnalyticsStore analytics, X509Certificate2? certificate, Uri gameUrl, Uri? updateUrl, string? certificateSha256, Graph.SocialTokenCheck socialCheck)
     {
         _socialCheck = socialCheck;
         _game = game;
         _update = update;
         _database = database;
+        _analytics = analytics;
         _certificate = certificate;
         GameUrl = gameUrl;
         UpdateUrl = updateUrl;
@@ -38,6 +41,9 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>SHA-256 of the update server's certificate in upper-case hexadecimal, for clients to pin.</summary>
     public string? CertificateSha256 { get; }
 
+    /// <summary>What the analytics collector has taken so far.</summary>
+    internal AnalyticsStore Analytics => _analytics;
+
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
@@ -51,6 +57,7 @@ public sealed class RunningServer : IAsyncDisposable
         await _game.DisposeAsync().ConfigureAwait(false);
         _certificate?.Dispose();
         _socialCheck.Dispose();
+        _analytics.Dispose();
         _database.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Orvanta.Contracts.Analytics;
 using Orvanta.Server.Game;
 
 namespace Orvanta.Server;
@@ -50,6 +51,17 @@ public sealed class ServerOptions
 
     /// <summary>The Graph service's app secret; null draws a new one at each start, known only to this process.</summary>
     public string? GraphAppSecret { get; init; }
+    /// <summary>The app id the analytics collector's measurement protocol takes.</summary>
+    public string FirebaseAppId { get; init; } = AnalyticsKeys.FirebaseAppId;
+
+    /// <summary>The API secret the measurement protocol takes; never logged.</summary>
+    public string MeasurementApiSecret { get; init; } = AnalyticsKeys.MeasurementApiSecret;
+
+    /// <summary>The game key of the collector's REST event API.</summary>
+    public string AnalyticsGameKey { get; init; } = AnalyticsKeys.GameKey;
+
+    /// <summary>The secret key the REST event API checks each request's HMAC under; never logged.</summary>
+    public string AnalyticsSecretKey { get; init; } = AnalyticsKeys.SecretKey;
 
     /// <summary>Where the server's log lines go; null writes them to the console.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }

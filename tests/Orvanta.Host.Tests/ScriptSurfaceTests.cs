@@ -84,6 +84,8 @@ public sealed class ScriptSurfaceTests : HostFixture
         ("ShareManager", typeof(ShareManager),
             "m FacebookLogin FBLogin FBShare FBShareLink GetMyInfo GetFBFriendInGame GetFBFriendInvitable FBGetAPPLinkUrl GetPlayerIcon SetPlayerIcon"),
         ("AccessToken", typeof(Orvanta.Platform.Social.AccessToken), "r TokenString UserId"),
+        ("StatisticManager", typeof(StatisticManager),
+            "m SetEvent FireBaseEvent GAEvent GABussinessEvent GABussinessGoogleEvent GALevelEvent; rw m_IsCheckFireBase"),
     ];
 
     public static TheoryData<string> Classes() => [.. s_surface.Select(c => c.Path)];

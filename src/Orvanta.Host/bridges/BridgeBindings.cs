@@ -33,5 +33,9 @@ public static class BridgeBindings
                 => share.FBShareLink(uri, contentTitle, contentDesc, picUri, onFBShareLinkSucced, onFBShareLinkFaild));
         binder.Global<AccessToken>(nameof(AccessToken))
             .Properties(LuaAccess.Read, nameof(AccessToken.TokenString), nameof(AccessToken.UserId));
+        binder.Global<StatisticManager>(nameof(StatisticManager))
+            .Methods(nameof(StatisticManager.SetEvent), nameof(StatisticManager.FireBaseEvent), nameof(StatisticManager.GAEvent),
+                nameof(StatisticManager.GABussinessEvent), nameof(StatisticManager.GABussinessGoogleEvent), nameof(StatisticManager.GALevelEvent))
+            .Property(nameof(StatisticManager.m_IsCheckFireBase), LuaAccess.ReadWrite);
     }
 }

@@ -57,7 +57,8 @@ public sealed class HostState
     internal float CurInterval;
     internal AdsManager? AdsBridge;
     internal ShareManager? ShareBridge;
-    internal Component? StatisticBridge;
+    internal StatisticManager? StatisticBridge;
+    internal int IsCheckFireBase;
     internal ResList? Fonts;
 
     internal string UserId = "";

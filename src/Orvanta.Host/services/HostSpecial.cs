@@ -39,7 +39,7 @@ public static partial class HostSpecial
     }
 
     /// <summary>The analytics bridge, set by that component when it is created.</summary>
-    public static Component? StatisticManager
+    public static StatisticManager? StatisticManager
     {
         get => HostState.Current.StatisticBridge;
         set => HostState.Current.StatisticBridge = value;
