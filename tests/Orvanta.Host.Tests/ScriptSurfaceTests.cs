@@ -152,6 +152,11 @@ public sealed class ScriptSurfaceTests : HostFixture
     private static bool IsStatic(Type type, string member) =>
         type.GetMember(member, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy).Length > 0;
 
+    /// <summary>Call paths are compiled when scripts first use them, so a member whose call cannot
+    /// be built would otherwise show only when some script reaches it.</summary>
+    [Fact]
+    public void EveryGrantedMemberCompiles() => Lua.Runtime!.Binder.CompileAll();
+
     [Theory]
     [MemberData(nameof(Classes))]
     public void EveryGrantedMemberIsReachableWithItsAccessAndNothingElse(string path)

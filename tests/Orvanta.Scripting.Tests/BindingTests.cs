@@ -35,6 +35,8 @@ public sealed class BindingTests : IDisposable
     [InlineData("Varnex.Calc.Kind(Varnex.Calc.MakeSpecial(8))", "special counter 8")]
     [InlineData("Varnex.Calc.Kind(function() return 'hi' end)", "function hi")]
     [InlineData("Varnex.Calc.Kind(1, 2)", "two 3")]
+    // the first call of a form reaches the same form again before it returns
+    [InlineData("Varnex.Calc.Kind(function() return Varnex.Calc.Kind(function() return 'in' end) end)", "function function in")]
     public void Overload_is_chosen_by_the_lua_types_of_the_arguments(string expr, string expected)
         => Assert.Equal(expected, Eval(expr));
 

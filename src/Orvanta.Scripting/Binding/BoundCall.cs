@@ -12,20 +12,47 @@ internal delegate int LuaInvoker(IntPtr l);
 /// <summary>One granted form of a member with the Lua types it accepts.</summary>
 internal sealed class Overload
 {
-    public Overload(ParamSpec[] parameters, int required, int argBase, string signature)
+    private readonly Func<string> _describe;
+    private string? _signature;
+
+    public Overload(ParamSpec[] parameters, int required, int argBase, Func<string> signature)
     {
         Parameters = parameters;
         Required = required;
         ArgBase = argBase;
-        Signature = signature;
+        _describe = signature;
     }
 
-    public LuaInvoker Invoker { get; set; } = null!;
+    private Func<LuaInvoker>? _compile;
+
+    /// <summary>The call path; until its first call a stub that compiles it and puts it in its place.</summary>
+    public LuaInvoker Invoker { get; private set; } = null!;
+
+    public void CompileOnFirstCall(Func<LuaInvoker> compile)
+    {
+        _compile = compile;
+        Invoker = FirstCall;
+    }
+
+    /// <summary>The compiled call path, compiled now if it has not been called yet. It is in place
+    /// before it runs, so a first call that reaches the same member again uses it too.</summary>
+    public LuaInvoker Compiled()
+    {
+        if (_compile is { } compile)
+        {
+            Invoker = compile();
+            _compile = null;
+        }
+        return Invoker;
+    }
+
+    private int FirstCall(IntPtr l) => Compiled()(l);
     public ParamSpec[] Parameters { get; }
     public int Required { get; }
     /// <summary>Stack index of the first argument after self (1 for statics, 2 for instances).</summary>
     public int ArgBase { get; }
-    public string Signature { get; }
+    /// <summary>Written out only for an error message, once.</summary>
+    public string Signature => _signature ??= _describe();
 
     /// <summary>How well the arguments fit: -1 not at all, higher is closer.</summary>
     public int Score(LuaRuntime rt, IntPtr l, int nargs)
@@ -73,6 +100,12 @@ internal sealed class BoundCall
     }
 
     public int OverloadCount => _overloads.Length;
+
+    public void CompileAll()
+    {
+        foreach (var o in _overloads)
+            o.Compiled();
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Invoke(IntPtr l)

@@ -20,6 +20,14 @@ public sealed unsafe class LuaBinder
 
     internal LuaRuntime Runtime => _rt;
 
+    /// <summary>Compiles every granted member now instead of at its first call: a check that the
+    /// whole surface binds, for tests and tools; scripts never need it.</summary>
+    public void CompileAll()
+    {
+        foreach (var call in Calls)
+            call.CompileAll();
+    }
+
     /// <summary>Registers <typeparamref name="T"/> as <paramref name="module"/>.<paramref name="name"/>.</summary>
     public ClassBinder Class<T>(string module, string name) => Class(typeof(T), module, name);
 

@@ -32,9 +32,17 @@ internal static class MemberCompiler
         var required = ps.Length;
         while (required > 0 && ps[required - 1].HasDefault)
             required--;
-        var signature = ShortName(call.Name) + "(" + string.Join(", ", parameters.Select(s => s.LuaName(binder))) + ")";
-        var overload = new Overload(parameters, required, argBase, signature);
+        var overload = new Overload(parameters, required, argBase,
+            () => ShortName(call.Name) + "(" + string.Join(", ", parameters.Select(s => s.LuaName(binder))) + ")");
+        // the call path is compiled when a script first calls it: most of the surface is never
+        // touched in a session, and compiling all of it would cost the start-up
+        overload.CompileOnFirstCall(() => Compile(call, selfType, ps, returnType, makeCall, changesSelf, argBase));
+        return overload;
+    }
 
+    private static LuaInvoker Compile(BoundCall call, Type? selfType, Param[] ps, Type returnType,
+        Func<Expression?, Expression[], Expression> makeCall, bool changesSelf, int argBase)
+    {
         var l = Expression.Parameter(typeof(IntPtr), "l");
         Expression c = Expression.Constant(call);
         var vars = new List<ParameterExpression>();
@@ -109,8 +117,7 @@ internal static class MemberCompiler
             body.Add(Push(returnType, l, invoke, Expression.Constant(call.Runtime)));
             body.Add(Expression.Constant(1));
         }
-        overload.Invoker = Expression.Lambda<LuaInvoker>(Expression.Block(typeof(int), vars, body), l).Compile();
-        return overload;
+        return Expression.Lambda<LuaInvoker>(Expression.Block(typeof(int), vars, body), l).Compile();
     }
 
     private static object? DefaultFor(Param p)

@@ -1,0 +1,119 @@
+#!/usr/bin/env python3
+"""Start-up time of the desktop program against a minimal Raylib-cs program, in one run.
+
+    python3 bench/startup.py [--runs 10] [--no-build]
+
+Builds both in Release, starts one Xvfb display and, for each round, measures from launch to:
+  - "first frame" printed by bench/Orvanta.FirstFrame (open a window, draw one frame);
+  - the log line "LobbyPanel: open" of the desktop program on a fresh data folder (first run:
+    the packed files are copied out, the embedded server makes its certificate and database);
+  - the same on a data folder a previous run left behind (warm run).
+Prints the medians and the ratios against the minimal program.
+"""
+import argparse
+import os
+import shutil
+import signal
+import statistics
+import subprocess
+import sys
+import tempfile
+import time
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+DESKTOP = os.path.join(ROOT, "src", "Orvanta.Desktop")
+MINIMAL = os.path.join(ROOT, "bench", "Orvanta.FirstFrame")
+LOBBY = "LobbyPanel: open"
+TIMEOUT = 60.0
+
+
+def build(project):
+    out = os.path.join(project, "bin", "Release", "net10.0")
+    subprocess.run(["dotnet", "build", "-c", "Release", "--nologo", "-v", "q", project], check=True,
+                   stdout=subprocess.DEVNULL)
+    return out
+
+
+def start_display():
+    for n in range(140, 200):
+        if os.path.exists(f"/tmp/.X11-unix/X{n}") or os.path.exists(f"/tmp/.X{n}-lock"):
+            continue
+        xvfb = subprocess.Popen(["Xvfb", f":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"],
+                                stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        for _ in range(100):
+            if os.path.exists(f"/tmp/.X11-unix/X{n}"):
+                return xvfb, f":{n}"
+            if xvfb.poll() is not None:
+                break
+            time.sleep(0.05)
+        xvfb.kill()
+        xvfb.wait()
+    sys.exit("no free X display for Xvfb")
+
+
+def time_to_line(cmd, marker, env):
+    """Seconds from launch until a line of the program's output contains the marker."""
+    begin = time.monotonic()
+    proc = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, env=env,
+                            start_new_session=True, text=True, bufsize=1)
+    try:
+        for line in proc.stdout:
+            if marker in line:
+                return time.monotonic() - begin
+            if time.monotonic() - begin > TIMEOUT:
+                break
+        raise RuntimeError(f"'{marker}' not seen from {cmd[0]} (exit {proc.poll()})")
+    finally:
+        if proc.poll() is None:
+            os.killpg(proc.pid, signal.SIGTERM)
+            try:
+                proc.wait(5)
+            except subprocess.TimeoutExpired:
+                os.killpg(proc.pid, signal.SIGKILL)
+                proc.wait()
+        proc.stdout.close()
+
+
+def main():
+    args = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
+    args.add_argument("--runs", type=int, default=10)
+    args.add_argument("--no-build", action="store_true", help="use the Release builds already there")
+    opts = args.parse_args()
+
+    if opts.no_build:
+        desktop_dir = os.path.join(DESKTOP, "bin", "Release", "net10.0")
+        minimal_dir = os.path.join(MINIMAL, "bin", "Release", "net10.0")
+    else:
+        desktop_dir, minimal_dir = build(DESKTOP), build(MINIMAL)
+    desktop = [os.path.join(desktop_dir, "Orvanta.Desktop")]
+    minimal = [os.path.join(minimal_dir, "Orvanta.FirstFrame")]
+
+    xvfb, display = start_display()
+    env = dict(os.environ, DISPLAY=display)
+    scratch = tempfile.mkdtemp(prefix="orvanta-startup-")
+    times = {"minimal first frame": [], "first run": [], "warm run": []}
+    try:
+        warm = os.path.join(scratch, "warm")
+        # one run to leave the warm folder behind (and the program's files in the page cache)
+        time_to_line(desktop + ["--data-dir", warm], LOBBY, env)
+        for i in range(opts.runs):
+            times["minimal first frame"].append(time_to_line(minimal, "first frame", env))
+            fresh = os.path.join(scratch, f"fresh{i}")
+            times["first run"].append(time_to_line(desktop + ["--data-dir", fresh], LOBBY, env))
+            shutil.rmtree(fresh, ignore_errors=True)
+            times["warm run"].append(time_to_line(desktop + ["--data-dir", warm], LOBBY, env))
+    finally:
+        xvfb.terminate()
+        xvfb.wait()
+        shutil.rmtree(scratch, ignore_errors=True)
+
+    base = statistics.median(times["minimal first frame"])
+    print(f"{opts.runs} runs each, medians (min-max):")
+    for name, values in times.items():
+        med = statistics.median(values)
+        ratio = "" if name.startswith("minimal") else f"  {med / base:.2f}x the minimal program"
+        print(f"  {name:20} {med * 1000:7.0f} ms ({min(values) * 1000:.0f}-{max(values) * 1000:.0f}){ratio}")
+
+
+if __name__ == "__main__":
+    main()
