@@ -38,6 +38,7 @@ internal static class PostgresTestServer
             : null;
         if (bin is null)
             throw new InvalidOperationException("no PostgreSQL for the tests: install Debian's postgresql package or set " + EnvironmentVariable);
+        SweepStopped();
         var folder = Directory.CreateTempSubdirectory("orvanta-pg-").FullName;
         var asRoot = Environment.UserName == "root";
         if (asRoot)
@@ -53,6 +54,27 @@ internal static class PostgresTestServer
             Directory.Delete(folder, recursive: true);
         };
         return "Host=127.0.0.1;Port=" + port + ";Username=postgres;Database=postgres";
+    }
+
+    /// <summary>
+    /// Removes the folders of earlier runs whose server has stopped: the test host may end before
+    /// its exit handler has deleted them.
+    /// </summary>
+    private static void SweepStopped()
+    {
+        foreach (var old in Directory.GetDirectories(Path.GetTempPath(), "orvanta-pg-*"))
+        {
+            try
+            {
+                if (File.Exists(Path.Combine(old, "data", "postmaster.pid")) || Directory.GetLastWriteTimeUtc(old) > DateTime.UtcNow.AddMinutes(-10))
+                    continue;
+                Directory.Delete(old, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // another run's, still in use
+            }
+        }
     }
 
     private static int FreePort()
