@@ -35,7 +35,7 @@ public static class OrvantaServer
         if (options.UpdateDirectory is { } folder && !Directory.Exists(folder))
             throw new DirectoryNotFoundException("the update folder " + Path.GetFullPath(folder) + " does not exist");
 
-        var database = GameDatabase.Open(options.DataDirectory);
+        var database = await GameStores.OpenAsync(options, cancellationToken).ConfigureAwait(false);
         WebApplication? game = null;
         WebApplication? update = null;
         X509Certificate2? certificate = null;
@@ -47,7 +47,7 @@ public static class OrvantaServer
             var log = game.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvanta.Server");
             if (signingProblem is not null)
                 log.LogWarning("{Problem}", signingProblem);
-            log.LogInformation("game database {Path}", database.Path);
+            log.LogInformation("game database {Database}", database.Description);
             var graph = new GraphRoutes(options, clock, log);
             socialCheck = new SocialTokenCheck(graph.AppAccessToken);
             new GameRoutes(database, options, signing, options.Random ?? CryptoRandomSource.Instance, clock, log, socialCheck).Map(game);

@@ -10,13 +10,13 @@ public sealed class RunningServer : IAsyncDisposable
 {
     private readonly WebApplication _game;
     private readonly WebApplication? _update;
-    private readonly GameDatabase _database;
+    private readonly IGameStore _database;
     private readonly AnalyticsStore _analytics;
     private readonly X509Certificate2? _certificate;
     private readonly Graph.SocialTokenCheck _socialCheck;
     private int _disposed;
 
-    internal RunningServer(WebApplication game, WebApplication? update, GameDatabase database, AnalyticsStore analytics, X509Certificate2? certificate, Uri gameUrl, Uri? updateUrl, string? certificateSha256, Graph.SocialTokenCheck socialCheck)
+    internal RunningServer(WebApplication game, WebApplication? update, IGameStore database, AnalyticsStore analytics, X509Certificate2? certificate, Uri gameUrl, Uri? updateUrl, string? certificateSha256, Graph.SocialTokenCheck socialCheck)
     {
         _socialCheck = socialCheck;
         _game = game;

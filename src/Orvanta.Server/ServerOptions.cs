@@ -16,6 +16,12 @@ public sealed class ServerOptions
     /// <summary>Folder for the database and the update server's certificate; created when missing.</summary>
     public required string DataDirectory { get; init; }
 
+    /// <summary>
+    /// The game store: null keeps it in SQLite in the data folder; a "postgres://" address or an
+    /// Npgsql connection string puts it in a PostgreSQL server that several instances share.
+    /// </summary>
+    public string? Database { get; init; }
+
     /// <summary>Folder served under the update path; no update server runs without one.</summary>
     public string? UpdateDirectory { get; init; }
 

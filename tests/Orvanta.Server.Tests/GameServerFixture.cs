@@ -2,8 +2,8 @@ using Microsoft.Extensions.Logging;
 
 namespace Orvanta.Server.Tests;
 
-/// <summary>One real game server on a free loopback port, shared by the tests of a class.</summary>
-public sealed class GameServerFixture : IAsyncLifetime
+/// <summary>One real game server on a free loopback port, shared by the tests of a class; its store is SQLite.</summary>
+public class GameServerFixture : IAsyncLifetime
 {
     public const long StartBalance = 1_000;
 
@@ -21,14 +21,18 @@ public sealed class GameServerFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Server = await OrvantaServer.StartAsync(Options(_folder.Sub("data"), Log, clock: Clock));
+        Server = await OrvantaServer.StartAsync(Options(_folder.Sub("data"), Log, clock: Clock, database: await DatabaseAsync()));
         Client = new GameClient(Http, Server.GameUrl);
     }
 
-    internal static ServerOptions Options(string dataDirectory, CapturedLog? log = null, int seed = 1, long startBalance = StartBalance, string? updateDirectory = null, TimeProvider? clock = null) =>
+    /// <summary>The store the server is started on: null for SQLite in the data folder.</summary>
+    protected virtual Task<string?> DatabaseAsync() => Task.FromResult<string?>(null);
+
+    internal static ServerOptions Options(string dataDirectory, CapturedLog? log = null, int seed = 1, long startBalance = StartBalance, string? updateDirectory = null, TimeProvider? clock = null, string? database = null) =>
         new()
         {
             DataDirectory = dataDirectory,
+            Database = database,
             UpdateDirectory = updateDirectory,
             SigningKey = TestSigning.Key,
             SigningAlphabet = TestSigning.Alphabet,
@@ -49,4 +53,10 @@ public sealed class GameServerFixture : IAsyncLifetime
         await Server.DisposeAsync();
         _folder.Dispose();
     }
+}
+
+/// <summary>The same game server with its store on PostgreSQL, in a database of its own.</summary>
+public sealed class PostgresGameServerFixture : GameServerFixture
+{
+    protected override async Task<string?> DatabaseAsync() => await PostgresTestServer.NewDatabaseAsync();
 }

@@ -5,7 +5,11 @@ using Orvanta.Server.Game;
 
 namespace Orvanta.Server.Tests;
 
-public class GameServerTests(GameServerFixture server) : IClassFixture<GameServerFixture>
+public enum Forgery { ChangedParameter, MissingHeader, WrongKey, AddedParameter }
+
+/// <summary>The cases run once per store, the stores listed at the end of the file.</summary>
+public abstract class GameServerTests<TFixture>(TFixture server) : IClassFixture<TFixture>
+    where TFixture : GameServerFixture
 {
     private GameClient Client => server.Client;
 
@@ -25,8 +29,6 @@ public class GameServerTests(GameServerFixture server) : IClassFixture<GameServe
         Assert.Equal(first.GetProperty("playerId").GetInt64(), again.GetProperty("playerId").GetInt64());
         Assert.NotEqual(first.GetProperty("token").GetString(), again.GetProperty("token").GetString());
     }
-
-    public enum Forgery { ChangedParameter, MissingHeader, WrongKey, AddedParameter }
 
     [Theory]
     [InlineData(Forgery.ChangedParameter, "bad_signature")]
@@ -249,3 +251,7 @@ public class GameServerTests(GameServerFixture server) : IClassFixture<GameServe
         Assert.Equal("not_found", (await GameClient.ReadAsync(missing)).Body.GetProperty("error").GetString());
     }
 }
+
+public sealed class GameServerTestsOnSqlite(GameServerFixture server) : GameServerTests<GameServerFixture>(server);
+
+public sealed class GameServerTestsOnPostgres(PostgresGameServerFixture server) : GameServerTests<PostgresGameServerFixture>(server);

@@ -4,7 +4,9 @@ using System.Text.Json;
 
 namespace Orvanta.Server.Tests;
 
-public class HistoryRouteTests(GameServerFixture server) : IClassFixture<GameServerFixture>
+/// <summary>The cases run once per store, the stores listed at the end of the file.</summary>
+public abstract class HistoryRouteTests<TFixture>(TFixture server) : IClassFixture<TFixture>
+    where TFixture : GameServerFixture
 {
     private GameClient Client => server.Client;
 
@@ -117,3 +119,7 @@ public class HistoryRouteTests(GameServerFixture server) : IClassFixture<GameSer
         Assert.Equal(42, body.GetProperty("reqId").GetInt32());
     }
 }
+
+public sealed class HistoryRouteTestsOnSqlite(GameServerFixture server) : HistoryRouteTests<GameServerFixture>(server);
+
+public sealed class HistoryRouteTestsOnPostgres(PostgresGameServerFixture server) : HistoryRouteTests<PostgresGameServerFixture>(server);

@@ -33,7 +33,7 @@ internal sealed record LedgerPage(IReadOnlyList<LedgerRow> Rows, long Total);
 /// time under a gate, and holds the file exclusively while it runs: a second server started on
 /// the same folder is refused instead of sharing the balances.
 /// </summary>
-internal sealed class GameDatabase : IDisposable
+internal sealed class GameDatabase : IGameStore
 {
     public const string FileName = "orvanta.db";
 
@@ -53,6 +53,8 @@ internal sealed class GameDatabase : IDisposable
     private Statements? _sql;
 
     public string Path { get; }
+
+    public string Description => Path;
 
     private GameDatabase(string path)
     {
@@ -336,12 +338,12 @@ internal sealed class GameDatabase : IDisposable
     private static void AddEntry(Statements sql, long playerId, long seq, string kind, long bet, long paid, string outcome, long balance, string stamp) =>
         sql.AddEntry.Bind(1, playerId).Bind(2, seq).Bind(3, kind).Bind(4, bet).Bind(5, paid).Bind(6, outcome).Bind(7, balance).Bind(8, stamp).Run();
 
-    private static string NewToken() => System.Buffers.Text.Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+    internal static string NewToken() => System.Buffers.Text.Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
 
     // only a digest of each token is kept, so the file holds nothing that logs a player in
-    private static string TokenHash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+    internal static string TokenHash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
-    private static string Stamp(DateTimeOffset now) => now.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
+    internal static string Stamp(DateTimeOffset now) => now.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
 
     /// <summary>The statements of the server's connection, compiled once when the database opens.</summary>
     private sealed class Statements : IDisposable

@@ -10,7 +10,7 @@ using Orvanta.Server.Data;
 namespace Orvanta.Server.Game;
 
 /// <summary>The game server's routes: guest login, balance, spin, scratch card, rewards, play history, and two unsigned read-only ones.</summary>
-internal sealed class GameRoutes(GameDatabase database, ServerOptions options, SigningSettings signing, IRandomSource random, TimeProvider clock, ILogger log, Graph.SocialTokenCheck socialCheck)
+internal sealed class GameRoutes(IGameStore database, ServerOptions options, SigningSettings signing, IRandomSource random, TimeProvider clock, ILogger log, Graph.SocialTokenCheck socialCheck)
 {
     /// <summary>The fixed reply of the ping route: the baseline that costs the server nothing.</summary>
     public static readonly byte[] PingReply = Encoding.UTF8.GetBytes("""{"ok":true,"server":"orvanta"}""");

@@ -19,11 +19,16 @@ internal sealed class CommandLine
                                update server runs
           --data DIR           folder of the database and the update server's certificate
                                (default: the user's local application data folder + /Orvanta/server)
+          --database DB        game store on a PostgreSQL server shared by several instances:
+                               postgres://user:password@host:port/database or an Npgsql
+                               connection string (default: SQLite in the data folder)
           --start-balance N    coins of a new guest player (default 10000)
           --help               this text
 
         Port 0 picks a free port. The signing key and digit alphabet come from the environment
-        variables ORVANTA_SIGNING_KEY and ORVANTA_SIGNING_ALPHABET, else the built-in pair.
+        variables ORVANTA_SIGNING_KEY and ORVANTA_SIGNING_ALPHABET, else the built-in pair;
+        ORVANTA_DATABASE names the database when --database does not (its password stays
+        out of the log).
         """;
 
     public bool ShowHelp { get; private init; }
@@ -56,7 +61,7 @@ internal sealed class CommandLine
                     throw new ArgumentException("--" + name + " needs a value");
                 value = args[++i];
             }
-            if (name is not ("urls" or "update-urls" or "update-dir" or "data" or "start-balance"))
+            if (name is not ("urls" or "update-urls" or "update-dir" or "data" or "start-balance" or "database"))
                 throw new ArgumentException("unknown option --" + name + " (see --help)");
             values[name] = value;
         }
@@ -73,6 +78,7 @@ internal sealed class CommandLine
                 UpdateDirectory = values.GetValueOrDefault("update-dir"),
                 DataDirectory = values.GetValueOrDefault("data") ?? DefaultDataDirectory(),
                 StartBalance = startBalance,
+                Database = values.GetValueOrDefault("database") ?? Environment.GetEnvironmentVariable(Data.GameStores.EnvironmentVariable),
             },
         };
     }

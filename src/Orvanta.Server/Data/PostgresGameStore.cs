@@ -1,0 +1,300 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Npgsql;
+
+namespace Orvanta.Server.Data;
+
+/// <summary>
+/// Players, sessions and balances in PostgreSQL, shared by any number of server instances.
+/// Nothing a request needs is kept in this process: each change of a balance is one transaction
+/// that first locks the player's row (SELECT ... FOR UPDATE), then reads the latest ledger row and
+/// adds the next. The lock queues concurrent requests for one player, from whichever instance, so
+/// each sees the one before it committed and the ledger numbers follow the order they ran in.
+/// A row lock rather than serializable isolation: a player hammered from several instances would
+/// otherwise see most of its transactions aborted and retried, wasting draws and round trips, and
+/// the one-player-one-row lock cannot deadlock. The ledger's key (player, number) refuses a second
+/// row with the same number should anything ever bypass the lock.
+/// </summary>
+internal sealed class PostgresGameStore : IGameStore
+{
+    private const int RememberedSessions = 10_000;
+
+    // one schema-setup lock number for every instance, so that two starting at once do not race
+    private const long SchemaLock = 0x4F7276616E7461;
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS players(
+            id BIGSERIAL PRIMARY KEY,
+            device_id TEXT NOT NULL UNIQUE,
+            created_utc TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS sessions(
+            token_hash TEXT PRIMARY KEY,
+            player_id BIGINT NOT NULL REFERENCES players(id),
+            created_utc TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS rewards(
+            player_id BIGINT NOT NULL REFERENCES players(id),
+            kind TEXT NOT NULL,
+            day TEXT NOT NULL,
+            count INTEGER NOT NULL,
+            PRIMARY KEY (player_id, kind, day));
+        CREATE TABLE IF NOT EXISTS social_links(
+            network TEXT NOT NULL,
+            social_id TEXT NOT NULL,
+            player_id BIGINT NOT NULL REFERENCES players(id),
+            linked_utc TEXT NOT NULL,
+            PRIMARY KEY (network, social_id),
+            UNIQUE (player_id, network));
+        CREATE TABLE IF NOT EXISTS ledger(
+            player_id BIGINT NOT NULL REFERENCES players(id),
+            seq BIGINT NOT NULL CHECK (seq >= 0),
+            kind TEXT NOT NULL,
+            bet BIGINT NOT NULL CHECK (bet >= 0),
+            paid BIGINT NOT NULL CHECK (paid >= 0),
+            outcome TEXT NOT NULL,
+            balance BIGINT NOT NULL CHECK (balance >= 0),
+            at_utc TEXT NOT NULL,
+            PRIMARY KEY (player_id, seq));
+        """;
+
+    private readonly NpgsqlDataSource _source;
+
+    // a session never changes once made, so one remembered here is the one in the database
+    private readonly ConcurrentDictionary<string, long> _sessions = new(StringComparer.Ordinal);
+
+    private PostgresGameStore(NpgsqlDataSource source, string description)
+    {
+        _source = source;
+        Description = description;
+    }
+
+    public string Description { get; }
+
+    /// <summary>Connects, creates the tables when missing; a server that cannot be reached stops the start.</summary>
+    public static async Task<PostgresGameStore> OpenAsync(string connectionString, CancellationToken cancellationToken = default)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = 32;
+        var description = Describe(builder);
+        var store = new PostgresGameStore(NpgsqlDataSource.Create(builder), description);
+        try
+        {
+            await using var connection = await store._source.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+            await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+            await using (var setup = new NpgsqlCommand("SELECT pg_advisory_xact_lock(" + SchemaLock.ToString(CultureInfo.InvariantCulture) + ");" + Schema, connection, transaction))
+                await setup.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or ArgumentException)
+        {
+            store.Dispose();
+            throw new InvalidOperationException("the game database " + description + " cannot be used: " + e.Message, e);
+        }
+        return store;
+    }
+
+    /// <summary>The server, database and user, never the password.</summary>
+    public static string Describe(NpgsqlConnectionStringBuilder builder) =>
+        "postgres " + (builder.Username ?? "") + "@" + builder.Host + ":" + builder.Port.ToString(CultureInfo.InvariantCulture) + "/" + builder.Database;
+
+    public async Task<LoginResult> LoginAsync(string deviceId, long startBalance, DateTimeOffset now)
+    {
+        var token = GameDatabase.NewToken();
+        var hash = GameDatabase.TokenHash(token);
+        var stamp = GameDatabase.Stamp(now);
+        await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        var isNew = false;
+        long balance;
+        var playerId = await ScalarAsync(connection, transaction, "SELECT id FROM players WHERE device_id = $1", deviceId).ConfigureAwait(false);
+        if (playerId is null)
+        {
+            // another instance may create the same device's player at this moment: then its row is the one
+            playerId = await ScalarAsync(connection, transaction,
+                "INSERT INTO players(device_id, created_utc) VALUES ($1, $2) ON CONFLICT (device_id) DO NOTHING RETURNING id", deviceId, stamp).ConfigureAwait(false);
+            isNew = playerId is not null;
+            playerId ??= await ScalarAsync(connection, transaction, "SELECT id FROM players WHERE device_id = $1", deviceId).ConfigureAwait(false);
+        }
+        if (isNew)
+        {
+            balance = startBalance;
+            await AddEntryAsync(connection, transaction, playerId!.Value, 0, "start", 0, startBalance, "", balance, stamp).ConfigureAwait(false);
+        }
+        else
+            balance = (await HeadAsync(connection, transaction, playerId!.Value).ConfigureAwait(false)).Balance;
+        await using (var session = Command(connection, transaction, "INSERT INTO sessions(token_hash, player_id, created_utc) VALUES ($1, $2, $3)", hash, playerId.Value, stamp))
+            await session.ExecuteNonQueryAsync().ConfigureAwait(false);
+        await transaction.CommitAsync().ConfigureAwait(false);
+        Remember(hash, playerId.Value);
+        return new LoginResult(playerId.Value, token, balance, isNew);
+    }
+
+    public async Task<LinkResult> LinkSocialAsync(long guestPlayer, string network, string socialId, long startBalance, DateTimeOffset now)
+    {
+        var token = GameDatabase.NewToken();
+        var hash = GameDatabase.TokenHash(token);
+        var stamp = GameDatabase.Stamp(now);
+        await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        // links of one account from several instances at once are made one after another
+        await using (var serial = Command(connection, transaction, "SELECT pg_advisory_xact_lock(hashtextextended($1, 0))", network + ":" + socialId))
+            await serial.ExecuteNonQueryAsync().ConfigureAwait(false);
+        LinkKind kind;
+        long playerId;
+        var isNew = false;
+        if (await ScalarAsync(connection, transaction, "SELECT player_id FROM social_links WHERE network = $1 AND social_id = $2", network, socialId).ConfigureAwait(false) is { } linked)
+        {
+            playerId = linked;
+            kind = LinkKind.Existing;
+        }
+        else
+        {
+            if (await ScalarAsync(connection, transaction, "SELECT player_id FROM social_links WHERE player_id = $1 AND network = $2", guestPlayer, network).ConfigureAwait(false) is null)
+            {
+                playerId = guestPlayer;
+                kind = LinkKind.Linked;
+            }
+            else
+            {
+                // this device's guest already plays as another account: the new account gets coins of its own
+                playerId = (await ScalarAsync(connection, transaction, "INSERT INTO players(device_id, created_utc) VALUES ($1, $2) RETURNING id",
+                    "social:" + network + ":" + socialId, stamp).ConfigureAwait(false))!.Value;
+                await AddEntryAsync(connection, transaction, playerId, 0, "start", 0, startBalance, "", startBalance, stamp).ConfigureAwait(false);
+                kind = LinkKind.New;
+                isNew = true;
+            }
+            await using var insert = Command(connection, transaction, "INSERT INTO social_links(network, social_id, player_id, linked_utc) VALUES ($1, $2, $3, $4)",
+                network, socialId, playerId, stamp);
+            await insert.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        var balance = isNew ? startBalance : (await HeadAsync(connection, transaction, playerId).ConfigureAwait(false)).Balance;
+        await using (var session = Command(connection, transaction, "INSERT INTO sessions(token_hash, player_id, created_utc) VALUES ($1, $2, $3)", hash, playerId, stamp))
+            await session.ExecuteNonQueryAsync().ConfigureAwait(false);
+        await transaction.CommitAsync().ConfigureAwait(false);
+        Remember(hash, playerId);
+        return new LinkResult(playerId, token, balance, kind);
+    }
+
+    public async ValueTask<long?> FindPlayerAsync(string token)
+    {
+        var hash = GameDatabase.TokenHash(token);
+        if (_sessions.TryGetValue(hash, out var known))
+            return known;
+        await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        var found = await ScalarAsync(connection, null, "SELECT player_id FROM sessions WHERE token_hash = $1", hash).ConfigureAwait(false);
+        if (found is { } player)
+            Remember(hash, player);
+        return found;
+    }
+
+    public async Task<long> GetBalanceAsync(long playerId)
+    {
+        await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        return (await HeadAsync(connection, null, playerId).ConfigureAwait(false)).Balance;
+    }
+
+    public async Task<PlayResult<TOutcome>> PlayAsync<TOutcome>(
+        long playerId, string game, long bet, Func<TOutcome> draw, Func<TOutcome, long> winOf, Func<TOutcome, string> describe, DateTimeOffset now)
+    {
+        await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        var last = await LockedHeadAsync(connection, transaction, playerId).ConfigureAwait(false);
+        if (last.Balance < bet)
+            return new PlayResult<TOutcome>(PlayStatus.InsufficientBalance, last.Balance, default, 0);
+        var outcome = draw();
+        var win = winOf(outcome);
+        var after = checked(last.Balance - bet + win);
+        await AddEntryAsync(connection, transaction, playerId, last.Seq + 1, game, bet, win, describe(outcome), after, GameDatabase.Stamp(now)).ConfigureAwait(false);
+        await transaction.CommitAsync().ConfigureAwait(false);
+        return new PlayResult<TOutcome>(PlayStatus.Done, after, outcome, win);
+    }
+
+    public async Task<LedgerPage> ReadLedgerAsync(long playerId, long before, int count)
+    {
+        await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        // one snapshot for the total and the page
+        await using var transaction = await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead).ConfigureAwait(false);
+        var total = (await HeadAsync(connection, transaction, playerId).ConfigureAwait(false)).Seq + 1;
+        var rows = new List<LedgerRow>(Math.Min(count, (int)Math.Min(total, int.MaxValue)));
+        await using (var page = Command(connection, transaction,
+            "SELECT seq, kind, bet, paid, outcome, balance, at_utc FROM ledger WHERE player_id = $1 AND seq < $2 ORDER BY seq DESC LIMIT $3",
+            playerId, Math.Min(before, total), (long)count))
+        await using (var reader = await page.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await reader.ReadAsync().ConfigureAwait(false))
+                rows.Add(new LedgerRow(reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetString(4), reader.GetInt64(5), reader.GetString(6)));
+        }
+        await transaction.CommitAsync().ConfigureAwait(false);
+        return new LedgerPage(rows, total);
+    }
+
+    public async Task<RewardResult> ClaimRewardAsync(long playerId, string kind, long amount, int perDay, DateTimeOffset now)
+    {
+        var day = now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        var last = await LockedHeadAsync(connection, transaction, playerId).ConfigureAwait(false);
+        var used = await ScalarAsync(connection, transaction, "SELECT count::bigint FROM rewards WHERE player_id = $1 AND kind = $2 AND day = $3", playerId, kind, day)
+            .ConfigureAwait(false) ?? 0;
+        if (used >= perDay)
+            return new RewardResult(RewardStatus.NotAvailable, last.Balance, (int)used);
+        var after = checked(last.Balance + amount);
+        await AddEntryAsync(connection, transaction, playerId, last.Seq + 1, kind, 0, amount, "", after, GameDatabase.Stamp(now)).ConfigureAwait(false);
+        await using (var mark = Command(connection, transaction,
+            "INSERT INTO rewards(player_id, kind, day, count) VALUES ($1, $2, $3, 1) ON CONFLICT (player_id, kind, day) DO UPDATE SET count = rewards.count + 1",
+            playerId, kind, day))
+            await mark.ExecuteNonQueryAsync().ConfigureAwait(false);
+        await transaction.CommitAsync().ConfigureAwait(false);
+        return new RewardResult(RewardStatus.Granted, after, (int)used + 1);
+    }
+
+    public void Dispose() => _source.Dispose();
+
+    private void Remember(string hash, long playerId)
+    {
+        if (_sessions.Count >= RememberedSessions)
+            _sessions.Clear();
+        _sessions[hash] = playerId;
+    }
+
+    /// <summary>Locks the player's row until the transaction ends, then reads the latest ledger row.</summary>
+    private static async Task<(long Seq, long Balance)> LockedHeadAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, long playerId)
+    {
+        if (await ScalarAsync(connection, transaction, "SELECT id FROM players WHERE id = $1 FOR UPDATE", playerId).ConfigureAwait(false) is null)
+            throw new InvalidOperationException("player " + playerId + " does not exist");
+        // read committed: this statement's snapshot starts after the lock is held, so it sees the last writer's row
+        return await HeadAsync(connection, transaction, playerId).ConfigureAwait(false);
+    }
+
+    private static async Task<(long Seq, long Balance)> HeadAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, long playerId)
+    {
+        await using var command = Command(connection, transaction, "SELECT seq, balance FROM ledger WHERE player_id = $1 ORDER BY seq DESC LIMIT 1", playerId);
+        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await reader.ReadAsync().ConfigureAwait(false))
+            throw new InvalidOperationException("player " + playerId + " has no ledger");
+        return (reader.GetInt64(0), reader.GetInt64(1));
+    }
+
+    private static async Task AddEntryAsync(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, long playerId, long seq, string kind, long bet, long paid, string outcome, long balance, string stamp)
+    {
+        await using var command = Command(connection, transaction,
+            "INSERT INTO ledger(player_id, seq, kind, bet, paid, outcome, balance, at_utc) VALUES ($1, $2, $3, $4, $5, $6, $7, $8)",
+            playerId, seq, kind, bet, paid, outcome, balance, stamp);
+        await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    private static async Task<long?> ScalarAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, string sql, params object[] values)
+    {
+        await using var command = Command(connection, transaction, sql, values);
+        return await command.ExecuteScalarAsync().ConfigureAwait(false) is long value ? value : null;
+    }
+
+    private static NpgsqlCommand Command(NpgsqlConnection connection, NpgsqlTransaction? transaction, string sql, params object[] values)
+    {
+        var command = new NpgsqlCommand(sql, connection, transaction);
+        foreach (var value in values)
+            command.Parameters.Add(new NpgsqlParameter { Value = value });
+        return command;
+    }
+}
