@@ -6,7 +6,7 @@ using Orvanta.Host.Core;
 using Orvanta.Host.Net;
 using Orvanta.Host.Resources;
 using Orvanta.Host.Services;
-using Orvanta.Host.Slots;
+using Slots;
 using Orvanta.Scripting;
 
 namespace Orvanta.Host.Tests;

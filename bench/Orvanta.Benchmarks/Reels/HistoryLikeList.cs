@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Orvanta.Engine;
 using Orvanta.Engine.UI;
-using Orvanta.Host.Slots;
+using Slots;
 
 namespace Orvanta.Benchmarks.Reels;
 

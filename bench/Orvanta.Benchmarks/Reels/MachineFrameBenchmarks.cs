@@ -6,7 +6,7 @@ using Orvanta.Engine.Bundles;
 using Orvanta.Engine.Templates;
 using Orvanta.Engine.UI;
 using Orvanta.Host.Services;
-using Orvanta.Host.Slots;
+using Slots;
 
 namespace Orvanta.Benchmarks.Reels;
 

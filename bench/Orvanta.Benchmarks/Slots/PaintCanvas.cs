@@ -1,6 +1,6 @@
 using System.Numerics;
 using Orvanta.Engine;
-using Orvanta.Host.Slots;
+using Slots;
 
 namespace Orvanta.Benchmarks.Slots;
 

@@ -3,7 +3,7 @@ using Orvanta.Host.Net;
 using Orvanta.Host.Resources;
 using Orvanta.Host.Services;
 using Orvanta.Scripting;
-using Orvanta.Host.Slots;
+using Slots;
 
 namespace Orvanta.Host.Core;
 

@@ -1,7 +1,7 @@
 using Orvanta.Engine.Templates;
 using Orvanta.Host.Bridges;
 using Orvanta.Host.Services;
-using Orvanta.Host.Slots;
+using Slots;
 
 namespace Orvanta.Host.Core;
 

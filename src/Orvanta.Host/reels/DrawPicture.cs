@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Orvanta.Engine;
 using Orvanta.Host.Services;
 
-namespace Orvanta.Host.Slots;
+namespace Slots;
 
 /// <summary>Turns the sprite of its object's sprite renderer into a surface painted with the
 /// pointer: while the primary button is held over a collider of <see cref="Drawing_Layers"/>,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orvanta.Engine;
 
-namespace Orvanta.Host.Slots;
+namespace Slots;
 
 public abstract partial class LoopScroll
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Orvanta.Engine;
 using Orvanta.Engine.UI;
 
-namespace Orvanta.Host.Slots;
+namespace Slots;
 
 public abstract partial class LoopScroll
 {

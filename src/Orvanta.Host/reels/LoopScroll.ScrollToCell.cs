@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Orvanta.Engine;
 
-namespace Orvanta.Host.Slots;
+namespace Slots;
 
 public abstract partial class LoopScroll
 {

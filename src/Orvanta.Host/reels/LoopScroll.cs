@@ -2,7 +2,7 @@ using System.Numerics;
 using Orvanta.Engine;
 using Orvanta.Engine.UI;
 
-namespace Orvanta.Host.Slots;
+namespace Slots;
 
 /// <summary>A scroll view that keeps only the cells near its window: the content's children are
 /// exactly the cells <c>itemTypeStart</c> … <c>itemTypeEnd</c> − 1 of the strip, in order, taken

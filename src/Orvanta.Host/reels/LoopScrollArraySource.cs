@@ -1,6 +1,6 @@
 using Orvanta.Engine;
 
-namespace Orvanta.Host.Slots;
+namespace Slots;
 
 /// <summary>Hands each cell its element of an array through the by-name message "ScrollCellContent".</summary>
 public sealed class LoopScrollArraySource<T> : LoopScrollDataSource

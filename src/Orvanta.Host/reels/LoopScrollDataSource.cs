@@ -1,6 +1,6 @@
 using Orvanta.Engine;
 
-namespace Orvanta.Host.Slots;
+namespace Slots;
 
 /// <summary>Gives a cell of the strip its content when it comes into range.</summary>
 public abstract class LoopScrollDataSource

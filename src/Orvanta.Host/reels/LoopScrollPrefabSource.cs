@@ -1,7 +1,7 @@
 using Orvanta.Engine;
 using Orvanta.Host.Services;
 
-namespace Orvanta.Host.Slots;
+namespace Slots;
 
 /// <summary>Where the view's cells come from and go back to: a pool of copies of one cell
 /// template, registered on first use. A template copy of the view gets its own record.</summary>

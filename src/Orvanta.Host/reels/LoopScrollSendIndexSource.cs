@@ -1,6 +1,6 @@
 using Orvanta.Engine;
 
-namespace Orvanta.Host.Slots;
+namespace Slots;
 
 /// <summary>The default data source: tells the cell's components their strip index through the
 /// by-name message "ScrollCellIndex"; a cell that has no receiver for it is logged.</summary>

@@ -1,4 +1,4 @@
-namespace Orvanta.Host.Slots;
+namespace Slots;
 
 /// <summary>What the content does at the ends of the strip.</summary>
 public enum MovementType

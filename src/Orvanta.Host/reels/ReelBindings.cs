@@ -1,7 +1,7 @@
 using Orvanta.Engine;
 using Orvanta.Scripting.Binding;
 
-namespace Orvanta.Host.Slots;
+namespace Slots;
 
 /// <summary>What scripts reach of the reel and canvas components, as globals.</summary>
 public static class ReelBindings

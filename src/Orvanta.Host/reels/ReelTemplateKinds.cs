@@ -3,7 +3,7 @@ using Orvanta.Engine;
 using Orvanta.Engine.Templates;
 using Orvanta.Engine.UI;
 
-namespace Orvanta.Host.Slots;
+namespace Slots;
 
 /// <summary>The reel and canvas components object templates may carry, with their settings:
 /// "DrawPicture" {"ClearRatio": 0.5, "Pen_Colour": "#ffffff00", "Pen_Width": 20, "Drawing_Layers": [8]}

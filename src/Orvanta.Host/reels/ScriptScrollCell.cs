@@ -1,7 +1,7 @@
 using Orvanta.Engine;
 using Orvanta.Host.Core;
 
-namespace Orvanta.Host.Slots;
+namespace Slots;
 
 /// <summary>A recycling view's cell whose content a script gives: the index message calls the
 /// script function <c>Module.OnIndex(cell, index)</c>, and the return to the pool

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orvanta.Engine.UI;
 
-namespace Orvanta.Host.Slots;
+namespace Slots;
 
 /// <summary>Raised with the view's normalized position whenever the content or the boxes moved.</summary>
 public sealed class ScrollRectEvent : UIEvent<Vector2>;

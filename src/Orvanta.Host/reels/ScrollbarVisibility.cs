@@ -1,4 +1,4 @@
-namespace Orvanta.Host.Slots;
+namespace Slots;
 
 /// <summary>When a scroll bar of the view is shown.</summary>
 public enum ScrollbarVisibility

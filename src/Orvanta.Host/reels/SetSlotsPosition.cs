@@ -1,7 +1,7 @@
 using Orvanta.Engine;
 using Orvanta.Host.Services;
 
-namespace Orvanta.Host.Slots;
+namespace Slots;
 
 /// <summary>Spins one slot reel and stops it on the symbol the scripts name. Each frame it moves
 /// the reel's content down by a step chosen from the distance still to go (in content units, not

@@ -1,6 +1,6 @@
 using Orvanta.Scripting.Binding;
 
-namespace Orvanta.Host.Slots;
+namespace Slots;
 
 /// <summary>What scripts reach of the slot reel: the spin controller, as a global.</summary>
 public static class SlotBindings

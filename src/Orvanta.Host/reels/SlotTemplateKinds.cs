@@ -2,7 +2,7 @@ using Orvanta.Engine;
 using Orvanta.Engine.Templates;
 using Orvanta.Engine.UI;
 
-namespace Orvanta.Host.Slots;
+namespace Slots;
 
 /// <summary>The slot reel's own components in object templates:
 /// "SlotsCard" {"image": "Symbol", "text": "Label"} (paths below the cell's object; the image

@@ -2,7 +2,7 @@ using System.Globalization;
 using Orvanta.Engine;
 using Orvanta.Engine.UI;
 
-namespace Orvanta.Host.Slots;
+namespace Slots;
 
 /// <summary>One cell of a slot reel. The view names it "Cell N" after its strip index N and it
 /// shows symbol |N| mod n of its picture list, so index i and -i show the same symbol.</summary>

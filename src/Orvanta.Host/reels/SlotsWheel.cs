@@ -2,7 +2,7 @@ using System.Numerics;
 using Orvanta.Engine;
 using Orvanta.Engine.UI;
 
-namespace Orvanta.Host.Slots;
+namespace Slots;
 
 /// <summary>The vertical recycling view: rows stack top to bottom and the strip's index grows
 /// downward. The slot reel is one, on an endless strip.</summary>

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Orvanta.Host.Slots;
+using Slots;
 
 namespace Orvanta.Host.Tests.Reels;
 

@@ -5,7 +5,7 @@ using Orvanta.Engine.Templates;
 using Orvanta.Engine.UI;
 using Orvanta.Host.Core;
 using Orvanta.Host.Services;
-using Orvanta.Host.Slots;
+using Slots;
 
 namespace Orvanta.Host.Tests.Reels;
 

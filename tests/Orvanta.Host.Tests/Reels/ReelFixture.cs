@@ -2,7 +2,7 @@ using System.Numerics;
 using Orvanta.Engine;
 using Orvanta.Engine.UI;
 using Orvanta.Host.Core;
-using Orvanta.Host.Slots;
+using Slots;
 
 namespace Orvanta.Host.Tests.Reels;
 

@@ -2,7 +2,7 @@ using System.Text;
 using Orvanta.Engine;
 using Orvanta.Engine.Templates;
 using Orvanta.Engine.UI;
-using Orvanta.Host.Slots;
+using Slots;
 
 namespace Orvanta.Host.Tests.Reels;
 

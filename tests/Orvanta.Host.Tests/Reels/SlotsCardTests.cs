@@ -1,6 +1,6 @@
 using Orvanta.Engine;
 using Orvanta.Engine.UI;
-using Orvanta.Host.Slots;
+using Slots;
 
 namespace Orvanta.Host.Tests.Reels;
 

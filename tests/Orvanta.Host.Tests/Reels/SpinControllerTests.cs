@@ -1,5 +1,5 @@
 using Orvanta.Engine;
-using Orvanta.Host.Slots;
+using Slots;
 
 namespace Orvanta.Host.Tests.Reels;
 

@@ -4,7 +4,7 @@ using Orvanta.Engine.Bundles;
 using Orvanta.Engine.Templates;
 using Orvanta.Engine.UI;
 using Orvanta.Host.Core;
-using Orvanta.Host.Slots;
+using Slots;
 
 namespace Orvanta.Host.Tests.Services;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Orvanta.Engine;
 using Orvanta.Engine.Templates;
 using Orvanta.Host.Services;
-using Orvanta.Host.Slots;
+using Slots;
 
 namespace Orvanta.Host.Tests.Slots;
 
