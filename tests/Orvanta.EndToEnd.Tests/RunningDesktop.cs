@@ -21,7 +21,10 @@ internal sealed partial class RunningDesktop : IDisposable
         _process.BeginErrorReadLine();
     }
 
-    public static RunningDesktop Start(string display, params string[] args)
+    public static RunningDesktop Start(string display, params string[] args) => Start(display, null, args);
+
+    /// <summary>As <see cref="Start(string, string[])"/>, with variables added to the program's environment.</summary>
+    public static RunningDesktop Start(string display, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -33,6 +36,8 @@ internal sealed partial class RunningDesktop : IDisposable
         foreach (var a in args)
             start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         return new RunningDesktop(Process.Start(start)!);
     }
 

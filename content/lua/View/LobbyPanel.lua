@@ -156,6 +156,7 @@ function LobbyPanel.OnSound(go)
     -- after switching, so turning effects on is heard
     Effect(LobbyPanel.Click)
     ShowSwitches()
+    Varnex.Util.Log("LobbyPanel: effects " .. (sound:CanPlaySoundEffect() and "on" or "off"))
 end
 
 function LobbyPanel.OnHistory(go)
