@@ -32,6 +32,9 @@ public sealed class DataFolder
     /// <summary>The persistent preferences and saved strings.</summary>
     public string PreferencesFile => Path.Combine(Root, "preferences.db");
 
+    /// <summary>Where the window was and how big when it last closed.</summary>
+    public string WindowFile => Path.Combine(Root, "window.txt");
+
     public string Logs => Path.Combine(Root, "logs");
 
     public string LogFile => Path.Combine(Logs, "orvanta.log");

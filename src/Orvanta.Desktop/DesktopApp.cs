@@ -74,6 +74,8 @@ public sealed class DesktopApp
         {
             var content = ContentFolder.Locate(_options.ContentDir);
             content.LoadFonts();
+            if (renderer is not null)
+                SetIcon(content);
             var gameManager = StartScene.Build(world, _options, content);
             _attachStartUp?.Invoke(gameManager, world);
             var code = Loop(world, renderer);
@@ -82,6 +84,8 @@ public sealed class DesktopApp
         }
         finally
         {
+            if (renderer is not null)
+                SavePlacement();
             renderer?.Dispose();
             audio?.Dispose();
             if (!_options.Headless)
@@ -89,15 +93,60 @@ public sealed class DesktopApp
         }
     }
 
+    private string PlacementFile => new Orvanta.Contracts.DataFolder(_options.DataDir).WindowFile;
+
+    // the size and place before F11 went full screen, which is what the next start should get back
+    private WindowPlacement? _windowed;
+
+    private static WindowPlacement CurrentPlacement()
+    {
+        var at = Raylib_cs.Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+    }
+
+    private void SavePlacement()
+    {
+        var placement = Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? _windowed : CurrentPlacement();
+        if (placement is null || placement.Width < WindowPlacement.MinWidth || placement.Height < WindowPlacement.MinHeight)
+            return;
+        placement.Save(PlacementFile);
+    }
+
+    private void ToggleFullScreen()
+    {
+        if (!Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            _windowed = CurrentPlacement();
+        Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        Log.Info(Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "window: full screen" : "window: windowed");
+    }
+
+    private static void SetIcon(ContentFolder content)
+    {
+        var path = Path.Combine(content.Root, "panels", "lobby", "coin.png");
+        if (!File.Exists(path))
+            return;
+        var icon = Raylib_cs.Raylib.LoadImage(path);
+        if (icon.Width > 0)
+            Raylib_cs.Raylib.SetWindowIcon(icon);
+        Raylib_cs.Raylib.UnloadImage(icon);
+    }
+
     private bool OpenWindow()
     {
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, "Orvanta");
+        var remembered = _options.SizeGiven ? null : WindowPlacement.Load(PlacementFile);
+        Raylib_cs.Raylib.InitWindow(remembered?.Width ?? _options.Width, remembered?.Height ?? _options.Height, "Orvanta");
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             Log.Error("the window could not be opened (is there a display? try --headless)");
             return false;
+        }
+        Raylib_cs.Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        if (remembered is not null)
+        {
+            Raylib_cs.Raylib.SetWindowPosition(remembered.X, remembered.Y);
+            Log.Info($"window {remembered.Width}x{remembered.Height} at {remembered.X},{remembered.Y} as it last closed");
         }
         // escape belongs to the game (closing text fields), not to closing the window
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -124,6 +173,8 @@ public sealed class DesktopApp
             }
             if (renderer is not null && Raylib_cs.Raylib.WindowShouldClose())
                 break;
+            if (renderer is not null && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
+                ToggleFullScreen();
             var target = Math.Max(1, world.Time.TargetFrameRate);
             if (target != fps)
             {

@@ -191,7 +191,7 @@ public static class DesktopCommandLine
             && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w)
             && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h)
             && w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
-            return o with { Width = w, Height = h };
+            return o with { Width = w, Height = h, SizeGiven = true };
         throw new DesktopUsageException($"--size needs WIDTHxHEIGHT (64 to 16384 each), not '{v}'");
     }
 }

@@ -21,6 +21,9 @@ public sealed record DesktopOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
+    /// <summary>Whether --size was given; otherwise the window opens where it last closed.</summary>
+    public bool SizeGiven { get; init; }
+
     /// <summary>No window: the same frame loop without drawing or sound.</summary>
     public bool Headless { get; init; }
 

@@ -301,6 +301,10 @@ function MachinePanel.Tick(_, deltaTime)
         return
     end
     clock = clock + deltaTime
+    -- the keyboard's main button: Space or Enter spins as SPIN does
+    if Input.GetKeyDown(KeyCode.Space) or Input.GetKeyDown(KeyCode.Return) then
+        MachinePanel.OnSpin()
+    end
     if countUp ~= nil then
         local t = math.min(1, (clock - countUp.started) / MachinePanel.CountUpSeconds)
         ShowBalance(math.floor(countUp.from + (countUp.to - countUp.from) * t))
