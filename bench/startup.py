@@ -78,6 +78,7 @@ def main():
     args = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     args.add_argument("--runs", type=int, default=10)
     args.add_argument("--no-build", action="store_true", help="use the Release builds already there")
+    args.add_argument("--desktop", help="a folder holding Orvanta.Desktop to measure instead (a publish output)")
     opts = args.parse_args()
 
     if opts.no_build:
@@ -85,7 +86,7 @@ def main():
         minimal_dir = os.path.join(MINIMAL, "bin", "Release", "net10.0")
     else:
         desktop_dir, minimal_dir = build(DESKTOP), build(MINIMAL)
-    desktop = [os.path.join(desktop_dir, "Orvanta.Desktop")]
+    desktop = [os.path.join(opts.desktop or desktop_dir, "Orvanta.Desktop")]
     minimal = [os.path.join(minimal_dir, "Orvanta.FirstFrame")]
 
     xvfb, display = start_display()

@@ -34,14 +34,13 @@ internal sealed class AnalyticsSetup : IAsyncDisposable
         return settings;
     }
 
-    /// <summary>Makes the clients; null (logged) when there is no collector to send to.</summary>
+    public const string NoCollector = "analytics: no collector (no embedded server and no --analytics url=...); events go nowhere";
+
+    /// <summary>Makes the clients; null when there is no collector to send to (<see cref="NoCollector"/>).</summary>
     public static AnalyticsSetup? Start(AnalyticsOptions options, DataFolder data, Uri? embeddedServer)
     {
         if ((options.Url ?? embeddedServer) is not { } endpoint)
-        {
-            Log.Warning("analytics: no collector (no embedded server and no --analytics url=...); events go nowhere");
             return null;
-        }
         var gather = TimeSpan.FromSeconds(options.GatherSeconds);
         var firebase = new MeasurementProtocolClient(new MeasurementProtocolSettings
         {

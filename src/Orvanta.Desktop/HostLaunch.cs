@@ -39,14 +39,24 @@ public sealed class HostLaunch : IAsyncDisposable
     /// <summary>How the local social network behaves.</summary>
     public LocalSocialSettings Social { get; }
 
-    /// <summary>Starts the embedded server unless another update server is given, and works out the settings.</summary>
-    public static async Task<HostLaunch> StartAsync(DesktopOptions options)
+    /// <summary>Starts the embedded server unless another update server is given, and works out the
+    /// settings. The settings are read and checked here, before anything starts, so a bad one throws
+    /// at once and stops nothing half started; the server then starts on the thread pool, beside the
+    /// window and the start scene.</summary>
+    public static Task<HostLaunch> StartAsync(DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var data = options.Data;
-        // read before anything starts, so a bad setting stops nothing half started
         var ads = AdsSetup.Settings(options);
         var analytics = AnalyticsSetup.Settings(options);
+        _ = SocialSetup.Settings(options, embeddedGraph: null);
+        // --update-url points the client elsewhere even when a local folder is served too
+        var updateServer = options.UpdateUrl is { } url ? ServerPart(url) : null;
+        return Task.Run(() => StartAsync(options, ads, analytics, updateServer));
+    }
+
+    private static async Task<HostLaunch> StartAsync(DesktopOptions options, LocalAdSettings ads, AnalyticsOptions analytics, string? updateServer)
+    {
+        var data = options.Data;
         var packed = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         RunningServer? server = null;
         string? folder = null;
@@ -64,8 +74,7 @@ public sealed class HostLaunch : IAsyncDisposable
             }).ConfigureAwait(false);
         }
 
-        // --update-url points the client elsewhere even when a local folder is served too
-        var updateServer = options.UpdateUrl is { } url ? ServerPart(url) : server!.UpdateUrl!.GetLeftPart(UriPartial.Authority);
+        updateServer ??= server!.UpdateUrl!.GetLeftPart(UriPartial.Authority);
         var pin = options.UpdateUrl is not null ? options.UpdatePin : server!.CertificateSha256;
         var settings = new HostSettings
         {
@@ -79,13 +88,21 @@ public sealed class HostLaunch : IAsyncDisposable
             UpdateConnections = options.UpdateConnections,
             GameServer = server?.GameUrl,
         };
-        if (settings.ResourceListPublicKey is null)
-            Log.Warning("no " + PublicKeyFile + " beside the program and no --list-key: downloaded resource lists cannot be checked, so the game runs from its cache");
-        var social = SocialSetup.Settings(options, server?.GraphUrl);
-        return new HostLaunch(settings, social: social, ads: ads.ServiceUrl is null && server is not null ? ads with { ServiceUrl = server.GameUrl } : ads, server: server, servedFolder: folder, quitAfterStart: options.QuitAfterStart)
+        try
         {
-            _analytics = AnalyticsSetup.Start(analytics, data, server?.GameUrl),
-        };
+            var social = SocialSetup.Settings(options, server?.GraphUrl);
+            return new HostLaunch(settings, social: social, ads: ads.ServiceUrl is null && server is not null ? ads with { ServiceUrl = server.GameUrl } : ads, server: server, servedFolder: folder, quitAfterStart: options.QuitAfterStart)
+            {
+                _analytics = AnalyticsSetup.Start(analytics, data, server?.GameUrl),
+            };
+        }
+        catch
+        {
+            // nobody else holds the server yet: stop it before the failure is told
+            if (server is not null)
+                await server.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
     }
 
     /// <summary>Gives the start scene's host object its start-up component (and, when asked, the
@@ -95,6 +112,11 @@ public sealed class HostLaunch : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(gameManager);
         if (_server is not null)
             Log.Info("embedded server: game " + _server.GameUrl + ", update " + _server.UpdateUrl + " serving " + _servedFolder);
+        // said here, on the frame thread, once the log is open
+        if (Settings.ResourceListPublicKey is null)
+            Log.Warning("no " + PublicKeyFile + " beside the program and no --list-key: downloaded resource lists cannot be checked, so the game runs from its cache");
+        if (_analytics is null)
+            Log.Warning(AnalyticsSetup.NoCollector);
         AdsSetup.Install(gameManager, Ads);
         SocialSetup.Install(gameManager, Social);
         _analytics?.Install(gameManager);

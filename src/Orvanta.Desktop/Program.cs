@@ -33,8 +33,10 @@ internal static class Program
         }
 
         // --progress previews the start scene: no game runs that would move the bar
+        Task<HostLaunch>? launching = null;
         HostLaunch? launch = null;
         ContentWatch? watch = null;
+        var serverFailed = false;
         try
         {
             if (options.WatchDir is { } watchDir && !options.ShowsProgressOnly)
@@ -48,9 +50,9 @@ internal static class Program
                 };
                 Orvanta.Engine.Resources.BuiltinResources.Root = watch.ResourcesDir;
             }
-            // before the window opens, on this thread: the frame loop must stay on the main thread
+            // the server starts while the window opens and the start scene loads; the frame loop stays on this thread
             if (!options.ShowsProgressOnly)
-                launch = HostLaunch.StartAsync(options).GetAwaiter().GetResult();
+                launching = HostLaunch.StartAsync(options);
         }
         catch (Exception e) when (e is DesktopUsageException or IOException or InvalidOperationException or ArgumentException)
         {
@@ -60,8 +62,20 @@ internal static class Program
         try
         {
             DesktopApp? app = null;
-            app = new DesktopApp(options, attachStartUp: launch is null ? null : (gameManager, _) =>
+            app = new DesktopApp(options, attachStartUp: launching is null ? null : (gameManager, _) =>
             {
+                // the boot needs the server's addresses: wait for it here, not before the window
+                try
+                {
+                    launch = launching.GetAwaiter().GetResult();
+                }
+                catch (Exception e) when (e is DesktopUsageException or IOException or InvalidOperationException or ArgumentException)
+                {
+                    Console.Error.WriteLine($"Orvanta.Desktop: the embedded server could not start: {e.Message}");
+                    serverFailed = true;
+                    app!.RequestStop();
+                    return;
+                }
                 launch.Attach(gameManager, app!.RequestStop);
                 watch?.Attach(gameManager);
             });
@@ -70,11 +84,24 @@ internal static class Program
                 e.Cancel = true;
                 app.RequestStop();
             };
-            return app.Run();
+            var code = app.Run();
+            return serverFailed ? 2 : code;
         }
         finally
         {
             watch?.Dispose();
+            // a server still starting when the window could not open is stopped too
+            if (launch is null && launching is not null)
+            {
+                try
+                {
+                    launch = launching.GetAwaiter().GetResult();
+                }
+                catch (Exception e) when (e is DesktopUsageException or IOException or InvalidOperationException or ArgumentException)
+                {
+                    // already said, or nothing started that needs stopping
+                }
+            }
             launch?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

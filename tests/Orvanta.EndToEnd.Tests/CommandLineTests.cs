@@ -54,6 +54,8 @@ public sealed class CommandLineTests : IDisposable
         { "--log", "DIR", "is a folder, not a file" },
         { "--log", "FILE/run.log", "cannot be written" },
         { "--update-dir", "DIR/missing", "the folder does not exist" },
+        // found only by the server, which starts beside the window
+        { "--server-dir", "FILE", "the embedded server could not start" },
         { "no display", "", "no display: DISPLAY is not set" },
     };
 
