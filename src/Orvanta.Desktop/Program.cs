@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Orvanta.Desktop;
 
 internal static class Program
@@ -62,14 +64,12 @@ internal static class Program
             DesktopApp? app = null;
             app = new DesktopApp(options, attachStartUp: launch is null ? null : (gameManager, _) =>
             {
-                launch.Attach(gameManager, app!.RequestStop);
+                launch.Attach(gameManager, () => app!.RequestStop("the game has run the frames asked for"));
                 watch?.Attach(gameManager);
-            });
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                app.RequestStop();
-            };
+            }, stopServices: launch is null ? null : () => launch.DisposeAsync().AsTask().GetAwaiter().GetResult());
+            // Ctrl+C and a session's or service manager's SIGTERM end the game as closing its window does
+            using var interrupt = StopSignal.Register(PosixSignal.SIGINT, app);
+            using var terminate = StopSignal.Register(PosixSignal.SIGTERM, app);
             return app.Run();
         }
         finally
