@@ -12,16 +12,23 @@ public sealed class DesktopApp
 {
     private readonly DesktopOptions _options;
     private readonly Action<GameObject, World>? _attachStartUp;
-    private volatile bool _stopRequested;
+    private readonly Action? _stopServices;
+    private volatile string? _stopReason;
 
     /// <param name="attachStartUp">Called with the GameManager object once the start scene exists.</param>
-    public DesktopApp(DesktopOptions options, Action<GameObject, World>? attachStartUp = null)
+    /// <param name="stopServices">Stops what runs beside the game (the embedded server) once the
+    /// game has ended, while the log still records.</param>
+    public DesktopApp(DesktopOptions options, Action<GameObject, World>? attachStartUp = null, Action? stopServices = null)
     {
         _options = options;
         _attachStartUp = attachStartUp;
+        _stopServices = stopServices;
     }
 
-    public void RequestStop() => _stopRequested = true;
+    /// <summary>Ends the game after the current frame, as closing the window does; safe from any thread.</summary>
+    public void RequestStop(string reason) => _stopReason ??= reason;
+
+    public bool StopRequested => _stopReason is not null;
 
     public int Run()
     {
@@ -43,6 +50,7 @@ public sealed class DesktopApp
         }
         finally
         {
+            StopServices();
             Log.RemoveSink(file);
             Log.RemoveSink(console);
         }
@@ -86,10 +94,25 @@ public sealed class DesktopApp
         {
             if (renderer is not null)
                 SavePlacement();
+            // the scene goes while the window and the sound device are still there: the host's
+            // managers end (the scripts' unload entry points run) before what they drew and played on
+            world.Dispose();
             renderer?.Dispose();
             audio?.Dispose();
             if (!_options.Headless)
                 Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    private void StopServices()
+    {
+        try
+        {
+            _stopServices?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "stopping the embedded server");
         }
     }
 
@@ -163,8 +186,10 @@ public sealed class DesktopApp
         var shotOnStop = false;
         while (!world.QuitRequested)
         {
-            if (_stopRequested)
+            if (_stopReason is { } reason)
             {
+                if (!shotOnStop)
+                    Log.Info($"stopping: {reason}");
                 // a stop from outside (Ctrl+C) still leaves the screenshot the command line asked for
                 if (shotOnStop || renderer is null || _options.Screenshot is not { } stopShot || renderer.LastScreenshot is not null)
                     break;
@@ -172,7 +197,10 @@ public sealed class DesktopApp
                 shotOnStop = true;
             }
             if (renderer is not null && Raylib_cs.Raylib.WindowShouldClose())
+            {
+                Log.Info("stopping: the window was closed");
                 break;
+            }
             if (renderer is not null && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
                 ToggleFullScreen();
             var target = Math.Max(1, world.Time.TargetFrameRate);

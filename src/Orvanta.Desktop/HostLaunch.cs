@@ -20,6 +20,7 @@ public sealed class HostLaunch : IAsyncDisposable
     private readonly string? _servedFolder;
     private readonly int? _quitAfterStart;
     private AnalyticsSetup? _analytics;
+    private int _disposed;
 
     private HostLaunch(HostSettings settings, LocalAdSettings ads, LocalSocialSettings social, RunningServer? server, string? servedFolder, int? quitAfterStart)
     {
@@ -143,11 +144,20 @@ public sealed class HostLaunch : IAsyncDisposable
         return File.Exists(file) ? File.ReadAllText(file).Trim() : null;
     }
 
+    /// <summary>Stops what runs beside the game, once it has ended: the preferences are closed
+    /// (their journal folded into the file), the analytics queues and the embedded server stopped.
+    /// Later calls do nothing.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        HostBoot.Shutdown();
         if (_analytics is not null)
             await _analytics.DisposeAsync().ConfigureAwait(false);
         if (_server is not null)
+        {
             await _server.DisposeAsync().ConfigureAwait(false);
+            Log.Info("embedded server stopped");
+        }
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Orvanta.Desktop;
 
 internal static class Program
@@ -73,17 +75,15 @@ internal static class Program
                 {
                     Console.Error.WriteLine($"Orvanta.Desktop: the embedded server could not start: {e.Message}");
                     serverFailed = true;
-                    app!.RequestStop();
+                    app!.RequestStop("the embedded server could not start");
                     return;
                 }
-                launch.Attach(gameManager, app!.RequestStop);
+                launch.Attach(gameManager, () => app!.RequestStop("the game has run the frames asked for"));
                 watch?.Attach(gameManager);
-            });
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                app.RequestStop();
-            };
+            }, stopServices: launching is null ? null : () => launch?.DisposeAsync().AsTask().GetAwaiter().GetResult());
+            // Ctrl+C and a session's or service manager's SIGTERM end the game as closing its window does
+            using var interrupt = StopSignal.Register(PosixSignal.SIGINT, app);
+            using var terminate = StopSignal.Register(PosixSignal.SIGTERM, app);
             var code = app.Run();
             return serverFailed ? 2 : code;
         }

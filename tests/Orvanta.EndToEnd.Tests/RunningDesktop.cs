@@ -91,10 +91,13 @@ internal sealed partial class RunningDesktop : IDisposable
     private static partial int Kill(int pid, int signal);
 
     /// <summary>Asks the program to stop (SIGINT, as Ctrl+C) and waits for it to end.</summary>
-    public DesktopProcess.Result Stop()
+    public DesktopProcess.Result Stop() => Stop(signal: 2);
+
+    /// <summary>Sends the signal (none: only waits, after the window was closed) and waits for the program to end.</summary>
+    public DesktopProcess.Result Stop(int? signal)
     {
-        if (!_process.HasExited)
-            Kill(_process.Id, 2);
+        if (signal is { } number && !_process.HasExited)
+            Kill(_process.Id, number);
         if (!_process.WaitForExit(TimeSpan.FromSeconds(30)))
         {
             _process.Kill(entireProcessTree: true);

@@ -31,8 +31,13 @@ end
 
 -- Called by the host when it shuts down: answers still on their way have nobody to go to.
 function Network.Unload()
+    local dropped = 0
+    for _ in pairs(pending) do
+        dropped = dropped + 1
+    end
     pending = {}
     token = nil
+    Varnex.Util.Log("Network: unloaded, " .. dropped .. " answer(s) no longer awaited")
 end
 
 -- Every answer of the game server, in arrival order.

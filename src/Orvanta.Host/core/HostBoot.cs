@@ -24,4 +24,12 @@ public static class HostBoot
         Facade.SetGameManager(gameManager);
         return gameManager.GetComponent<Main>() ?? gameManager.AddComponent<Main>();
     }
+
+    /// <summary>The program is ending, after its scene went: closes the preference store, so
+    /// what the game saved last is in the file itself and nothing is left open.</summary>
+    public static void Shutdown()
+    {
+        Services.Preferences.Close();
+        Log.Info("preferences closed");
+    }
 }
