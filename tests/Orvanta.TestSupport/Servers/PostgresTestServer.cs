@@ -3,18 +3,21 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace Orvanta.Server.Tests;
+namespace Orvanta.TestSupport;
 
 /// <summary>
 /// The PostgreSQL server of the tests: the one ORVANTA_TEST_POSTGRES names (CI starts one), else
 /// a private one on a temporary folder and free loopback port, started once and stopped when the
 /// test process ends. Each caller gets a database of its own.
 /// </summary>
-internal static class PostgresTestServer
+public static class PostgresTestServer
 {
     public const string EnvironmentVariable = "ORVANTA_TEST_POSTGRES";
 
     private static readonly Lazy<string> Server = new(Start);
+
+    /// <summary>The server's own connection string (its database "postgres").</summary>
+    public static string Address => Server.Value;
 
     /// <summary>A connection string to a new, empty database.</summary>
     public static async Task<string> NewDatabaseAsync()
@@ -102,6 +105,6 @@ internal static class PostgresTestServer
         var error = process.StandardError.ReadToEnd();
         process.WaitForExit();
         if (process.ExitCode != 0)
-            throw new InvalidOperationException(program + " failed (" + process.ExitCode + "): " + error + output.Result);
+            throw new InvalidOperationException(program + " failed (" + process.ExitCode + "): " + error + output.GetAwaiter().GetResult());
     }
 }
