@@ -66,7 +66,7 @@ public sealed class ScaleOutLoadTests : IDisposable
                 Assert.True(load.Acknowledged > expected / 2, load.Acknowledged + " spins acknowledged of " + expected);
             }
             else
-                Assert.Equal(0, failures);
+                Assert.True(failures == 0, load.FailureReasons + "\n" + string.Join("\n", instances.Select(s => s.Output)));
             Assert.Equal(expected, load.Acknowledged + load.Refusals + failures);
 
             var ledgers = await ReadLedgersAsync(database);

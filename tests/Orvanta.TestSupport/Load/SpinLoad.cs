@@ -19,6 +19,7 @@ namespace Orvanta.TestSupport;
 public sealed class SpinLoad
 {
     private readonly ConcurrentQueue<SpinAck> _acks = new();
+    private readonly ConcurrentDictionary<string, int> _failureReasons = new(StringComparer.Ordinal);
     private int[] _failures = [];
     private long[] _playerIds = [];
     private string[] _tokens = [];
@@ -60,6 +61,9 @@ public sealed class SpinLoad
 
     /// <summary>The server's player id of each of the load's players.</summary>
     public IReadOnlyList<long> PlayerIds => _playerIds;
+
+    /// <summary>Why requests failed, each reason with its count, for a failure's message.</summary>
+    public string FailureReasons => string.Join("; ", _failureReasons.Select(r => r.Value + " x " + r.Key));
 
     public TimeSpan SpinTime { get; private set; }
 
@@ -128,13 +132,18 @@ public sealed class SpinLoad
             if (body.GetProperty("error").GetString() == "insufficient_balance")
                 Interlocked.Increment(ref _refusals);
             else
+            {
                 Interlocked.Increment(ref _failures[player]);
+                NoteFailure(body.GetProperty("error").GetString() ?? "");
+            }
             return;
         }
         var outcome = string.Join(' ', body.GetProperty("reels").EnumerateArray().Select(r => r.GetProperty("symbol").GetString()));
         _acks.Enqueue(new SpinAck(player, _playerIds[player], body.GetProperty("bet").GetInt64(), body.GetProperty("win").GetInt64(), outcome, body.GetProperty("balance").GetInt64()));
         Interlocked.Increment(ref _acknowledged);
     }
+
+    private void NoteFailure(string reason) => _failureReasons.AddOrUpdate(reason, 1, (_, n) => n + 1);
 
     /// <summary>One device: its own connections, its own request numbers, the addresses it still trusts.</summary>
     private sealed class Client : IDisposable
@@ -164,13 +173,17 @@ public sealed class SpinLoad
             {
                 using var response = await _http.SendAsync(request, cancellationToken).ConfigureAwait(false);
                 if (response.StatusCode != HttpStatusCode.OK)
+                {
+                    _load.NoteFailure("status " + (int)response.StatusCode);
                     return (false, default);
+                }
                 using var document = JsonDocument.Parse(await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false));
                 return (true, document.RootElement.Clone());
             }
             catch (Exception e) when (e is HttpRequestException or IOException || (e is TaskCanceledException && !cancellationToken.IsCancellationRequested))
             {
                 // the instance is gone or broke the connection: this device goes on with the others
+                _load.NoteFailure(e.GetType().Name + " " + e.Message);
                 if (_alive.Count > 1)
                     _alive.Remove(address);
                 return (false, default);

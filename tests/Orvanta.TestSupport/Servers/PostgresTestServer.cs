@@ -29,7 +29,8 @@ public static class PostgresTestServer
             await using var create = new NpgsqlCommand("CREATE DATABASE " + name, admin);
             await create.ExecuteNonQueryAsync();
         }
-        return new NpgsqlConnectionStringBuilder(Server.Value) { Database = name, Pooling = true }.ConnectionString;
+        // the test classes run at once on one server: each process's pool stays well inside its connection limit
+        return new NpgsqlConnectionStringBuilder(Server.Value) { Database = name, Pooling = true, MaxPoolSize = 30 }.ConnectionString;
     }
 
     private static string Start()
