@@ -6,7 +6,8 @@ namespace Orvanta.Server.Tests;
 /// <summary>Linking a social account to a guest player, checked with the Graph service: the same
 /// account on another device plays with the same coins, and a login the network does not vouch
 /// for links nothing.</summary>
-public sealed class SocialLinkTests(GameServerFixture server) : IClassFixture<GameServerFixture>
+public abstract class SocialLinkTests<TFixture>(TFixture server) : IClassFixture<TFixture>
+    where TFixture : GameServerFixture
 {
     private async Task<string> SocialLoginAsync(string userId, string? expiresIn = null)
     {
@@ -67,3 +68,7 @@ public sealed class SocialLinkTests(GameServerFixture server) : IClassFixture<Ga
         Assert.Equal("linked", linked.GetProperty("linked").GetString());
     }
 }
+
+public sealed class SocialLinkTestsOnSqlite(GameServerFixture server) : SocialLinkTests<GameServerFixture>(server);
+
+public sealed class SocialLinkTestsOnPostgres(PostgresGameServerFixture server) : SocialLinkTests<PostgresGameServerFixture>(server);

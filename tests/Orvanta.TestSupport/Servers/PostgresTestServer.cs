@@ -3,18 +3,21 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace Orvanta.Server.Tests;
+namespace Orvanta.TestSupport;
 
 /// <summary>
 /// The PostgreSQL server of the tests: the one ORVANTA_TEST_POSTGRES names (CI starts one), else
 /// a private one on a temporary folder and free loopback port, started once and stopped when the
 /// test process ends. Each caller gets a database of its own.
 /// </summary>
-internal static class PostgresTestServer
+public static class PostgresTestServer
 {
     public const string EnvironmentVariable = "ORVANTA_TEST_POSTGRES";
 
     private static readonly Lazy<string> Server = new(Start);
+
+    /// <summary>The server's own connection string (its database "postgres").</summary>
+    public static string Address => Server.Value;
 
     /// <summary>A connection string to a new, empty database.</summary>
     public static async Task<string> NewDatabaseAsync()
@@ -26,7 +29,8 @@ internal static class PostgresTestServer
             await using var create = new NpgsqlCommand("CREATE DATABASE " + name, admin);
             await create.ExecuteNonQueryAsync();
         }
-        return new NpgsqlConnectionStringBuilder(Server.Value) { Database = name, Pooling = true }.ConnectionString;
+        // the test classes run at once on one server: each process's pool stays well inside its connection limit
+        return new NpgsqlConnectionStringBuilder(Server.Value) { Database = name, Pooling = true, MaxPoolSize = 30 }.ConnectionString;
     }
 
     private static string Start()
@@ -102,6 +106,6 @@ internal static class PostgresTestServer
         var error = process.StandardError.ReadToEnd();
         process.WaitForExit();
         if (process.ExitCode != 0)
-            throw new InvalidOperationException(program + " failed (" + process.ExitCode + "): " + error + output.Result);
+            throw new InvalidOperationException(program + " failed (" + process.ExitCode + "): " + error + output.GetAwaiter().GetResult());
     }
 }
