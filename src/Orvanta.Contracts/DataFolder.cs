@@ -42,6 +42,9 @@ public sealed class DataFolder
     /// <summary>The analytics clients' queues of events not yet sent, one file per service.</summary>
     public string Analytics => Path.Combine(Root, "analytics");
 
+    /// <summary>The social network's logged-in user and token, kept between runs (owner-only).</summary>
+    public string SocialSession => Path.Combine(Root, "social-session.json");
+
     /// <summary>The embedded (or stand-alone) server's database and certificate.</summary>
     public string Server => Path.Combine(Root, "server");
 

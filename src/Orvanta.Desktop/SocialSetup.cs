@@ -9,10 +9,11 @@ namespace Orvanta.Desktop;
 /// host object, made after the SDK so that it finds it.</summary>
 internal static class SocialSetup
 {
-    /// <summary>The command line's settings in order, then its app link. Without a "graphUrl" the embedded server's Graph service is used.</summary>
+    /// <summary>The command line's settings in order, then its app link. Without a "graphUrl" the
+    /// embedded server's Graph service is used; the login is kept in the data folder.</summary>
     public static LocalSocialSettings Settings(DesktopOptions options, Uri? embeddedGraph)
     {
-        var settings = new LocalSocialSettings { GraphUrl = embeddedGraph };
+        var settings = new LocalSocialSettings { GraphUrl = embeddedGraph, SessionFile = options.Data.SocialSession };
         try
         {
             foreach (var pair in options.SocialSettings)

@@ -7,7 +7,8 @@ namespace Orvanta.EndToEnd.Tests;
 
 /// <summary>The social login in the real program under real mouse events: the lobby's LOG IN
 /// through the network's dialog, the player's name and picture, the friends who play with their
-/// pictures, and a second data folder logged in as the same account finding the same coins.</summary>
+/// pictures, a second data folder logged in as the same account finding the same coins, and the
+/// first one started again still logged in.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed partial class SocialTests(XvfbDisplay display) : IDisposable
 {
@@ -110,6 +111,19 @@ public sealed partial class SocialTests(XvfbDisplay display) : IDisposable
             var result = program.Stop();
             Assert.Equal(0, result.ExitCode);
             Assert.Contains("(existing), balance " + balance, result.Output, StringComparison.Ordinal);
+            Assert.Equal(balance.ToString(CultureInfo.InvariantCulture), Playing().Match(result.Output).Groups[1].Value);
+            Assert.DoesNotContain("[E]", result.Output);
+        }
+
+        // the first device started again: the network kept its login, so the lobby logs in with no dialog and no click
+        using (var program = RunningDesktop.Start(display.Display, "--size", $"{Width}x{Height}", "--data-dir", Path.Combine(_dir, "device1"),
+            "--server-dir", server))
+        {
+            Assert.True(program.WaitFor("LobbySocial: playing as Ava Lindqvist", TimeSpan.FromSeconds(60)), program.Output);
+            var result = program.Stop();
+            Assert.Equal(0, result.ExitCode);
+            Assert.Contains("local social network: still logged in as test user 10001 from an earlier run", result.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("the login dialog lists", result.Output, StringComparison.Ordinal);
             Assert.Equal(balance.ToString(CultureInfo.InvariantCulture), Playing().Match(result.Output).Groups[1].Value);
             Assert.DoesNotContain("[E]", result.Output);
         }

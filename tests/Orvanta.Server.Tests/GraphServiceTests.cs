@@ -116,4 +116,31 @@ public sealed class GraphServiceTests : IAsyncLifetime
             Assert.Equal(100, refused.GetProperty("error").GetProperty("code").GetInt32());
         }
     }
+
+    [Fact]
+    public async Task ALoginOutlivesARestartOnTheSameDataFolderButATamperedOrForeignTokenIsRefused()
+    {
+        var token = await LogInAsync("10004");
+        await _server.DisposeAsync();
+        _server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = _folder.Sub("data"), GraphAppSecret = Secret, ConfigureLogging = _ => { } });
+
+        var (status, me) = await GetAsync("me?fields=id,name&access_token=" + token);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal("10004", me.GetProperty("id").GetString());
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_folder.Sub("data"), "graph-token.key")));
+
+        // one character changed inside the sealed part, and a token of another server's key
+        var tampered = token[..10] + (token[10] == 'A' ? 'B' : 'A') + token[11..];
+        await using var other = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = _folder.Sub("other"), ConfigureLogging = _ => { } });
+        var form = new Dictionary<string, string> { ["user_id"] = "10004" };
+        using var login = await _http.PostAsync(new Uri(other.GraphUrl, "test_login"), new FormUrlEncodedContent(form));
+        var foreign = (await GameClient.ReadAsync(login)).Body.GetProperty("access_token").GetString()!;
+        foreach (var refused in new[] { tampered, foreign, token[..^2] })
+        {
+            var (code, body) = await GetAsync("me?fields=id&access_token=" + Uri.EscapeDataString(refused));
+            Assert.Equal(HttpStatusCode.BadRequest, code);
+            Assert.Equal(190, body.GetProperty("error").GetProperty("code").GetInt32());
+        }
+    }
 }

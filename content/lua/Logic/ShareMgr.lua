@@ -10,6 +10,11 @@ ShareMgr = ShareMgr or {}
 ShareMgr.profile = nil      -- { id, name, picture } of the logged-in player
 ShareMgr.linked = false     -- the game server plays this account's coins
 ShareMgr.ShareUrl = "https://orvanta.example/slots"
+-- saved string "1" while the player means to be logged in: the next start logs in again, and
+-- the network, which keeps its login, answers without a dialog until the login runs out
+ShareMgr.SavedKey = "SocialLogin"
+
+local resumed = false
 
 -- the screen showing the player: function(what, data); what is "profile", "linked", "failed",
 -- "shared" or "shareFailed"
@@ -40,24 +45,56 @@ function ShareMgr.Login()
     bridge():FacebookLogin()
 end
 
+-- a start after a login: log in again, as the player left it
+function ShareMgr.Resume()
+    if resumed then
+        return
+    end
+    resumed = true
+    if ShareMgr.profile == nil and HostSpecial.LoadGame(ShareMgr.SavedKey, "") == "1" then
+        Varnex.Util.Log("ShareMgr: logged in on an earlier run; logging in again")
+        ShareMgr.Login()
+    end
+end
+
+-- runs action once the game server has signed this device in (a resumed login may come first)
+local function whenSignedIn(action)
+    if Network == nil then
+        Varnex.Util.LogWarning("ShareMgr: no game server; the account is not linked")
+        return
+    end
+    if Network.IsLoggedIn() then
+        action()
+        return
+    end
+    local function watch()
+        if Network.IsLoggedIn() then
+            UpdateBeat:Remove(watch)
+            action()
+        end
+    end
+    UpdateBeat:Add(watch)
+end
+
+local function linkToken(accessToken)
+    Network.LinkSocial(accessToken, function(reply)
+        if reply.ok then
+            ShareMgr.linked = true
+            Varnex.Util.Log("ShareMgr: account " .. tostring(reply.socialId) .. " plays as player " .. tostring(reply.playerId)
+                .. " (" .. tostring(reply.linked) .. "), balance " .. tostring(reply.balance))
+            notify("linked", reply)
+        else
+            Varnex.Util.LogWarning("ShareMgr: the game server did not link the account: " .. tostring(reply.error))
+            notify("failed", reply.message or "The account could not be linked.")
+        end
+    end)
+end
+
 -- the game server learns the account from its token, which the network answers for at once now
 local function link()
     ShareManager.FBLogin(function(token)
-        if Network == nil or not Network.IsLoggedIn() then
-            Varnex.Util.LogWarning("ShareMgr: not signed in to the game server; the account is not linked")
-            return
-        end
-        Network.LinkSocial(token.TokenString, function(reply)
-            if reply.ok then
-                ShareMgr.linked = true
-                Varnex.Util.Log("ShareMgr: account " .. tostring(reply.socialId) .. " plays as player " .. tostring(reply.playerId)
-                    .. " (" .. tostring(reply.linked) .. "), balance " .. tostring(reply.balance))
-                notify("linked", reply)
-            else
-                Varnex.Util.LogWarning("ShareMgr: the game server did not link the account: " .. tostring(reply.error))
-                notify("failed", reply.message or "The account could not be linked.")
-            end
-        end)
+        local accessToken = token.TokenString
+        whenSignedIn(function() linkToken(accessToken) end)
     end, function(isCancel, errorInfo)
         notify("failed", errorInfo)
     end)
@@ -68,18 +105,24 @@ function ShareMgr.OnFBLoginSucess(result)
     if type(me) ~= "table" or type(me.id) ~= "string" then
         local problem = type(me) == "table" and type(me.error) == "table" and me.error.message or "unreadable profile"
         Varnex.Util.LogWarning("ShareMgr: the profile did not come: " .. tostring(problem))
+        HostSpecial.SaveGame(ShareMgr.SavedKey, "")
         notify("failed", "Your profile could not be read. Log in again.")
         return
     end
     local picture = type(me.picture) == "table" and type(me.picture.data) == "table" and me.picture.data.url or nil
     ShareMgr.profile = { id = me.id, name = me.name or "", picture = picture }
     Varnex.Util.Log("ShareMgr: logged in as " .. ShareMgr.profile.name)
+    HostSpecial.SaveGame(ShareMgr.SavedKey, "1")
     notify("profile", ShareMgr.profile)
     link()
 end
 
 function ShareMgr.OnFBLoginFail(errorInfo)
     Varnex.Util.Log("ShareMgr: login failed: " .. tostring(errorInfo))
+    -- closed by the player: do not ask again at the next start; a network failure keeps the wish
+    if errorInfo == nil then
+        HostSpecial.SaveGame(ShareMgr.SavedKey, "")
+    end
     notify("failed", errorInfo)
 end
 

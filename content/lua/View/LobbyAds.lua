@@ -1,19 +1,17 @@
 -- The lobby's ads: the banner while the lobby is open, and the "watch a video" button, shown
 -- while a rewarded video is loaded, whose reward lands on the lobby's coin counter.
+require "View.PanelNodes"
+
 LobbyAds = {}
 
 local panel = nil
 
 local function child(path)
-    return panel ~= nil and Varnex.Util.Child(panel, path) or nil
+    return PanelNodes.Child(panel, path)
 end
 
 local function setText(path, value)
-    local node = child(path)
-    local label = node ~= nil and node:GetComponent(typeof(Text)) or nil
-    if label ~= nil then
-        label.Value = value
-    end
+    PanelNodes.SetText(panel, path, value)
 end
 
 local function showVideoButton()

@@ -1,20 +1,18 @@
 -- The lobby's social corner: LOG IN until the player has logged in with the social network,
 -- then their picture and name and the FRIENDS button. Once the game server has linked the
 -- account, the coins shown are the account's.
+require "View.PanelNodes"
+
 LobbySocial = {}
 
 local panel = nil
 
 local function child(path)
-    return panel ~= nil and Varnex.Util.Child(panel, path) or nil
+    return PanelNodes.Child(panel, path)
 end
 
 local function setText(path, value)
-    local node = child(path)
-    local label = node ~= nil and node:GetComponent(typeof(Text)) or nil
-    if label ~= nil then
-        label.Value = value
-    end
+    PanelNodes.SetText(panel, path, value)
 end
 
 local function show()
@@ -66,6 +64,7 @@ function LobbySocial.Attach(go, behaviour)
     behaviour:AddClick(Varnex.Util.Child(go, "BtnFriends"), LobbySocial.OnFriends)
     ShareMgr.listener = onShare
     show()
+    ShareMgr.Resume()
 end
 
 function LobbySocial.Detach()

@@ -361,6 +361,8 @@ function MachinePanel.OnSpin()
     SetControls(false)
     ShowHits(nil)
     ShowWin(0)
+    -- an offer to share lasts until the next spin
+    MachinePanel.OfferShare(nil)
     if balance ~= nil then
         ShowBalance(balance - bet)
     end
@@ -482,7 +484,7 @@ function MachinePanel.OfferShare(outcome)
     if button == nil then
         return
     end
-    local big = outcome.bet ~= nil and outcome.win >= MachinePanel.BigWin * outcome.bet
+    local big = outcome ~= nil and outcome.bet ~= nil and outcome.win >= MachinePanel.BigWin * outcome.bet
     if big and ShareMgr ~= nil and ShareMgr.IsLoggedIn() then
         shareable = outcome.win
     end

@@ -12,6 +12,9 @@ public interface ISocialSdk
 
     bool IsLoggedIn { get; }
 
+    /// <summary>Forgets the logged-in user and their token, so that the next login asks again.</summary>
+    void LogOut();
+
     AccessToken? CurrentAccessToken { get; }
 
     /// <summary>Opens the share dialog for a link with its title, description and picture (null: none).</summary>

@@ -45,10 +45,25 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
             _posted.Dequeue()();
     }
 
+    /// <summary>Starts the network and, as a phone SDK does, takes up the login kept from an earlier run.</summary>
     public void Init()
     {
         IsInitialised = true;
         Log.Info("local social network initialised, Graph API at " + (Settings.GraphUrl?.ToString() ?? "nowhere"));
+        if (CurrentAccessToken is null && Settings.SessionFile is { } file && SavedSession.Load(file, DateTimeOffset.UtcNow) is { } saved)
+        {
+            CurrentAccessToken = saved;
+            Log.Info("local social network: still logged in as test user " + saved.UserId + " from an earlier run");
+        }
+    }
+
+    public void LogOut()
+    {
+        if (CurrentAccessToken is { } token)
+            Log.Info("local social network: test user " + token.UserId + " logged out");
+        CurrentAccessToken = null;
+        if (Settings.SessionFile is { } file)
+            SavedSession.Forget(file);
     }
 
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialResult> done)
@@ -134,6 +149,8 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
             yield break;
         }
         Log.Info("local social network: logged in as test user " + CurrentAccessToken.UserId);
+        if (Settings.SessionFile is { } file)
+            SavedSession.Save(file, CurrentAccessToken);
         CloseLogin(done, new SocialResult(false, "", RawOf(CurrentAccessToken)));
     }
 

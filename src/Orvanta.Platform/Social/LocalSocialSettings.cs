@@ -12,6 +12,9 @@ public sealed record LocalSocialSettings
     /// <summary>The app link the program was opened by, if any.</summary>
     public string? AppLink { get; init; }
 
+    /// <summary>Where the logged-in user and their token are kept between runs; null keeps them for this run only.</summary>
+    public string? SessionFile { get; init; }
+
     public static readonly IReadOnlyList<string> Keys = ["graphUrl", "failure", "appLink"];
 
     /// <summary>A copy with one setting changed from its text; throws <see cref="FormatException"/> naming what is wrong.</summary>

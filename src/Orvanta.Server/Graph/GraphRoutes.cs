@@ -14,7 +14,7 @@ namespace Orvanta.Server.Graph;
 /// <summary>The local social network's Graph API: the test users' profiles, friends and
 /// pictures, the feed, the token check game servers use, and the stand-in's own login of a test
 /// user. Answers in the real service's JSON shapes and checks the access token on every call.</summary>
-internal sealed class GraphRoutes(ServerOptions options, TimeProvider clock, ILogger log)
+internal sealed class GraphRoutes(ServerOptions options, GraphTokenSigner tokens, TimeProvider clock, ILogger log)
 {
     public const string Version = "v19.0";
     public const string BasePath = "/graph/" + Version + "/";
@@ -23,7 +23,6 @@ internal sealed class GraphRoutes(ServerOptions options, TimeProvider clock, ILo
     /// <summary>How long a login lasts, as the real service's long-lived tokens do.</summary>
     public static readonly TimeSpan TokenLifetime = TimeSpan.FromDays(60);
 
-    private readonly ConcurrentDictionary<string, GraphToken> _tokens = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<(string, int, int), byte[]> _pictures = new();
     private readonly string _appSecret = options.GraphAppSecret ?? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
     private long _posts;
@@ -78,9 +77,8 @@ internal sealed class GraphRoutes(ServerOptions options, TimeProvider clock, ILo
             lifetime = TimeSpan.FromSeconds(seconds);
         }
         var scopes = form["scope"].ToString().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        var token = "EAAO" + Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = clock.GetUtcNow();
-        _tokens[token] = new GraphToken(user.Id, now, now + lifetime, scopes.Length == 0 ? ["public_profile"] : scopes);
+        var token = tokens.Issue(new GraphToken(user.Id, now, now + lifetime, scopes.Length == 0 ? ["public_profile"] : scopes));
         log.LogInformation("graph: test user {User} logged in", user.Id);
         await WriteAsync(context, 200, new JsonObject
         {
@@ -98,7 +96,7 @@ internal sealed class GraphRoutes(ServerOptions options, TimeProvider clock, ILo
         var token = AccessTokenOf(context.Request);
         if (string.IsNullOrEmpty(token))
             return ErrorAsync(context, 400, "An active access token must be used to query information about the current user.", 2500);
-        if (!_tokens.TryGetValue(token, out var issued) || TestUser.Find(issued.UserId) is not { } user)
+        if (tokens.Read(token) is not { } issued || TestUser.Find(issued.UserId) is not { } user)
             return ErrorAsync(context, 400, "Invalid OAuth access token - Cannot parse access token", 190);
         if (issued.ExpiresAt <= clock.GetUtcNow())
             return ErrorAsync(context, 400, "Error validating access token: Session has expired on " + issued.ExpiresAt.ToString("dddd, dd-MMM-yy HH:mm:ss", CultureInfo.InvariantCulture) + " UTC.", 190, 463);
@@ -172,7 +170,7 @@ internal sealed class GraphRoutes(ServerOptions options, TimeProvider clock, ILo
         var input = context.Request.Query["input_token"].ToString();
         var now = clock.GetUtcNow();
         JsonObject data;
-        if (!_tokens.TryGetValue(input, out var issued))
+        if (tokens.Read(input) is not { } issued)
         {
             data = new JsonObject
             {

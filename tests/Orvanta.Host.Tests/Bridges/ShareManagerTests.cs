@@ -230,4 +230,65 @@ public sealed class ShareManagerTests : HostFixture, IAsyncLifetime
         Assert.IsType<ShareManager>(HostSpecial.ShareManager);
         Assert.Equal(true, Lua.SafeStr("return HostSpecial.ShareManager == share and share.GetPlayerIcon ~= nil")[0]);
     }
+
+    private string SessionFile => Path.Combine(DataDir, "social-session.json");
+
+    /// <summary>The program started again: a new network and bridge on the same data folder.</summary>
+    private void Restart()
+    {
+        EngineObject.Destroy(_social.GameObject);
+        EngineObject.Destroy(((ShareManager)HostSpecial.ShareManager!).GameObject);
+        Runner.Frame();
+        _social = new GameObject("SocialNetwork").AddComponent<LocalSocialNetwork>();
+        _social.Settings = new LocalSocialSettings { GraphUrl = _server.GraphUrl, SessionFile = SessionFile };
+        new GameObject("Share").AddComponent<ShareManager>();
+        Lua.SafeStr("calls = {} share = HostSpecial.ShareManager");
+    }
+
+    [Fact]
+    public void ALoginIsKeptForTheNextStartWhichLogsInWithoutADialogUntilThePlayerLogsOut()
+    {
+        _social.Settings = _social.Settings with { SessionFile = SessionFile };
+        LogInAs("10001");
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SessionFile));
+
+        Restart();
+        Assert.True(_social.IsLoggedIn);
+        Lua.SafeStr("share:FacebookLogin()");
+        var seenDialog = false;
+        Pump(() => (seenDialog |= Dialog("LoginDialog") is not null) | Calls().Length > 0, "the login without a dialog");
+        Assert.False(seenDialog);
+        var profile = JsonDocument.Parse(WaitForCall("OnFBLoginSucess")["OnFBLoginSucess ".Length..]).RootElement;
+        Assert.Equal("10001", profile.GetProperty("id").GetString());
+
+        _social.LogOut();
+        Assert.False(File.Exists(SessionFile));
+        Restart();
+        Assert.False(_social.IsLoggedIn);
+        Lua.SafeStr("share:FacebookLogin()");
+        Pump(() => Dialog("LoginDialog") is not null, "the login dialog");
+    }
+
+    public static TheoryData<string, LogLevel> SavedLoginsNotTakenUp() => new()
+    {
+        { "{\"user_id\":\"10001\",\"access_token\":\"EAAOx\",\"expires_at\":1000,\"permissions\":[\"public_profile\"]}", LogLevel.Info },
+        { "{\"user_id\":\"10001\",\"access_tok", LogLevel.Warning },
+        { "{\"user_id\":\"10001\",\"access_token\":\"\",\"expires_at\":99999999999,\"permissions\":[]}", LogLevel.Warning },
+    };
+
+    [Theory]
+    [MemberData(nameof(SavedLoginsNotTakenUp))]
+    public void ASavedLoginThatRanOutOrIsDamagedIsRemovedAndTheNextLoginAsksAgain(string saved, LogLevel level)
+    {
+        File.WriteAllText(SessionFile, saved);
+        Restart();
+
+        Assert.False(_social.IsLoggedIn);
+        Assert.False(File.Exists(SessionFile));
+        Assert.Contains(Log.Entries, e => e.Level == level && e.Message.StartsWith("local social network: the saved login", StringComparison.Ordinal));
+        Lua.SafeStr("share:GetMyInfo(got)");
+        Runner.Frames(5);
+        Assert.Empty(Calls());
+    }
 }

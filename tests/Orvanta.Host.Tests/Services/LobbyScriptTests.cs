@@ -129,6 +129,8 @@ public sealed class LobbyScriptTests : HostFixture
     private void LoadAds()
     {
         Lua.SafeStr(File.ReadAllText(Path.Combine(s_content, "lua", "Logic", "AdsMgr.lua")));
+        Lua.SafeStr(File.ReadAllText(Path.Combine(s_content, "lua", "View", "PanelNodes.lua")));
+        Lua.SafeStr("package.loaded['View.PanelNodes'] = PanelNodes");
         Lua.SafeStr(File.ReadAllText(Path.Combine(s_content, "lua", "View", "LobbyAds.lua")));
         Lua.SafeStr("""
             sent = {}
