@@ -73,7 +73,7 @@ internal sealed class AnalyticsSetup : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _gameAnalytics.EndSession();
-        await Task.WhenAll(_firebase.Sender.DrainAsync(TimeSpan.FromSeconds(2)), _gameAnalytics.Sender.DrainAsync(TimeSpan.FromSeconds(2))).ConfigureAwait(false);
+        await Task.WhenAll(_firebase.Sender.DrainAsync(TimeSpan.FromSeconds(5)), _gameAnalytics.Sender.DrainAsync(TimeSpan.FromSeconds(5))).ConfigureAwait(false);
         AnalyticsSdks.Firebase = null;
         AnalyticsSdks.GameAnalytics = null;
         await _firebase.DisposeAsync().ConfigureAwait(false);

@@ -112,7 +112,10 @@ public sealed class HostLaunch : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(gameManager);
         if (_server is not null)
+        {
             Log.Info("embedded server: game " + _server.GameUrl + ", update " + _server.UpdateUrl + " serving " + _servedFolder);
+            Log.Info("analytics dashboard: " + new Uri(_server.GameUrl, "analytics/"));
+        }
         // said here, on the frame thread, once the log is open
         if (Settings.ResourceListPublicKey is null)
             Log.Warning("no " + PublicKeyFile + " beside the program and no --list-key: downloaded resource lists cannot be checked, so the game runs from its cache");

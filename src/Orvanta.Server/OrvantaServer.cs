@@ -56,6 +56,7 @@ public static class OrvantaServer
             analytics = AnalyticsStore.Open(options.DataDirectory);
             new MeasurementRoutes(options, analytics, clock, log).Map(game);
             new GameAnalyticsRoutes(options, analytics, clock, log).Map(game);
+            new DashboardRoutes(analytics, clock).Map(game);
 
             if (options.UpdateDirectory is { } updateDirectory)
             {

@@ -22,6 +22,7 @@ public sealed class BatchSender : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
     private long _sentEvents;
+    private volatile bool _draining;
 
     public BatchSender(string name, EventStore store, int batchSize, TimeSpan gather, RetryPauses pauses, SendBatch send)
     {
@@ -55,7 +56,7 @@ public sealed class BatchSender : IAsyncDisposable
                 {
                     await _wake.WaitAsync(token).ConfigureAwait(false);
                     // a batch gathers what comes shortly after its first event
-                    if (_gather > TimeSpan.Zero)
+                    if (_gather > TimeSpan.Zero && !_draining)
                         await Task.Delay(_gather, token).ConfigureAwait(false);
                     continue;
                 }
@@ -113,6 +114,8 @@ public sealed class BatchSender : IAsyncDisposable
     /// <summary>Waits until the queue is empty (for a flush before leaving, or a test).</summary>
     public async Task<bool> DrainAsync(TimeSpan timeout)
     {
+        // what is queued goes now, without waiting for more to gather
+        _draining = true;
         var until = DateTime.UtcNow + timeout;
         while (_store.Count > 0)
         {

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Orvanta.Server;
+
+namespace Orvanta.EndToEnd.Tests;
+
+/// <summary>A real run of the game records its spins through the analytics clients into the
+/// embedded server's collector; the dashboard of that collector, opened afterwards in headless
+/// Chromium, shows those spins and their return.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed partial class DashboardTests(XvfbDisplay display) : IDisposable
+{
+    private const int Width = 1280, Height = 720, Spins = 3;
+    private readonly string _dir = Directory.CreateTempSubdirectory("orvanta-dashboard-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [GeneratedRegex(@"MachinePanel: answer reels [a-z ]+, win (\d+), balance \d+")]
+    private static partial Regex Answer();
+
+    private void Click(string window, float x, float yFromBottom)
+    {
+        var scale = Height / 2160f;
+        Xdotool.Run(display.Display, "mousemove", "--window", window, "--sync",
+            ((int)(Width / 2 + x * scale)).ToString(CultureInfo.InvariantCulture), ((int)(Height - yFromBottom * scale)).ToString(CultureInfo.InvariantCulture));
+        Xdotool.Run(display.Display, "click", "--window", window, "1");
+    }
+
+    [Fact]
+    public async Task TheDashboardShowsTheSpinsOfARunOfTheGame()
+    {
+        var data = Path.Combine(_dir, "data");
+        string output;
+        using (var program = RunningDesktop.Start(display.Display, "--size", $"{Width}x{Height}", "--data-dir", data, "--analytics", "gather=0"))
+        {
+            Assert.True(program.WaitFor("LobbyPanel: signed in", TimeSpan.FromSeconds(60)), program.Output);
+            var window = Xdotool.FindWindow(display.Display, "Orvanta");
+            Thread.Sleep(700);
+            Click(window, 0, 1080 - 420); // PLAY
+            Assert.True(program.WaitFor("MachinePanel: open", TimeSpan.FromSeconds(20)), program.Output);
+            Thread.Sleep(700);
+            for (var spin = 1; spin <= Spins; spin++)
+            {
+                Click(window, 930, 230 - 40); // SPIN
+                Assert.True(program.WaitFor("MachinePanel: settled", TimeSpan.FromSeconds(20), spin), $"spin {spin}:\n{program.Output}");
+                Thread.Sleep(600);
+            }
+            var result = program.Stop();
+            Assert.Equal(0, result.ExitCode);
+            output = result.Output;
+        }
+        Assert.DoesNotContain("[E]", output);
+        var won = Answer().Matches(output).Sum(m => long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+
+        // the collector's files outlive the program: a server on them serves the dashboard
+        await using var server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = Path.Combine(data, "server"), ConfigureLogging = _ => { } });
+        var page = new Uri(server.GameUrl, "analytics/").ToString();
+        var dom = Chromium("--dump-dom", page);
+        var shot = Path.Combine(_dir, "dashboard.png");
+        Chromium("--screenshot=" + shot, "--window-size=1280,1100", page);
+
+        Assert.Contains($"{Spins} spins, ", dom, StringComparison.Ordinal);
+        Assert.Contains(" won: <b id=\"observed-return\">", dom, StringComparison.Ordinal);
+        Assert.Contains($"coins bet, {won.ToString("#,0", CultureInfo.InvariantCulture)} won", dom, StringComparison.Ordinal);
+        Assert.Contains("against 94.9 %", dom, StringComparison.Ordinal);
+        Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot is nearly empty");
+    }
+
+    /// <summary>Runs headless Chromium (Debian's package, which .ci/run installs) and returns what it printed.</summary>
+    private string Chromium(params string[] args)
+    {
+        var start = new ProcessStartInfo("chromium")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = _dir,
+        };
+        foreach (var arg in (string[])["--headless", "--no-sandbox", "--disable-gpu", "--user-data-dir=" + Path.Combine(_dir, "chromium"), .. args])
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("chromium did not start");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "chromium did not finish");
+        Assert.True(process.ExitCode == 0, "chromium failed: " + stderr.Result);
+        return stdout.Result;
+    }
+}

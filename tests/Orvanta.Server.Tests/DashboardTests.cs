@@ -1,0 +1,75 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Orvanta.Server.Analytics;
+using Orvanta.Server.Game;
+
+namespace Orvanta.Server.Tests;
+
+/// <summary>The dashboard's figures from a small set of events, and the page drawn from them
+/// with nothing from outside and every client text escaped.</summary>
+public sealed class DashboardTests
+{
+    private static CollectedEvent Ga(string category, string name, double? value = null, long at = 7200, string user = "p1")
+        => new(AnalyticsStore.GameAnalytics, category, name, value, null, user, at);
+
+    private static readonly CollectedEvent[] s_events =
+    [
+        Ga("user", "user"),
+        Ga("design", "spin:bet", 100), Ga("design", "spin:win", 0),
+        Ga("design", "spin:bet", 100), Ga("design", "spin:win", 250, at: 7300),
+        Ga("design", "scratch:bet", 50, at: 11000), Ga("design", "scratch:win", 100, at: 11000),
+        Ga("design", "ad_shown_video"), Ga("design", "ad_rewarded", 200), Ga("design", "login", 1, user: "p2"),
+        Ga("progression", "Complete:level_1"), Ga("progression", "Start:level_2"), Ga("progression", "Complete:level_1", user: "p2"),
+        new(AnalyticsStore.Firebase, "event", "spin", null, null, "fb1", 11000),
+    ];
+
+    [Fact]
+    public void FiguresCountEachKindOfEventAndTheRunningReturn()
+    {
+        var f = DashboardFigures.Of(s_events);
+
+        Assert.Equal([(7200L, 11), (10800L, 3)], f.EventsPerHour);
+        Assert.Equal((2, 200.0, 250.0, 1.25), (f.Spins, f.SpinBet, f.SpinWon, f.SpinReturn));
+        Assert.Equal([0.0, 1.25], f.ReturnBySpin);
+        Assert.Equal((1, 50.0, 100.0), (f.ScratchCards, f.ScratchBet, f.ScratchWon));
+        Assert.Equal((1, 1, 200.0, 1, 1, 3), (f.AdsShown, f.AdRewards, f.AdCoins, f.Logins, f.Sessions, f.Players));
+        Assert.Equal([(1, 2)], f.Levels);
+    }
+
+    [Fact]
+    public void ThePageShowsTheFiguresAgainstThePaytableAndEscapesWhatClientsSent()
+    {
+        var hostile = Ga("design", "<script>alert(1)</script>");
+        var page = DashboardPage.Render(DashboardFigures.Of([.. s_events, hostile]), MachineReturn.Expected, DateTimeOffset.UnixEpoch);
+
+        Assert.Contains("<b id=\"observed-return\">125.0 %</b> against 94.9 %", page, StringComparison.Ordinal);
+        Assert.Contains("<polyline", page, StringComparison.Ordinal);
+        Assert.DoesNotContain("<script", page, StringComparison.Ordinal);
+        Assert.DoesNotContain("://", page, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task TheServerServesThePageAndItsFigures()
+    {
+        var data = Directory.CreateTempSubdirectory("orvanta-dashboard-").FullName;
+        try
+        {
+            await using var server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = data, ConfigureLogging = _ => { } });
+            server.Analytics.Add(s_events);
+            using var http = new HttpClient();
+
+            using var page = await http.GetAsync(new Uri(server.GameUrl, "/analytics/"));
+            var figures = JsonNode.Parse(await http.GetStringAsync(new Uri(server.GameUrl, "/analytics/figures.json")))!;
+
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+            Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
+            Assert.StartsWith("default-src 'none'", page.Headers.GetValues("Content-Security-Policy").Single(), StringComparison.Ordinal);
+            Assert.Equal(2, (int)figures["spins"]!);
+            Assert.Equal(0.949, Math.Round((double)figures["expectedReturn"]!, 3));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
