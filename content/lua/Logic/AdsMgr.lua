@@ -157,6 +157,7 @@ end
 
 function AdsMgr.OnInterstitialShownEvent(adUnitId)
     log("interstitial shown")
+    if Stats ~= nil then Stats.AdShown("interstitial") end
 end
 
 function AdsMgr.OnInterstitialClickedEvent(adUnitId)
@@ -197,6 +198,7 @@ end
 function AdsMgr.OnRewardedVideoShownEvent(adUnitId)
     state.videoReady = false
     log("rewarded video playing")
+    if Stats ~= nil then Stats.AdShown("video") end
     notify("video")
 end
 

@@ -102,11 +102,26 @@ function Network.Login(deviceId, callback)
     return Network.Request("/api/login", { deviceId = deviceId or Network.DeviceId() }, function(reply)
         if reply.ok then
             token = reply.token
+            if Stats ~= nil then
+                Stats.Login(reply.isNew)
+            end
         end
         if callback then
             callback(reply)
         end
     end)
+end
+
+-- the callback, after a taken reply is recorded for the studio
+local function recorded(callback, record)
+    return function(reply)
+        if reply.ok and Stats ~= nil then
+            record(reply)
+        end
+        if callback then
+            callback(reply)
+        end
+    end
 end
 
 local function withToken(route, params, callback)
@@ -137,12 +152,12 @@ end
 
 -- reply.reels: five { symbol = name, hit = boolean }, left to right; reply.win, reply.balance.
 function Network.Spin(bet, callback)
-    return withToken("/api/spin", { bet = bet }, callback)
+    return withToken("/api/spin", { bet = bet }, recorded(callback, function(r) Stats.Spin(r.bet or bet, r.win) end))
 end
 
 -- reply.cells: nine symbol names row by row; reply.prize, reply.win, reply.balance.
 function Network.Scratch(bet, callback)
-    return withToken("/api/scratch", { bet = bet }, callback)
+    return withToken("/api/scratch", { bet = bet }, recorded(callback, function(r) Stats.Scratch(r.bet or bet, r.win) end))
 end
 
 -- One page of the player's own plays, newest first: up to count rows numbered below before
@@ -154,5 +169,7 @@ end
 
 -- kind: "daily" or "ad".
 function Network.Reward(kind, callback)
-    return withToken("/api/reward", { kind = kind }, callback)
+    return withToken("/api/reward", { kind = kind }, recorded(callback, function(r)
+        if kind == "ad" then Stats.AdRewarded(r.amount) end
+    end))
 end
