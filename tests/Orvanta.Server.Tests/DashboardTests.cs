@@ -18,7 +18,7 @@ public sealed class DashboardTests
         Ga("design", "spin:bet", 100), Ga("design", "spin:win", 0),
         Ga("design", "spin:bet", 100), Ga("design", "spin:win", 250, at: 7300),
         Ga("design", "scratch:bet", 50, at: 11000), Ga("design", "scratch:win", 100, at: 11000),
-        Ga("design", "ad_shown_video"), Ga("design", "ad_rewarded", 200), Ga("design", "login", 1, user: "p2"),
+        Ga("design", "ad_shown_video"), Ga("design", "ad_rewarded", 200), Ga("design", "login", 1, user: "p2"), Ga("design", "login_social", user: "p2"), Ga("design", "share_win", 2500),
         Ga("progression", "Complete:level_1"), Ga("progression", "Start:level_2"), Ga("progression", "Complete:level_1", user: "p2"),
         new(AnalyticsStore.Firebase, "event", "spin", null, null, "fb1", 11000),
     ];
@@ -28,11 +28,13 @@ public sealed class DashboardTests
     {
         var f = DashboardFigures.Of(s_events);
 
-        Assert.Equal([(7200L, 11), (10800L, 3)], f.EventsPerHour);
+        Assert.Equal([(7200L, 13), (10800L, 3)], f.EventsPerHour);
         Assert.Equal((2, 200.0, 250.0, 1.25), (f.Spins, f.SpinBet, f.SpinWon, f.SpinReturn));
         Assert.Equal([0.0, 1.25], f.ReturnBySpin);
         Assert.Equal((1, 50.0, 100.0), (f.ScratchCards, f.ScratchBet, f.ScratchWon));
-        Assert.Equal((1, 1, 200.0, 1, 1, 3), (f.AdsShown, f.AdRewards, f.AdCoins, f.Logins, f.Sessions, f.Players));
+        Assert.Equal((1, 1, 200.0, 1, 1, 1, 1), (f.AdsShown, f.AdRewards, f.AdCoins, f.Logins, f.SocialLogins, f.Shares, f.Sessions));
+        // the Firebase side's instance id is the same install as a GameAnalytics user: not a third player
+        Assert.Equal(2, f.Players);
         Assert.Equal([(1, 2)], f.Levels);
     }
 

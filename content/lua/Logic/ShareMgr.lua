@@ -113,6 +113,7 @@ function ShareMgr.OnFBLoginSucess(result)
     ShareMgr.profile = { id = me.id, name = me.name or "", picture = picture }
     Varnex.Util.Log("ShareMgr: logged in as " .. ShareMgr.profile.name)
     HostSpecial.SaveGame(ShareMgr.SavedKey, "1")
+    if Stats ~= nil then Stats.SocialLogin() end
     notify("profile", ShareMgr.profile)
     link()
 end
@@ -163,6 +164,7 @@ function ShareMgr.ShareWin(win, onDone)
     bridge():FBShareLink(ShareMgr.ShareUrl, "I just won " .. coins .. " coins!", "Five reels, real wins. Come and spin with me at Orvanta Slots.",
         picture or "", function(postId)
             Varnex.Util.Log("ShareMgr: win shared" .. (postId ~= "" and (" as post " .. postId) or ""))
+            if Stats ~= nil then Stats.Share("win", win) end
             onDone(true, "Shared with your friends!")
         end, function(isCancel, errorInfo)
             onDone(false, isCancel and "Not shared." or ("Sharing failed: " .. tostring(errorInfo)))

@@ -79,6 +79,11 @@ function Stats.AdRewarded(amount)
     guarded(StatisticManager.SetEvent, "ad_rewarded", amount)
 end
 
-function Stats.Share(where)
-    guarded(StatisticManager.SetEvent, "share_" .. (where or "link"), -1)
+-- a share the network posted: where is what was shared ("win"), coins what it showed (or nil)
+function Stats.Share(where, coins)
+    guarded(StatisticManager.SetEvent, "share_" .. (where or "link"), type(coins) == "number" and coins or -1)
+end
+
+function Stats.SocialLogin()
+    guarded(StatisticManager.SetEvent, "login_social", -1)
 end

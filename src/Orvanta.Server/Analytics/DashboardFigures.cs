@@ -24,6 +24,7 @@ internal sealed class DashboardFigures
     public required int AdRewards { get; init; }
     public required double AdCoins { get; init; }
     public required int Logins { get; init; }
+    public required int SocialLogins { get; init; }
     public required int Shares { get; init; }
 
     /// <summary>How many times each level was completed, by level.</summary>
@@ -37,15 +38,16 @@ internal sealed class DashboardFigures
         var players = new HashSet<string>(StringComparer.Ordinal);
         var levels = new SortedDictionary<int, int>();
         var returns = new List<double>();
-        int sessions = 0, spins = 0, cards = 0, shown = 0, rewards = 0, logins = 0, shares = 0;
+        int sessions = 0, spins = 0, cards = 0, shown = 0, rewards = 0, logins = 0, socialLogins = 0, shares = 0;
         double spinBet = 0, spinWon = 0, cardBet = 0, cardWon = 0, adCoins = 0;
         foreach (var e in events)
         {
             var hour = e.At - e.At % 3600;
             hours[hour] = hours.GetValueOrDefault(hour) + 1;
-            players.Add(e.User);
             if (e.Service != AnalyticsStore.GameAnalytics)
                 continue;
+            // the two services know one install by two ids: players are counted on one side
+            players.Add(e.User);
             var value = e.Value ?? 0;
             switch (e.Category, e.Name)
             {
@@ -73,6 +75,9 @@ internal sealed class DashboardFigures
                     break;
                 case ("design", "login"):
                     logins++;
+                    break;
+                case ("design", "login_social"):
+                    socialLogins++;
                     break;
                 case ("design", var name) when name.StartsWith("ad_shown", StringComparison.Ordinal):
                     shown++;
@@ -103,6 +108,7 @@ internal sealed class DashboardFigures
             AdRewards = rewards,
             AdCoins = adCoins,
             Logins = logins,
+            SocialLogins = socialLogins,
             Shares = shares,
             Levels = [.. levels.Select(l => (l.Key, l.Value))],
         };

@@ -44,7 +44,7 @@ internal static class DashboardPage
         Tile(html, "Scratch cards", f.ScratchCards.ToString(s_invariant), f.ScratchBet > 0 ? "return " + Percent(f.ScratchWon / f.ScratchBet) : null);
         Tile(html, "Ads shown", f.AdsShown.ToString(s_invariant));
         Tile(html, "Ad rewards", f.AdRewards.ToString(s_invariant), Coins(f.AdCoins) + " coins");
-        Tile(html, "Logins", f.Logins.ToString(s_invariant));
+        Tile(html, "Logins", f.Logins.ToString(s_invariant), f.SocialLogins.ToString(s_invariant) + " with the social network");
         Tile(html, "Shares", f.Shares.ToString(s_invariant));
         html.Append("</div><div class=\"grid\">");
 

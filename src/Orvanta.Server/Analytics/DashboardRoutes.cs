@@ -31,7 +31,7 @@ internal sealed class DashboardRoutes(AnalyticsStore store, TimeProvider clock)
                 ["spins"] = f.Spins, ["spinBet"] = f.SpinBet, ["spinWon"] = f.SpinWon, ["spinReturn"] = f.SpinReturn,
                 ["expectedReturn"] = MachineReturn.Expected,
                 ["scratchCards"] = f.ScratchCards, ["adsShown"] = f.AdsShown, ["adRewards"] = f.AdRewards,
-                ["logins"] = f.Logins, ["shares"] = f.Shares,
+                ["logins"] = f.Logins, ["socialLogins"] = f.SocialLogins, ["shares"] = f.Shares,
                 ["levels"] = new JsonObject([.. f.Levels.Select(l => KeyValuePair.Create("level_" + l.Level, (JsonNode?)l.Completed))]),
             };
             context.Response.ContentType = "application/json; charset=utf-8";
