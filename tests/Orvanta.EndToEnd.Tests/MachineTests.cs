@@ -27,10 +27,7 @@ public sealed partial class MachineTests(XvfbDisplay display) : IDisposable
     private void Click(string window, float x, float yFromBottom)
     {
         var scale = Height / 2160f;
-        var px = (int)(Width / 2 + x * scale);
-        var py = (int)(Height - yFromBottom * scale);
-        Xdotool.Run(display.Display, "mousemove", "--window", window, "--sync", px.ToString(CultureInfo.InvariantCulture), py.ToString(CultureInfo.InvariantCulture));
-        Xdotool.Run(display.Display, "click", "--window", window, "1");
+        Xdotool.ClickAt(display.Display, window, (int)(Width / 2 + x * scale), (int)(Height - yFromBottom * scale));
     }
 
     [Fact]

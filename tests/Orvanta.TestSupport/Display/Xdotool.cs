@@ -45,6 +45,16 @@ public static class Xdotool
         }
     }
 
+    /// <summary>Moves the pointer to a point of the window (window pixels from its top left) and
+    /// clicks there. The move does not wait with --sync: that wait never ends early when the pointer
+    /// is already at the point (a repeated click lost 15 s), and the X server applies the move
+    /// before the press in any case.</summary>
+    public static void ClickAt(string display, string window, int x, int y)
+    {
+        Run(display, "mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Run(display, "click", "--window", window, "1");
+    }
+
     /// <summary>The id of the first window with this exact title, waiting for it to be mapped.</summary>
     public static string FindWindow(string display, string title)
     {
