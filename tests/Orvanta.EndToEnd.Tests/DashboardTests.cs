@@ -19,12 +19,13 @@ public sealed partial class DashboardTests(XvfbDisplay display) : IDisposable
     [GeneratedRegex(@"MachinePanel: answer reels [a-z ]+, win (\d+), balance \d+")]
     private static partial Regex Answer();
 
+    [GeneratedRegex(@"MachinePanel: spin, bet (\d+)")]
+    private static partial Regex Bet();
+
     private void Click(string window, float x, float yFromBottom)
     {
         var scale = Height / 2160f;
-        Xdotool.Run(display.Display, "mousemove", "--window", window, "--sync",
-            ((int)(Width / 2 + x * scale)).ToString(CultureInfo.InvariantCulture), ((int)(Height - yFromBottom * scale)).ToString(CultureInfo.InvariantCulture));
-        Xdotool.Run(display.Display, "click", "--window", window, "1");
+        Xdotool.ClickAt(display.Display, window, (int)(Width / 2 + x * scale), (int)(Height - yFromBottom * scale));
     }
 
     [Fact]
@@ -52,24 +53,31 @@ public sealed partial class DashboardTests(XvfbDisplay display) : IDisposable
         }
         Assert.DoesNotContain("[E]", output);
         var won = Answer().Matches(output).Sum(m => long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        var bet = Bet().Matches(output).Sum(m => long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        Assert.Equal(Spins, Bet().Matches(output).Count);
+        var observed = (100.0 * won / bet).ToString("0.0", CultureInfo.InvariantCulture) + " %";
 
         // the collector's files outlive the program: a server on them serves the dashboard
         await using var server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = Path.Combine(data, "server"), ConfigureLogging = _ => { } });
         var page = new Uri(server.GameUrl, "analytics/").ToString();
-        var dom = Chromium("--dump-dom", page);
-        var shot = Path.Combine(_dir, "dashboard.png");
-        Chromium("--screenshot=" + shot, "--window-size=1280,1100", page);
+        // kept beside the test binaries, for a person to look at after the run
+        var shot = Path.Combine(AppContext.BaseDirectory, "dashboard.png");
+        File.Delete(shot);
+        var dom = Chromium("--dump-dom", "--screenshot=" + shot, "--window-size=1280,1100", page);
 
-        Assert.Contains($"{Spins} spins, ", dom, StringComparison.Ordinal);
-        Assert.Contains(" won: <b id=\"observed-return\">", dom, StringComparison.Ordinal);
-        Assert.Contains($"coins bet, {won.ToString("#,0", CultureInfo.InvariantCulture)} won", dom, StringComparison.Ordinal);
-        Assert.Contains("against 94.9 %", dom, StringComparison.Ordinal);
+        // the page as the browser built it: this run's spins, what they bet and won, and their return
+        Assert.Contains($"{Spins} spins, {bet.ToString("#,0", CultureInfo.InvariantCulture)} coins bet, {won.ToString("#,0", CultureInfo.InvariantCulture)} won: "
+            + $"<b id=\"observed-return\">{observed}</b> against 94.9 %", dom, StringComparison.Ordinal);
+        Assert.Contains("<span class=\"muted\">Spins</span><b>" + Spins + "</b>", dom, StringComparison.Ordinal);
+        Assert.Matches(@"<polyline [^>]*points=""(\S+,\S+ ){" + (Spins - 1) + @"}\S+,\S+""", dom);
         Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot is nearly empty");
     }
 
     /// <summary>Runs headless Chromium (Debian's package, which .ci/run installs) and returns what it printed.</summary>
     private string Chromium(params string[] args)
     {
+        // a missing browser fails the test: the page is only shown when a real browser drew it
+        Assert.True(FindOnPath("chromium"), "headless Chromium is needed: apt-get install chromium");
         var start = new ProcessStartInfo("chromium")
         {
             RedirectStandardOutput = true,
@@ -81,8 +89,15 @@ public sealed partial class DashboardTests(XvfbDisplay display) : IDisposable
         using var process = Process.Start(start) ?? throw new InvalidOperationException("chromium did not start");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "chromium did not finish");
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("chromium did not finish");
+        }
         Assert.True(process.ExitCode == 0, "chromium failed: " + stderr.Result);
         return stdout.Result;
     }
+
+    private static bool FindOnPath(string tool)
+        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
 }

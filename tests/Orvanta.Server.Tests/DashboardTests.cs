@@ -50,6 +50,25 @@ public sealed class DashboardTests
         Assert.DoesNotContain("://", page, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(1, 1, 1)]
+    [InlineData(3, 3, 3)]
+    [InlineData(20_001, 400, 520)] // the chart is 510 pixels wide
+    public void TheReturnLineHasAPointPerSpinUntilThinnedToThePixelsAndEndsOnTheLastSpin(int spins, int fewest, int most)
+    {
+        var events = new List<CollectedEvent>();
+        for (var i = 0; i < spins; i++)
+            events.AddRange([Ga("design", "spin:bet", 100), Ga("design", "spin:win", i == spins - 1 ? 100_000 : 0)]);
+        var figures = DashboardFigures.Of(events);
+        var page = DashboardPage.Render(figures, MachineReturn.Expected, DateTimeOffset.UnixEpoch);
+
+        var line = System.Text.RegularExpressions.Regex.Match(page, "<polyline [^>]*points=\"([^\"]*)\"").Groups[1].Value.Split(' ');
+        Assert.InRange(line.Length, fewest, most);
+        // the last spin's big win lifts the line's end: it is the highest point drawn
+        var ys = line.Select(p => double.Parse(p.Split(',')[1], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(ys.Min(), ys[^1]);
+    }
+
     [Fact]
     public async Task TheServerServesThePageAndItsFigures()
     {

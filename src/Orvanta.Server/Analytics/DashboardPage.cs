@@ -89,7 +89,8 @@ internal static class DashboardPage
         }
         var max = Math.Max(1, bars.Max(b => b.Value));
         var slot = (double)(ChartWidth - 40) / bars.Count;
-        var width = Math.Max(2, slot * 0.7);
+        // a few bars stay bar-shaped rather than filling the chart
+        var width = Math.Clamp(slot * 0.7, 2, 64);
         for (var i = 0; i < bars.Count; i++)
         {
             var height = bars[i].Value / max * (ChartHeight - 20);
@@ -128,7 +129,10 @@ internal static class DashboardPage
         var every = Math.Max(1, returns.Count / (ChartWidth - 50));
         for (var i = 0; i < returns.Count; i += every)
             html.Append(CultureInfo.InvariantCulture, $"{30 + i * step:0.#},{Y(returns[i]):0.#} ");
-        html.Append(CultureInfo.InvariantCulture, $"{30 + (returns.Count - 1) * step:0.#},{Y(returns[^1]):0.#}");
+        // the last spin ends the line even when thinning stepped over it
+        if ((returns.Count - 1) % every != 0)
+            html.Append(CultureInfo.InvariantCulture, $"{30 + (returns.Count - 1) * step:0.#},{Y(returns[^1]):0.#} ");
+        html.Length--; // the space after the last point
         html.Append("\"/>");
         if (returns.Count == 1)
             html.Append(CultureInfo.InvariantCulture, $"<circle cx=\"30\" cy=\"{Y(returns[0]):0.#}\" r=\"4\" fill=\"#6ec3ff\"/>");
