@@ -1,17 +1,21 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
 using Orvanta.Server;
 
 namespace Orvanta.EndToEnd.Tests;
 
-/// <summary>A real run of the game records its spins through the analytics clients into the
-/// embedded server's collector; the dashboard of that collector, opened afterwards in headless
-/// Chromium, shows those spins and their return.</summary>
+/// <summary>Real runs of the game record their spins through the analytics clients: one killed
+/// while its collector could not be reached, then one that sends as it plays. The dashboard of
+/// the embedded server's collector, opened afterwards in headless Chromium, shows every spin of
+/// both runs once, with their bets, wins and return.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed partial class DashboardTests(XvfbDisplay display) : IDisposable
 {
-    private const int Width = 1280, Height = 720, Spins = 3;
+    private const int Width = 1280, Height = 720, KilledSpins = 2, Spins = 3;
     private readonly string _dir = Directory.CreateTempSubdirectory("orvanta-dashboard-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -28,34 +32,67 @@ public sealed partial class DashboardTests(XvfbDisplay display) : IDisposable
         Xdotool.ClickAt(display.Display, window, (int)(Width / 2 + x * scale), (int)(Height - yFromBottom * scale));
     }
 
+    /// <summary>Starts the program, opens the machine with PLAY and spins it with SPIN; the program is left running.</summary>
+    private RunningDesktop Play(string data, int spins, params string[] options)
+    {
+        var program = RunningDesktop.Start(display.Display, ["--size", $"{Width}x{Height}", "--data-dir", data, "--analytics", "gather=0", .. options]);
+        Assert.True(program.WaitFor("LobbyPanel: signed in", TimeSpan.FromSeconds(60)), program.Output);
+        var window = Xdotool.FindWindow(display.Display, "Orvanta");
+        Thread.Sleep(700); // the click gate opens half a second after the last click
+        Click(window, 0, 1080 - 420); // PLAY
+        Assert.True(program.WaitFor("MachinePanel: open", TimeSpan.FromSeconds(20)), program.Output);
+        Thread.Sleep(700);
+        for (var spin = 1; spin <= spins; spin++)
+        {
+            Click(window, 930, 230 - 40); // SPIN
+            Assert.True(program.WaitFor("MachinePanel: settled", TimeSpan.FromSeconds(20), spin), $"spin {spin}:\n{program.Output}");
+            Thread.Sleep(600);
+        }
+        return program;
+    }
+
+    /// <summary>An address where nothing listens: a collector that cannot be reached.</summary>
+    private static string Nowhere()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
+    }
+
+    private static long Sum(Regex pattern, string output) => pattern.Matches(output).Sum(m => long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+
     [Fact]
-    public async Task TheDashboardShowsTheSpinsOfARunOfTheGame()
+    public async Task TheDashboardShowsEverySpinOnceOfARunKilledWhileItsCollectorWasAwayAndOfTheNextRun()
     {
         var data = Path.Combine(_dir, "data");
-        string output;
-        using (var program = RunningDesktop.Start(display.Display, "--size", $"{Width}x{Height}", "--data-dir", data, "--analytics", "gather=0"))
+        string killed, played;
+        using (var program = Play(data, KilledSpins, "--analytics", "url=" + Nowhere()))
         {
-            Assert.True(program.WaitFor("LobbyPanel: signed in", TimeSpan.FromSeconds(60)), program.Output);
-            var window = Xdotool.FindWindow(display.Display, "Orvanta");
-            Thread.Sleep(700);
-            Click(window, 0, 1080 - 420); // PLAY
-            Assert.True(program.WaitFor("MachinePanel: open", TimeSpan.FromSeconds(20)), program.Output);
-            Thread.Sleep(700);
-            for (var spin = 1; spin <= Spins; spin++)
-            {
-                Click(window, 930, 230 - 40); // SPIN
-                Assert.True(program.WaitFor("MachinePanel: settled", TimeSpan.FromSeconds(20), spin), $"spin {spin}:\n{program.Output}");
-                Thread.Sleep(600);
-            }
+            Assert.True(program.WaitFor("the collector cannot take events now", TimeSpan.FromSeconds(20)), program.Output);
+            killed = program.Kill();
+        }
+        // the next start sends what the killed run left queued, and its own spins as they come
+        using (var program = Play(data, Spins))
+        {
             var result = program.Stop();
             Assert.Equal(0, result.ExitCode);
-            output = result.Output;
+            played = result.Output;
         }
-        Assert.DoesNotContain("[E]", output);
-        var won = Answer().Matches(output).Sum(m => long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-        var bet = Bet().Matches(output).Sum(m => long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-        Assert.Equal(Spins, Bet().Matches(output).Count);
+        Assert.DoesNotContain("[E]", killed + played);
+        var spins = KilledSpins + Spins;
+        var bet = Sum(Bet(), killed) + Sum(Bet(), played);
+        var won = Sum(Answer(), killed) + Sum(Answer(), played);
+        Assert.Equal(spins, Bet().Matches(killed + played).Count);
         var observed = (100.0 * won / bet).ToString("0.0", CultureInfo.InvariantCulture) + " %";
+
+        // the Firebase side too: each spin arrived once
+        using (var collected = new SqliteConnection($"Data Source={Path.Combine(data, "server", "analytics.db")};Mode=ReadOnly;Pooling=False"))
+        {
+            collected.Open();
+            using var count = collected.CreateCommand();
+            count.CommandText = "SELECT count(*) FROM events WHERE service = 'firebase' AND name = 'spin'";
+            Assert.Equal(spins, Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture));
+        }
 
         // the collector's files outlive the program: a server on them serves the dashboard
         await using var server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = Path.Combine(data, "server"), ConfigureLogging = _ => { } });
@@ -65,11 +102,12 @@ public sealed partial class DashboardTests(XvfbDisplay display) : IDisposable
         File.Delete(shot);
         var dom = Chromium("--dump-dom", "--screenshot=" + shot, "--window-size=1280,1100", page);
 
-        // the page as the browser built it: this run's spins, what they bet and won, and their return
-        Assert.Contains($"{Spins} spins, {bet.ToString("#,0", CultureInfo.InvariantCulture)} coins bet, {won.ToString("#,0", CultureInfo.InvariantCulture)} won: "
+        // the page as the browser built it: the runs' spins, what they bet and won, and their return
+        Assert.Contains($"{spins} spins, {bet.ToString("#,0", CultureInfo.InvariantCulture)} coins bet, {won.ToString("#,0", CultureInfo.InvariantCulture)} won: "
             + $"<b id=\"observed-return\">{observed}</b> against 94.9 %", dom, StringComparison.Ordinal);
-        Assert.Contains("<span class=\"muted\">Spins</span><b>" + Spins + "</b>", dom, StringComparison.Ordinal);
-        Assert.Matches(@"<polyline [^>]*points=""(\S+,\S+ ){" + (Spins - 1) + @"}\S+,\S+""", dom);
+        Assert.Contains("<span class=\"muted\">Spins</span><b>" + spins + "</b>", dom, StringComparison.Ordinal);
+        Assert.Contains("<span class=\"muted\">Sessions</span><b>2</b>", dom, StringComparison.Ordinal);
+        Assert.Matches(@"<polyline [^>]*points=""(\S+,\S+ ){" + (spins - 1) + @"}\S+,\S+""", dom);
         Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot is nearly empty");
     }
 

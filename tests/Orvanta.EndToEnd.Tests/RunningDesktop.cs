@@ -107,6 +107,14 @@ internal sealed partial class RunningDesktop : IDisposable
         return new DesktopProcess.Result(_process.ExitCode, Output);
     }
 
+    /// <summary>Ends the program at once (SIGKILL), as a crash or a pulled plug would, and returns what it printed.</summary>
+    public string Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+        return Output;
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited)
