@@ -11,16 +11,22 @@ internal sealed class AnalyticsStore : IDisposable
     public const string GameAnalytics = "gameanalytics";
 
     private readonly SqliteConnection _connection;
+    private readonly string _path;
     private readonly Lock _gate = new();
 
-    private AnalyticsStore(SqliteConnection connection) => _connection = connection;
+    private AnalyticsStore(SqliteConnection connection, string path)
+    {
+        _connection = connection;
+        _path = path;
+    }
 
     public static AnalyticsStore Open(string dataDirectory)
     {
         Directory.CreateDirectory(dataDirectory);
+        var path = Path.Combine(dataDirectory, FileName);
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(dataDirectory, FileName),
+            DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
         }.ToString());
@@ -36,7 +42,7 @@ internal sealed class AnalyticsStore : IDisposable
                 CREATE INDEX IF NOT EXISTS events_at ON events (at);
                 """;
             command.ExecuteNonQuery();
-            return new AnalyticsStore(connection);
+            return new AnalyticsStore(connection, path);
         }
         catch
         {
@@ -77,21 +83,44 @@ internal sealed class AnalyticsStore : IDisposable
         }
     }
 
+    private const string SelectAll = "SELECT service, category, name, value, score, user, at FROM events ORDER BY id";
+
     /// <summary>Every event taken, oldest first.</summary>
     public IReadOnlyList<CollectedEvent> All()
     {
         lock (_gate)
         {
             using var command = _connection.CreateCommand();
-            command.CommandText = "SELECT service, category, name, value, score, user, at FROM events ORDER BY id";
+            command.CommandText = SelectAll;
             using var reader = command.ExecuteReader();
-            var events = new List<CollectedEvent>();
-            while (reader.Read())
-                events.Add(new CollectedEvent(reader.GetString(0), reader.GetString(1), reader.GetString(2),
-                    reader.IsDBNull(3) ? null : reader.GetDouble(3), reader.IsDBNull(4) ? null : reader.GetInt64(4),
-                    reader.GetString(5), reader.GetInt64(6)));
-            return events;
+            return [.. Rows(reader)];
         }
+    }
+
+    /// <summary>Hands every event taken, oldest first, to <paramref name="read"/> as it is read, on
+    /// a connection of its own: the events are never all in memory at once, and in WAL mode the
+    /// collector goes on writing meanwhile.</summary>
+    public T Read<T>(Func<IEnumerable<CollectedEvent>, T> read)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = _path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = SelectAll;
+        using var reader = command.ExecuteReader();
+        return read(Rows(reader));
+    }
+
+    private static IEnumerable<CollectedEvent> Rows(SqliteDataReader reader)
+    {
+        while (reader.Read())
+            yield return new CollectedEvent(reader.GetString(0), reader.GetString(1), reader.GetString(2),
+                reader.IsDBNull(3) ? null : reader.GetDouble(3), reader.IsDBNull(4) ? null : reader.GetInt64(4),
+                reader.GetString(5), reader.GetInt64(6));
     }
 
     public void Dispose()

@@ -32,8 +32,10 @@ internal sealed class DashboardFigures
 
     public double SpinReturn => SpinBet > 0 ? SpinWon / SpinBet : 0;
 
-    public static DashboardFigures Of(IReadOnlyList<CollectedEvent> events)
+    /// <summary>The figures of the events, oldest first, in one pass.</summary>
+    public static DashboardFigures Of(IEnumerable<CollectedEvent> events)
     {
+        var count = 0;
         var hours = new SortedDictionary<long, int>();
         var players = new HashSet<string>(StringComparer.Ordinal);
         var levels = new SortedDictionary<int, int>();
@@ -42,6 +44,7 @@ internal sealed class DashboardFigures
         double spinBet = 0, spinWon = 0, cardBet = 0, cardWon = 0, adCoins = 0;
         foreach (var e in events)
         {
+            count++;
             var hour = e.At - e.At % 3600;
             hours[hour] = hours.GetValueOrDefault(hour) + 1;
             if (e.Service != AnalyticsStore.GameAnalytics)
@@ -94,7 +97,7 @@ internal sealed class DashboardFigures
         return new DashboardFigures
         {
             EventsPerHour = [.. hours.Select(h => (h.Key, h.Value))],
-            Events = events.Count,
+            Events = count,
             Players = players.Count,
             Sessions = sessions,
             Spins = spins,

@@ -16,7 +16,7 @@ internal sealed class DashboardRoutes(AnalyticsStore store, TimeProvider clock)
     {
         routes.MapGet(PagePath, context =>
         {
-            var page = DashboardPage.Render(DashboardFigures.Of(store.All()), MachineReturn.Expected, clock.GetUtcNow());
+            var page = DashboardPage.Render(store.Read(DashboardFigures.Of), MachineReturn.Expected, clock.GetUtcNow());
             context.Response.ContentType = "text/html; charset=utf-8";
             // the page is whole in itself: it may load nothing from anywhere
             context.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
@@ -24,7 +24,7 @@ internal sealed class DashboardRoutes(AnalyticsStore store, TimeProvider clock)
         });
         routes.MapGet(FiguresPath, context =>
         {
-            var f = DashboardFigures.Of(store.All());
+            var f = store.Read(DashboardFigures.Of);
             var body = new JsonObject
             {
                 ["events"] = f.Events, ["players"] = f.Players, ["sessions"] = f.Sessions,
