@@ -60,14 +60,14 @@ function Stats.Spin(bet, win)
     guarded(StatisticManager.FireBaseEvent, "spin")
     guarded(StatisticManager.GAEvent, "spin:bet", bet)
     guarded(StatisticManager.GAEvent, "spin:win", win)
-    Won(win)
+    guarded(Won, win)
 end
 
 function Stats.Scratch(price, win)
     guarded(StatisticManager.FireBaseEvent, "scratch_card")
     guarded(StatisticManager.GAEvent, "scratch:bet", price)
     guarded(StatisticManager.GAEvent, "scratch:win", win)
-    Won(win)
+    guarded(Won, win)
 end
 
 -- what: "video" or "interstitial"
