@@ -52,13 +52,15 @@ public sealed partial class GameObject : EngineObject
         }
     }
 
-    internal IReadOnlyList<Component> Components => _components;
+    // a list, not an interface: the layout and drawing walks read it many times a frame
+    internal List<Component> Components => _components;
 
     public void SetActive(bool active)
     {
         if (_activeSelf == active)
             return;
         _activeSelf = active;
+        Transform.Parent?.NoteChildrenChanged();
         RefreshActiveInHierarchy();
     }
 
@@ -78,7 +80,11 @@ public sealed partial class GameObject : EngineObject
 
     internal void SetActiveInHierarchySilently(bool value) => _activeInHierarchy = value;
 
-    internal void SetActiveSelfSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSelfSilently(bool value)
+    {
+        _activeSelf = value;
+        Transform.Parent?.NoteChildrenChanged();
+    }
 
     public T AddComponent<T>() where T : Component, new()
     {
