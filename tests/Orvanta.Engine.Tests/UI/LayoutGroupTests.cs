@@ -184,4 +184,41 @@ public sealed class LayoutGroupTests : IDisposable
         _runner.Frame();
         Assert.Equal(124, Placement(parent, inner.RectTransform).X, 3);
     }
+
+    [Theory]
+    [InlineData("reordered")]
+    [InlineData("moved away")]
+    [InlineData("switched off")]
+    public void AChangedListOfChildrenIsLaidOutByTheNextRebuild(string change)
+    {
+        var parent = Parent();
+        var group = parent.GameObject.AddComponent<VerticalLayoutGroup>();
+        group.ChildControlWidth = false;
+        group.ChildControlHeight = false;
+        group.ChildForceExpandHeight = false;
+        // plain rectangles: nothing on them tells the layout that they changed
+        var a = new GameObject("a", rect: true, parent).RectTransform!;
+        a.SizeDelta = new Vector2(100, 50);
+        var b = new GameObject("b", rect: true, parent).RectTransform!;
+        b.SizeDelta = new Vector2(100, 60);
+        _runner.Frame();
+        Assert.Equal(50, Placement(parent, b).Y, 3);
+
+        switch (change)
+        {
+            case "reordered":
+                b.SetAsFirstSibling();
+                break;
+            case "moved away":
+                a.SetParent(null);
+                break;
+            default:
+                a.GameObject.SetActive(false);
+                break;
+        }
+        _runner.Frame();
+        Assert.Equal(0, Placement(parent, b).Y, 3);
+        if (change == "reordered")
+            Assert.Equal(60, Placement(parent, a).Y, 3);
+    }
 }
