@@ -150,7 +150,7 @@ public sealed class LayoutRebuilder : ICanvasElement
         // objects made outside a world have no rebuilds to take part in
         if (World.For(rect.GameObject)?.Canvases is not { } registry)
             return;
-        registry.RegisterCanvasElementForLayoutRebuild(registry.RebuilderFor(root));
+        registry.RegisterCanvasElementForLayoutRebuild(CanvasUpdateRegistry.RebuilderFor(root));
     }
 
     /// <summary>Runs the layout of this rectangle and everything below it now.</summary>
