@@ -7,6 +7,7 @@ public sealed partial class GameObject : EngineObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private int _layer;
+    [NotCopied] private UI.LayoutRoles _layoutRoles;
 
     internal World? World { get; private set; }
 
@@ -52,8 +53,11 @@ public sealed partial class GameObject : EngineObject
         }
     }
 
-    // a list, not an interface: the layout and drawing walks read it many times a frame
-    internal List<Component> Components => _components;
+    /// <summary>Every part in layout that some component here has, enabled or not: a node
+    /// without one is passed over by the layout walks at a glance.</summary>
+    internal UI.LayoutRoles LayoutRoles => _layoutRoles;
+
+    internal IReadOnlyList<Component> Components => _components;
 
     public void SetActive(bool active)
     {
@@ -108,6 +112,7 @@ public sealed partial class GameObject : EngineObject
             throw new InvalidOperationException($"'{Name}' is destroyed");
         component.Attach(this);
         _components.Add(component);
+        _layoutRoles |= component.LayoutRoles;
         if (runLifecycle && component is Behaviour behaviour)
             Lifecycle.OnAdded(behaviour);
     }
@@ -194,6 +199,9 @@ public sealed partial class GameObject : EngineObject
         if (component is Behaviour behaviour)
             Lifecycle.OnRemoving(behaviour);
         _components.Remove(component);
+        _layoutRoles = UI.LayoutRoles.None;
+        foreach (var c in _components)
+            _layoutRoles |= c.LayoutRoles;
         component.OnDetached();
     }
 

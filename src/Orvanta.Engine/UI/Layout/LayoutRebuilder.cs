@@ -85,7 +85,7 @@ public sealed class LayoutRebuilder : ICanvasElement
     private static void Collect(RectTransform rect, Passes passes, bool calculate, bool control)
     {
         var go = rect.GameObject;
-        if (!go.ActiveInHierarchy)
+        if (go.LayoutRoles == LayoutRoles.None || !go.ActiveInHierarchy)
             return;
         var components = go.Components;
         var roles = LayoutRoles.None;
@@ -158,7 +158,7 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     private static bool HasActiveGroup(RectTransform rect)
     {
-        if (!rect.GameObject.ActiveInHierarchy)
+        if ((rect.GameObject.LayoutRoles & LayoutRoles.Group) == 0 || !rect.GameObject.ActiveInHierarchy)
             return false;
         var components = rect.GameObject.Components;
         for (var i = 0; i < components.Count; i++)
@@ -171,6 +171,8 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     private static bool HasActiveController(RectTransform rect)
     {
+        if ((rect.GameObject.LayoutRoles & LayoutRoles.Controller) == 0)
+            return false;
         var components = rect.GameObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
