@@ -221,4 +221,31 @@ public sealed class LayoutGroupTests : IDisposable
         if (change == "reordered")
             Assert.Equal(60, Placement(parent, a).Y, 3);
     }
+
+    private sealed class CountingElement : UIBehaviour, ILayoutElement
+    {
+        public int Calculations;
+
+        public void CalculateLayoutInputHorizontal() => Calculations++;
+        public void CalculateLayoutInputVertical() => Calculations++;
+        public float MinWidth => -1;
+        public float PreferredWidth => 80;
+        public float FlexibleWidth => -1;
+        public float MinHeight => -1;
+        public float PreferredHeight => 30;
+        public float FlexibleHeight => -1;
+        public int LayoutPriority => 1;
+    }
+
+    [Fact]
+    public void AnElementWithCalculationStepsOfItsOwnIsAskedToCalculateOnEachAxis()
+    {
+        var parent = Parent();
+        var group = parent.GameObject.AddComponent<VerticalLayoutGroup>();
+        group.ChildForceExpandHeight = false;
+        var element = new GameObject("e", rect: true, parent).AddComponent<CountingElement>();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(parent);
+        Assert.Equal(2, element.Calculations);
+        Assert.Equal(30, Placement(parent, element.RectTransform).W, 3);
+    }
 }

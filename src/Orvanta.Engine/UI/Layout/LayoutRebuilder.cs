@@ -126,11 +126,11 @@ public sealed class LayoutRebuilder : ICanvasElement
                     Collect(child, passes, childrenCalculate, control);
             }
         }
-        if (calculate)
+        if (calculate && (roles & LayoutRoles.Calculates) != 0)
         {
             for (var i = 0; i < components.Count; i++)
             {
-                if (Has(components[i], LayoutRoles.Element))
+                if (Has(components[i], LayoutRoles.Calculates))
                     passes.Elements.Add(components[i]);
             }
         }
