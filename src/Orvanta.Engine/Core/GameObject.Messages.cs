@@ -64,8 +64,34 @@ public sealed partial class GameObject
     {
         private static readonly ConcurrentDictionary<(Type, string), Action<Component, T>?> s_calls = new();
 
+        // by type first, then by name among the few a type is sent: no string is hashed per call
+        private static readonly ConcurrentDictionary<Type, Entry[]> s_byType = new();
+
+        private sealed record Entry(string Name, Action<Component, T>? Call);
+
         public static Action<Component, T>? For(Type type, string name)
-            => s_calls.TryGetValue((type, name), out var call) ? call : s_calls.GetOrAdd((type, name), Build);
+        {
+            var remembered = 0;
+            if (s_byType.TryGetValue(type, out var entries))
+            {
+                remembered = entries.Length;
+                foreach (var entry in entries)
+                {
+                    if (ReferenceEquals(entry.Name, name))
+                        return entry.Call;
+                }
+                foreach (var entry in entries)
+                {
+                    if (string.Equals(entry.Name, name, StringComparison.Ordinal))
+                        return entry.Call;
+                }
+            }
+            var call = s_calls.TryGetValue((type, name), out var found) ? found : s_calls.GetOrAdd((type, name), Build);
+            // past a few names per type the slower table serves the rest
+            if (remembered < 16)
+                s_byType.AddOrUpdate(type, static (_, e) => [e], static (_, old, e) => old.Length < 16 ? [.. old, e] : old, new Entry(name, call));
+            return call;
+        }
 
         private static Action<Component, T>? Build((Type Type, string Name) key)
         {

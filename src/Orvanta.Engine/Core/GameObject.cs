@@ -7,6 +7,7 @@ public sealed partial class GameObject : EngineObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private int _layer;
+    [NotCopied] private UI.LayoutRoles _layoutRoles;
 
     internal World? World { get; private set; }
 
@@ -52,6 +53,10 @@ public sealed partial class GameObject : EngineObject
         }
     }
 
+    /// <summary>Every part in layout that some component here has, enabled or not: a node
+    /// without one is passed over by the layout walks at a glance.</summary>
+    internal UI.LayoutRoles LayoutRoles => _layoutRoles;
+
     internal IReadOnlyList<Component> Components => _components;
 
     public void SetActive(bool active)
@@ -59,6 +64,7 @@ public sealed partial class GameObject : EngineObject
         if (_activeSelf == active)
             return;
         _activeSelf = active;
+        Transform.Parent?.NoteChildrenChanged();
         RefreshActiveInHierarchy();
     }
 
@@ -78,7 +84,11 @@ public sealed partial class GameObject : EngineObject
 
     internal void SetActiveInHierarchySilently(bool value) => _activeInHierarchy = value;
 
-    internal void SetActiveSelfSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSelfSilently(bool value)
+    {
+        _activeSelf = value;
+        Transform.Parent?.NoteChildrenChanged();
+    }
 
     public T AddComponent<T>() where T : Component, new()
     {
@@ -102,6 +112,7 @@ public sealed partial class GameObject : EngineObject
             throw new InvalidOperationException($"'{Name}' is destroyed");
         component.Attach(this);
         _components.Add(component);
+        _layoutRoles |= component.LayoutRoles;
         if (runLifecycle && component is Behaviour behaviour)
             Lifecycle.OnAdded(behaviour);
     }
@@ -188,6 +199,9 @@ public sealed partial class GameObject : EngineObject
         if (component is Behaviour behaviour)
             Lifecycle.OnRemoving(behaviour);
         _components.Remove(component);
+        _layoutRoles = UI.LayoutRoles.None;
+        foreach (var c in _components)
+            _layoutRoles |= c.LayoutRoles;
         component.OnDetached();
     }
 

@@ -20,6 +20,9 @@ public sealed class RectTransform : Transform
     [NotCopied] private Vector2 _size;
     [NotCopied] private bool _sizeKnown;
 
+    /// <summary>The rebuild of the layout rooted here, made when it is first marked.</summary>
+    [NotCopied] internal UI.LayoutRebuilder? LayoutRebuilder;
+
     /// <summary>Raised after this rectangle's size may have changed (layout listens).</summary>
     [NotCopied] internal Action<RectTransform>? DimensionsChanged;
 

@@ -13,6 +13,9 @@ public class Transform : Component
     [NotCopied] private readonly List<Transform> _children = [];
     [NotCopied] private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     [NotCopied] private bool _worldDirty = true;
+    [NotCopied] private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    [NotCopied] private bool _inverseKnown;
+    [NotCopied] private int _childrenVersion;
 
     public Transform? Parent => _parent;
 
@@ -28,6 +31,12 @@ public class Transform : Component
     }
 
     internal List<Transform> ChildList => _children;
+
+    /// <summary>Changes whenever a child is added, removed, moved among its siblings or switched
+    /// on or off, so that layout can tell an unchanged list of children without walking it.</summary>
+    internal int ChildrenVersion => _childrenVersion;
+
+    internal void NoteChildrenChanged() => _childrenVersion++;
 
     public int ChildCount => _children.Count;
 
@@ -130,13 +139,26 @@ public class Transform : Component
                     _localToWorld = _parent is null ? local : local * _parent.LocalToWorld;
                 }
                 _worldDirty = false;
+                _inverseKnown = false;
             }
             return _localToWorld;
         }
     }
 
+    /// <summary>The inverse of <see cref="LocalToWorld"/>, kept until that matrix changes.</summary>
     public Matrix4x4 WorldToLocal
-        => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+    {
+        get
+        {
+            var world = LocalToWorld;
+            if (!_inverseKnown)
+            {
+                _worldToLocal = Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Identity;
+                _inverseKnown = true;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
@@ -177,14 +199,24 @@ public class Transform : Component
         var world = worldPositionStays ? LocalToWorld : default;
         var scene = GameObject.World?.Scene;
         if (_parent is null)
+        {
             scene?.RemoveRoot(GameObject);
+        }
         else
+        {
             _parent._children.Remove(this);
+            _parent._childrenVersion++;
+        }
         _parent = parent;
         if (parent is null)
+        {
             scene?.AddRoot(GameObject);
+        }
         else
+        {
             parent._children.Add(this);
+            parent._childrenVersion++;
+        }
         OnParentChanged();
         if (worldPositionStays)
             ApplyWorldMatrix(world);
@@ -223,7 +255,11 @@ public class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
-        _parent?._children.Remove(this);
+        if (_parent is not null)
+        {
+            _parent._children.Remove(this);
+            _parent._childrenVersion++;
+        }
         _parent = null;
     }
 
@@ -244,6 +280,7 @@ public class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent._childrenVersion++;
         OnSiblingOrderChanged();
     }
 

@@ -13,7 +13,6 @@ public sealed class CanvasUpdateRegistry : IWorldSystem
     private readonly List<ICanvasElement> _deferredLayout = new(8);
     private readonly List<ICanvasElement> _running = new(32);
     private readonly List<int> _depths = new(32);
-    private readonly Dictionary<RectTransform, LayoutRebuilder> _rebuilders = new(ReferenceEqualityComparer.Instance);
     private readonly List<Canvas> _canvases = new(4);
     private readonly List<LayoutGroup> _layoutGroups = new(16);
     private bool _performing;
@@ -188,31 +187,9 @@ public sealed class CanvasUpdateRegistry : IWorldSystem
         return depth;
     }
 
-    internal LayoutRebuilder RebuilderFor(RectTransform root)
-    {
-        if (!_rebuilders.TryGetValue(root, out var rebuilder))
-        {
-            if (_rebuilders.Count > 256)
-                DropDeadRebuilders();
-            rebuilder = new LayoutRebuilder(root);
-            _rebuilders[root] = rebuilder;
-        }
-        return rebuilder;
-    }
-
-    private void DropDeadRebuilders()
-    {
-        List<RectTransform>? dead = null;
-        foreach (var key in _rebuilders.Keys)
-        {
-            if (!key.IsAlive)
-                (dead ??= []).Add(key);
-        }
-        if (dead is null)
-            return;
-        foreach (var key in dead)
-            _rebuilders.Remove(key);
-    }
+    // kept on the rectangle itself: marking is asked for many times a frame, and the rebuilder
+    // goes when its rectangle does
+    internal static LayoutRebuilder RebuilderFor(RectTransform root) => root.LayoutRebuilder ??= new LayoutRebuilder(root);
 
     internal void AddCanvas(Canvas canvas)
     {

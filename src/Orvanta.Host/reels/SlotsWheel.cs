@@ -22,7 +22,10 @@ public class SlotsWheel : LoopScroll
         if (m_GridLayout is not null)
             size += m_GridLayout.CellSize.Y;
         else
-            size += LayoutUtility.GetPreferredHeight(item);
+        {
+            LayoutUtility.GetSizes(item, 1, out _, out var preferred, out _);
+            size += preferred;
+        }
         return size;
     }
 

@@ -184,4 +184,68 @@ public sealed class LayoutGroupTests : IDisposable
         _runner.Frame();
         Assert.Equal(124, Placement(parent, inner.RectTransform).X, 3);
     }
+
+    [Theory]
+    [InlineData("reordered")]
+    [InlineData("moved away")]
+    [InlineData("switched off")]
+    public void AChangedListOfChildrenIsLaidOutByTheNextRebuild(string change)
+    {
+        var parent = Parent();
+        var group = parent.GameObject.AddComponent<VerticalLayoutGroup>();
+        group.ChildControlWidth = false;
+        group.ChildControlHeight = false;
+        group.ChildForceExpandHeight = false;
+        // plain rectangles: nothing on them tells the layout that they changed
+        var a = new GameObject("a", rect: true, parent).RectTransform!;
+        a.SizeDelta = new Vector2(100, 50);
+        var b = new GameObject("b", rect: true, parent).RectTransform!;
+        b.SizeDelta = new Vector2(100, 60);
+        _runner.Frame();
+        Assert.Equal(50, Placement(parent, b).Y, 3);
+
+        switch (change)
+        {
+            case "reordered":
+                b.SetAsFirstSibling();
+                break;
+            case "moved away":
+                a.SetParent(null);
+                break;
+            default:
+                a.GameObject.SetActive(false);
+                break;
+        }
+        _runner.Frame();
+        Assert.Equal(0, Placement(parent, b).Y, 3);
+        if (change == "reordered")
+            Assert.Equal(60, Placement(parent, a).Y, 3);
+    }
+
+    private sealed class CountingElement : UIBehaviour, ILayoutElement
+    {
+        public int Calculations;
+
+        public void CalculateLayoutInputHorizontal() => Calculations++;
+        public void CalculateLayoutInputVertical() => Calculations++;
+        public float MinWidth => -1;
+        public float PreferredWidth => 80;
+        public float FlexibleWidth => -1;
+        public float MinHeight => -1;
+        public float PreferredHeight => 30;
+        public float FlexibleHeight => -1;
+        public int LayoutPriority => 1;
+    }
+
+    [Fact]
+    public void AnElementWithCalculationStepsOfItsOwnIsAskedToCalculateOnEachAxis()
+    {
+        var parent = Parent();
+        var group = parent.GameObject.AddComponent<VerticalLayoutGroup>();
+        group.ChildForceExpandHeight = false;
+        var element = new GameObject("e", rect: true, parent).AddComponent<CountingElement>();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(parent);
+        Assert.Equal(2, element.Calculations);
+        Assert.Equal(30, Placement(parent, element.RectTransform).W, 3);
+    }
 }

@@ -10,6 +10,21 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     private bool _childControlWidth = true;
     private bool _childControlHeight = true;
 
+    // each child's sizes as the calculation of an axis read them; the placing on that axis that
+    // follows reuses them once instead of asking every child's layout elements again
+    [NotCopied] private ChildSizes[] _sizes0 = [];
+    [NotCopied] private ChildSizes[] _sizes1 = [];
+    [NotCopied] private bool _sizesFresh0;
+    [NotCopied] private bool _sizesFresh1;
+
+    private struct ChildSizes
+    {
+        public RectTransform? Child;
+        public float Min;
+        public float Preferred;
+        public float Flexible;
+    }
+
     public float Spacing
     {
         get => _spacing;
@@ -51,9 +66,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var totalFlexible = 0f;
         var alongOtherAxis = isVertical ^ (axis == 1);
         var children = RectChildren;
+        ref var sizes = ref axis == 0 ? ref _sizes0 : ref _sizes1;
+        if (sizes.Length < children.Count)
+            sizes = new ChildSizes[Math.Max(children.Count, sizes.Length * 2)];
         for (var i = 0; i < children.Count; i++)
         {
             GetChildSizes(children[i], axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
+            sizes[i] = new ChildSizes { Child = children[i], Min = min, Preferred = preferred, Flexible = flexible };
             if (alongOtherAxis)
             {
                 totalMin = MathF.Max(min + combinedPadding, totalMin);
@@ -67,6 +86,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 totalFlexible += flexible;
             }
         }
+        if (axis == 0)
+            _sizesFresh0 = true;
+        else
+            _sizesFresh1 = true;
         if (!alongOtherAxis && children.Count > 0)
         {
             totalMin -= _spacing;
@@ -77,6 +100,21 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     }
 
     protected void SetChildrenAlongAxis(int axis, bool isVertical)
+    {
+        try
+        {
+            PlaceChildrenAlongAxis(axis, isVertical);
+        }
+        finally
+        {
+            if (axis == 0)
+                _sizesFresh0 = false;
+            else
+                _sizesFresh1 = false;
+        }
+    }
+
+    private void PlaceChildrenAlongAxis(int axis, bool isVertical)
     {
         var size = RectTransformUtility.Get(RectTransform.Rect.Size, axis);
         var controlSize = axis == 0 ? _childControlWidth : _childControlHeight;
@@ -90,7 +128,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             for (var i = 0; i < children.Count; i++)
             {
                 var child = children[i];
-                GetChildSizes(child, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
+                SizesOf(child, i, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
                 var required = Math.Clamp(innerSize, min, flexible > 0 ? size : preferred);
                 var start = GetStartOffset(axis, required);
                 if (controlSize)
@@ -122,7 +160,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            GetChildSizes(child, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
+            SizesOf(child, i, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
             var childSize = min + (preferred - min) * minMaxLerp + flexible * flexibleMultiplier;
             if (controlSize)
             {
@@ -137,6 +175,21 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
     }
 
+    private void SizesOf(RectTransform child, int index, int axis, bool controlSize, bool forceExpand,
+        out float min, out float preferred, out float flexible)
+    {
+        var sizes = axis == 0 ? _sizes0 : _sizes1;
+        var fresh = axis == 0 ? _sizesFresh0 : _sizesFresh1;
+        if (fresh && index < sizes.Length && ReferenceEquals(sizes[index].Child, child))
+        {
+            min = sizes[index].Min;
+            preferred = sizes[index].Preferred;
+            flexible = sizes[index].Flexible;
+            return;
+        }
+        GetChildSizes(child, axis, controlSize, forceExpand, out min, out preferred, out flexible);
+    }
+
     private static void GetChildSizes(RectTransform child, int axis, bool controlSize, bool forceExpand,
         out float min, out float preferred, out float flexible)
     {
@@ -148,9 +201,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         else
         {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
+            LayoutUtility.GetSizes(child, axis, out min, out preferred, out flexible);
         }
         if (forceExpand)
             flexible = MathF.Max(flexible, 1);

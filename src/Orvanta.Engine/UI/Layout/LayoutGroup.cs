@@ -14,6 +14,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     [NotCopied] private Vector2 _totalPreferredSize;
     [NotCopied] private Vector2 _totalFlexibleSize;
     [NotCopied] private int _childSignature;
+    [NotCopied] private int _childrenVersion;
     [NotCopied] private World? _world;
 
     public RectOffset Padding
@@ -110,6 +111,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     protected internal override void OnEnable()
     {
         _world?.Canvases.AddLayoutGroup(this);
+        _childrenVersion = Transform.ChildrenVersion;
         _childSignature = ChildSignature();
         SetDirty();
     }
@@ -137,6 +139,10 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     /// <summary>Children added, removed, reordered or switched on or off since the last look: relayout.</summary>
     internal void CheckChildrenChanged()
     {
+        var version = Transform.ChildrenVersion;
+        if (version == _childrenVersion)
+            return;
+        _childrenVersion = version;
         var signature = ChildSignature();
         if (signature == _childSignature)
             return;

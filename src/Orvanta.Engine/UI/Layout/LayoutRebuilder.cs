@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Orvanta.Engine.UI;
 
@@ -6,11 +7,6 @@ namespace Orvanta.Engine.UI;
 /// then rectangles are placed parents first, horizontally and then vertically.</summary>
 public sealed class LayoutRebuilder : ICanvasElement
 {
-    private static readonly Action<ILayoutElement> s_inputHorizontal = static e => e.CalculateLayoutInputHorizontal();
-    private static readonly Action<ILayoutElement> s_inputVertical = static e => e.CalculateLayoutInputVertical();
-    private static readonly Action<ILayoutController> s_setHorizontal = static c => c.SetLayoutHorizontal();
-    private static readonly Action<ILayoutController> s_setVertical = static c => c.SetLayoutVertical();
-
     private readonly RectTransform _root;
 
     internal LayoutRebuilder(RectTransform root) => _root = root;
@@ -30,81 +26,113 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     public void GraphicUpdateComplete() { }
 
+    // the elements and controllers of one rebuild in the order the passes take them; a rebuild
+    // run from inside another (a scroll view laying out its content) takes the next set
+    private sealed class Passes
+    {
+        // kept as components: no interface cast on the way in, one reinterpretation on the way out
+        public readonly List<Component> Elements = new(32);
+        public readonly List<Component> Controllers = new(16);
+    }
+
+    [ThreadStatic] private static List<Passes>? t_passes;
+    [ThreadStatic] private static int t_depth;
+
+    /// <summary>Sizes are gathered children first, then rectangles placed parents first,
+    /// horizontally and then vertically. Who takes part is found in one walk: an element is asked
+    /// only below a group (only a group reads what its children report) and a controller only
+    /// below a controller.</summary>
     private static void RebuildNow(RectTransform root)
     {
-        PerformLayoutCalculation(root, s_inputHorizontal);
-        PerformLayoutControl(root, s_setHorizontal);
-        PerformLayoutCalculation(root, s_inputVertical);
-        PerformLayoutControl(root, s_setVertical);
-    }
-
-    private static void PerformLayoutControl(RectTransform rect, Action<ILayoutController> action)
-    {
-        if (!rect.GameObject.ActiveInHierarchy)
-            return;
-        var components = rect.GameObject.Components;
-        var any = false;
-        // self-sizing controllers first: groups then place children inside the final size
-        for (var i = 0; i < components.Count; i++)
+        var stack = t_passes ??= [];
+        if (t_depth == stack.Count)
+            stack.Add(new Passes());
+        var passes = stack[t_depth++];
+        try
         {
-            if (Has(components[i], LayoutRoles.SelfController))
+            Collect(root, passes, calculate: true, control: true);
+            var elements = CollectionsMarshal.AsSpan(passes.Elements);
+            var controllers = CollectionsMarshal.AsSpan(passes.Controllers);
+            foreach (var e in elements)
             {
-                any = true;
-                action(Unsafe.As<ILayoutController>(components[i]));
+                if (Active(e))
+                    Unsafe.As<ILayoutElement>(e).CalculateLayoutInputHorizontal();
+            }
+            foreach (var c in controllers)
+            {
+                if (Active(c))
+                    Unsafe.As<ILayoutController>(c).SetLayoutHorizontal();
+            }
+            foreach (var e in elements)
+            {
+                if (Active(e))
+                    Unsafe.As<ILayoutElement>(e).CalculateLayoutInputVertical();
+            }
+            foreach (var c in controllers)
+            {
+                if (Active(c))
+                    Unsafe.As<ILayoutController>(c).SetLayoutVertical();
             }
         }
-        for (var i = 0; i < components.Count; i++)
+        finally
         {
-            if ((components[i].LayoutRoles & (LayoutRoles.Controller | LayoutRoles.SelfController)) == LayoutRoles.Controller
-                && Active(components[i]))
-            {
-                any = true;
-                action(Unsafe.As<ILayoutController>(components[i]));
-            }
-        }
-        if (!any)
-            return;
-        var children = rect.ChildList;
-        for (var i = 0; i < children.Count; i++)
-        {
-            if (children[i] is RectTransform child)
-                PerformLayoutControl(child, action);
+            passes.Elements.Clear();
+            passes.Controllers.Clear();
+            t_depth--;
         }
     }
 
-    private static void PerformLayoutCalculation(RectTransform rect, Action<ILayoutElement> action)
+    private static void Collect(RectTransform rect, Passes passes, bool calculate, bool control)
     {
-        if (!rect.GameObject.ActiveInHierarchy)
+        var go = rect.GameObject;
+        if (go.LayoutRoles == LayoutRoles.None || !go.ActiveInHierarchy)
             return;
-        var components = rect.GameObject.Components;
-        var hasElement = false;
-        var hasGroup = false;
+        var components = go.Components;
+        var roles = LayoutRoles.None;
         for (var i = 0; i < components.Count; i++)
         {
-            var roles = components[i].LayoutRoles;
-            if ((roles & (LayoutRoles.Element | LayoutRoles.Group)) == 0 || !Active(components[i]))
-                continue;
-            hasElement |= (roles & LayoutRoles.Element) != 0;
-            hasGroup |= (roles & LayoutRoles.Group) != 0;
+            if (components[i].LayoutRoles != LayoutRoles.None && Active(components[i]))
+                roles |= components[i].LayoutRoles;
         }
         // a subtree without elements or groups has nothing to report
-        if (!hasElement && !hasGroup)
+        calculate &= (roles & (LayoutRoles.Element | LayoutRoles.Group)) != 0;
+        control &= (roles & (LayoutRoles.Controller | LayoutRoles.SelfController)) != 0;
+        if (!calculate && !control)
             return;
+        if (control)
+        {
+            // self-sizing controllers first: groups then place children inside the final size
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (Has(components[i], LayoutRoles.SelfController))
+                    passes.Controllers.Add(components[i]);
+            }
+            for (var i = 0; i < components.Count; i++)
+            {
+                if ((components[i].LayoutRoles & (LayoutRoles.Controller | LayoutRoles.SelfController)) == LayoutRoles.Controller
+                    && Active(components[i]))
+                    passes.Controllers.Add(components[i]);
+            }
+        }
         // what the children report is read only by a group here; below anything else (a list's
         // cells with their texts) it would be worked out for no one
-        if (hasGroup)
+        var childrenCalculate = calculate && (roles & LayoutRoles.Group) != 0;
+        if (childrenCalculate || control)
         {
             var children = rect.ChildList;
             for (var i = 0; i < children.Count; i++)
             {
                 if (children[i] is RectTransform child)
-                    PerformLayoutCalculation(child, action);
+                    Collect(child, passes, childrenCalculate, control);
             }
         }
-        for (var i = 0; i < components.Count; i++)
+        if (calculate && (roles & LayoutRoles.Calculates) != 0)
         {
-            if (Has(components[i], LayoutRoles.Element))
-                action(Unsafe.As<ILayoutElement>(components[i]));
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (Has(components[i], LayoutRoles.Calculates))
+                    passes.Elements.Add(components[i]);
+            }
         }
     }
 
@@ -122,7 +150,7 @@ public sealed class LayoutRebuilder : ICanvasElement
         // objects made outside a world have no rebuilds to take part in
         if (World.For(rect.GameObject)?.Canvases is not { } registry)
             return;
-        registry.RegisterCanvasElementForLayoutRebuild(registry.RebuilderFor(root));
+        registry.RegisterCanvasElementForLayoutRebuild(CanvasUpdateRegistry.RebuilderFor(root));
     }
 
     /// <summary>Runs the layout of this rectangle and everything below it now.</summary>
@@ -130,7 +158,7 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     private static bool HasActiveGroup(RectTransform rect)
     {
-        if (!rect.GameObject.ActiveInHierarchy)
+        if ((rect.GameObject.LayoutRoles & LayoutRoles.Group) == 0 || !rect.GameObject.ActiveInHierarchy)
             return false;
         var components = rect.GameObject.Components;
         for (var i = 0; i < components.Count; i++)
@@ -143,6 +171,8 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     private static bool HasActiveController(RectTransform rect)
     {
+        if ((rect.GameObject.LayoutRoles & LayoutRoles.Controller) == 0)
+            return false;
         var components = rect.GameObject.Components;
         for (var i = 0; i < components.Count; i++)
         {

@@ -27,6 +27,67 @@ public static class LayoutUtility
 
     /// <summary>The value of the highest-priority element with an opinion (value 0 or more);
     /// among equal priorities the largest value.</summary>
+    /// <summary>Minimum, preferred (at least the minimum) and flexible size on one axis, as the
+    /// three getters give them, read in one walk over the components.</summary>
+    public static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
+    {
+        var components = rect.GameObject.Components;
+        var best = default(SizeChoice);
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (!LayoutRebuilder.Has(components[i], LayoutRoles.Element))
+                continue;
+            var element = Unsafe.As<ILayoutElement>(components[i]);
+            var priority = element.LayoutPriority;
+            if (axis == 0)
+                best.Offer(priority, element.MinWidth, element.PreferredWidth, element.FlexibleWidth);
+            else
+                best.Offer(priority, element.MinHeight, element.PreferredHeight, element.FlexibleHeight);
+        }
+        min = best.Min.Value;
+        preferred = MathF.Max(best.Min.Value, best.Preferred.Value);
+        flexible = best.Flexible.Value;
+    }
+
+    // the winner of one property: the highest priority that gives a value of 0 or more, the
+    // largest value among equals; 0 when no element gives one
+    private struct PropertyChoice
+    {
+        public float Value;
+        private int _priority;
+        private bool _taken;
+
+        public void Offer(int priority, float value)
+        {
+            if (value < 0 || (_taken && priority < _priority))
+                return;
+            if (!_taken || priority > _priority)
+            {
+                Value = value;
+                _priority = priority;
+                _taken = true;
+            }
+            else if (value > Value)
+            {
+                Value = value;
+            }
+        }
+    }
+
+    private struct SizeChoice
+    {
+        public PropertyChoice Min;
+        public PropertyChoice Preferred;
+        public PropertyChoice Flexible;
+
+        public void Offer(int priority, float min, float preferred, float flexible)
+        {
+            Min.Offer(priority, min);
+            Preferred.Offer(priority, preferred);
+            Flexible.Offer(priority, flexible);
+        }
+    }
+
     public static float GetLayoutProperty(RectTransform rect, Func<ILayoutElement, float> property, float defaultValue)
     {
         var components = rect.GameObject.Components;
