@@ -11,6 +11,8 @@ Game.build = "1"
 function Game.OnInitOK()
     Varnex.Util.Log("Game: started, scripts build " .. Game.build)
     Game.TakeDownLoadPanel()
+    require "Logic.BackKey"
+    BackKey.Start()
     Game.StartAds()
     require "Logic.ShareMgr"
     Game.OpenLobby()
