@@ -71,6 +71,7 @@ public sealed class DesktopApp
                 return 1;
             renderer = new RaylibRenderer();
             world.Render.Renderer = renderer;
+            world.Render.KeepsLayers = !_options.RedrawAll;
             world.InputSource = new RaylibInput();
             audio = RaylibAudioDevice.TryOpen();
         }
@@ -88,6 +89,8 @@ public sealed class DesktopApp
             _attachStartUp?.Invoke(gameManager, world);
             var code = Loop(world, renderer);
             Log.Info($"Orvanta desktop stopped after {world.Time.FrameCount} frames");
+            if (world.Render.Layers is { } layers)
+                Log.Info($"drawing: {layers.FramesFromLayer} frames shown from the kept layer, which was drawn {layers.LayersDrawn} times; the last frame drew {layers.CallsDrawn} calls over its {layers.LayerCalls}");
             return code;
         }
         finally
@@ -179,9 +182,7 @@ public sealed class DesktopApp
     private int Loop(World world, RaylibRenderer? renderer)
     {
         var frames = _options.Frames;
-        var fps = 0;
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed;
+        var pacer = new FramePacer();
         var done = 0;
         var shotOnStop = false;
         while (!world.QuitRequested)
@@ -203,39 +204,16 @@ public sealed class DesktopApp
             }
             if (renderer is not null && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
                 ToggleFullScreen();
-            var target = Math.Max(1, world.Time.TargetFrameRate);
-            if (target != fps)
-            {
-                fps = target;
-                if (renderer is not null)
-                    Raylib_cs.Raylib.SetTargetFPS(fps);
-            }
+            var fps = Math.Max(1, world.Time.TargetFrameRate);
             if (renderer is not null && frames is { } total && done == total - 1 && _options.Screenshot is { } shot)
             {
                 renderer.RequestScreenshot(shot);
                 world.Systems.Add(FramePhase.Render, new LoadingBarNote(world));
             }
 
-            float dt;
-            if (renderer is not null)
-            {
-                dt = done == 0 ? 1f / fps : Raylib_cs.Raylib.GetFrameTime();
-            }
-            else if (frames is not null)
-            {
-                // a counted headless run is deterministic: every frame is one target frame long
-                dt = 1f / fps;
-            }
-            else
-            {
-                var now = clock.Elapsed;
-                var wait = TimeSpan.FromSeconds(1.0 / fps) - (now - last);
-                if (wait > TimeSpan.Zero)
-                    Thread.Sleep(wait);
-                now = clock.Elapsed;
-                dt = (float)(now - last).TotalSeconds;
-                last = now;
-            }
+            // a counted headless run is deterministic: every frame is one target frame long;
+            // anything else keeps to the rate by sleeping (raylib's own pacing spins at the end)
+            var dt = renderer is null && frames is not null ? 1f / fps : pacer.WaitForFrame(fps);
             world.Step(dt);
             done++;
             if (frames is { } n && done >= n)

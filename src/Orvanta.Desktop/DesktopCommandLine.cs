@@ -55,6 +55,8 @@ public static class DesktopCommandLine
             static (o, v) => o with { AppLink = AppLinkOf(v) }),
         new("--analytics", "KEY=VALUE", "one setting of the analytics clients, e.g. firebaseCheck=unavailable (docs/analytics.md); repeatable",
             static (o, v) => o with { AnalyticsSettings = [.. o.AnalyticsSettings, AnalyticsSetting(v)] }),
+        new("--redraw-all", null, "draw every frame from scratch, keeping no layer of what did not change (to compare)",
+            static (o, _) => o with { RedrawAll = true }),
         new("--help", null, "show this help", static (o, _) => o with { ShowHelp = true }),
     ];
 

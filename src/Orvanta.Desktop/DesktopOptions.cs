@@ -29,6 +29,9 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Every frame drawn from scratch, no layer kept of what did not change.</summary>
+    public bool RedrawAll { get; init; }
+
     /// <summary>Where art and fonts are read from (default: the content folder beside the program).</summary>
     public string? ContentDir { get; init; }
 

@@ -8,9 +8,9 @@ using RlBlend = Raylib_cs.BlendMode;
 namespace Orvanta.Engine.Raylib;
 
 /// <summary>Draws the engine's quads and texts into the Raylib window. Textures are uploaded
-/// once and again only when their version changes; fonts are rasterised once per font. A frame
-/// allocates nothing.</summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IFontMetrics, IDisposable
+/// once and again only when their version changes; fonts are rasterised once per font. The
+/// layer is a render texture the size of the window. A frame allocates nothing.</summary>
+public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDisposable
 {
     /// <summary>Glyph size fonts are rasterised at; drawing scales from it.</summary>
     public const int FontBaseSize = 96;
@@ -41,6 +41,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IFontMetrics, IDisposable
     private float _screenHeight;
     private string? _screenshotPath;
     private long _frames;
+    private RenderTexture2D _layer;
+    private int _layerStamp;
 
     public IFontMetrics Metrics => this;
 
@@ -59,7 +61,73 @@ public sealed unsafe class RaylibRenderer : IRenderer, IFontMetrics, IDisposable
         _clipDepth = 0;
     }
 
-    public void EndFrame()
+    public int LayerStamp
+    {
+        get
+        {
+            // a resized window leaves the layer the wrong size: it is let go and made anew when next drawn
+            if (_layer.Id != 0 && (_layer.Texture.Width != Raylib_cs.Raylib.GetScreenWidth() || _layer.Texture.Height != Raylib_cs.Raylib.GetScreenHeight()))
+                ReleaseLayer();
+            return _layerStamp;
+        }
+    }
+
+    public bool BeginLayer(bool clearFirst, Engine.Color clear)
+    {
+        var width = Raylib_cs.Raylib.GetScreenWidth();
+        var height = Raylib_cs.Raylib.GetScreenHeight();
+        if (_layer.Id != 0 && (_layer.Texture.Width != width || _layer.Texture.Height != height))
+            ReleaseLayer();
+        if (_layer.Id == 0)
+        {
+            if (!clearFirst || width <= 0 || height <= 0)
+                return false;
+            _layer = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+            _layerStamp++;
+            if (_layer.Id == 0)
+            {
+                Log.Warning("the window's layer could not be made: every frame is drawn in full");
+                return false;
+            }
+        }
+        _screenHeight = height;
+        Raylib_cs.Raylib.BeginTextureMode(_layer);
+        if (clearFirst)
+            Raylib_cs.Raylib.ClearBackground(ToRl(clear.ToColor32()));
+        _blend = RlBlend.Alpha;
+        _clipDepth = 0;
+        return true;
+    }
+
+    public void EndLayer()
+    {
+        EndState();
+        Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    public void DrawLayer()
+    {
+        if (_layer.Id == 0)
+            return;
+        EndState();
+        // a straight copy: the layer's alpha is not the window's, so it must not blend
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var size = new Rectangle(0, 0, _layer.Texture.Width, -_layer.Texture.Height);
+        Raylib_cs.Raylib.DrawTextureRec(_layer.Texture, size, Vector2.Zero, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void ReleaseLayer()
+    {
+        Raylib_cs.Raylib.UnloadRenderTexture(_layer);
+        _layer = default;
+        _layerStamp++;
+    }
+
+    /// <summary>Closes open clips and blend modes, as a frame or layer ends.</summary>
+    private void EndState()
     {
         while (_clipDepth > 0)
             PopClip();
@@ -68,6 +136,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IFontMetrics, IDisposable
             Raylib_cs.Raylib.EndBlendMode();
             _blend = RlBlend.Alpha;
         }
+    }
+
+    public void EndFrame()
+    {
+        EndState();
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
@@ -324,6 +397,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IFontMetrics, IDisposable
 
     public void Dispose()
     {
+        if (_layer.Id != 0)
+            ReleaseLayer();
         foreach (var gpu in _textures.Values)
         {
             if (gpu.Texture.Id != 0)

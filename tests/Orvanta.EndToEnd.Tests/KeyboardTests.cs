@@ -1,7 +1,7 @@
 namespace Orvanta.EndToEnd.Tests;
 
 /// <summary>The real program played from the keyboard: Space and Enter spin in the machine as
-/// SPIN does, and F11 takes the window to full screen and back.</summary>
+/// SPIN does, Escape goes back, and F11 takes the window to full screen and back.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed class KeyboardTests(XvfbDisplay display) : IDisposable
 {
@@ -29,7 +29,7 @@ public sealed class KeyboardTests(XvfbDisplay display) : IDisposable
         Xdotool.Run(display.Display, "getwindowgeometry", window).Split('\n').First(l => l.Contains("Geometry:")).Trim();
 
     [Fact]
-    public void SpaceAndEnterSpinTheMachineAndF11GoesFullScreenAndBack()
+    public void SpaceAndEnterSpinTheMachineEscapeGoesBackAndF11GoesFullScreenAndBack()
     {
         using var program = RunningDesktop.Start(display.Display, "--size", $"{Width}x{Height}", "--frames", "6000",
             "--data-dir", Path.Combine(_dir, "data"));
@@ -54,6 +54,24 @@ public sealed class KeyboardTests(XvfbDisplay display) : IDisposable
         Assert.True(program.WaitFor("MachinePanel: settled", TimeSpan.FromSeconds(20)), program.Output);
         PressUntil(program, window, "Return", "MachinePanel: spin, bet", 2);
         Assert.True(program.WaitFor("MachinePanel: settled", TimeSpan.FromSeconds(20), 2), program.Output);
+
+        // Escape leaves the machine for the lobby, then closes the history panel opened over it
+        PressUntil(program, window, "Escape", "MachinePanel: back to the lobby", 1);
+        Assert.True(program.WaitFor("LobbyPanel: open", TimeSpan.FromSeconds(15), 2), program.Output);
+        Thread.Sleep(700);
+        var history = Height - 302 * Height / 2160;
+        Xdotool.Run(display.Display, "mousemove", "--window", window, "--sync", (Width / 2).ToString(), history.ToString());
+        Xdotool.Run(display.Display, "click", "--window", window, "1");
+        Assert.True(program.WaitFor("HistoryPanel: open", TimeSpan.FromSeconds(15)), program.Output);
+        PressUntil(program, window, "Escape", "HistoryPanel: closed", 1);
+        // with nothing over the lobby there is nothing to go back from
+        Xdotool.Run(display.Display, "keydown", "Escape");
+        Thread.Sleep(120);
+        Xdotool.Run(display.Display, "keyup", "Escape");
+        Thread.Sleep(500);
+        Assert.Equal(2, RunningDesktop.Count(program.Output, "BackKey: back from"));
+        Assert.Contains("BackKey: back from Machine", program.Output);
+        Assert.Contains("BackKey: back from History", program.Output);
 
         var result = program.Stop();
         Assert.Equal(0, result.ExitCode);

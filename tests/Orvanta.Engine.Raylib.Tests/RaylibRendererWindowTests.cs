@@ -16,11 +16,13 @@ public sealed partial class RaylibRendererWindowTests(XvfbDisplay display) : IDi
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
-    private Texture2D Frame(RaylibRenderer renderer, string name, Action draw)
+    private Texture2D Frame(RaylibRenderer renderer, string name, Action draw) => Frame(renderer, name, Color.Black, draw);
+
+    private Texture2D Frame(RaylibRenderer renderer, string name, Color background, Action draw)
     {
         var path = Path.Combine(_dir, name + ".png");
         renderer.RequestScreenshot(path);
-        renderer.BeginFrame(Color.Black);
+        renderer.BeginFrame(background);
         draw();
         renderer.EndFrame();
         return Texture2D.Decode(File.ReadAllBytes(path), name) ?? throw new InvalidOperationException("no screenshot");
@@ -66,6 +68,76 @@ public sealed partial class RaylibRendererWindowTests(XvfbDisplay display) : IDi
             });
             Assert.Equal(new Color32(255, 255, 255), clipped.GetPixel32(80, 30));
             Assert.Equal(new Color32(0, 0, 0), clipped.GetPixel32(80, 90));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    [Fact]
+    public void AScreenPartlyFromTheLayerLooksAsTheSameScreenDrawnDirectly()
+    {
+        Assert.Equal(0, SetEnv("DISPLAY", display.Display, 1));
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
+        Raylib_cs.Raylib.InitWindow(160, 120, "layer test");
+        Assert.True(Raylib_cs.Raylib.IsWindowReady(), "no window on " + display.Display);
+        try
+        {
+            using var renderer = new RaylibRenderer();
+            var texture = new Texture2D(4, 4, "paint");
+            Fill(texture, new Color32(40, 180, 220, 200));
+            var background = new Color(0.1f, 0.05f, 0.2f);
+            // see-through and additive quads, a clip open across the split, a text over it all
+            Action[] calls =
+            [
+                () => renderer.DrawQuad(texture, Quad.FromRect(new Rect(0, 0, 160, 120), Vector2.Zero, Vector2.One), new Color32(255, 255, 255), BlendMode.Alpha),
+                () => renderer.DrawQuad(null, Quad.FromRect(new Rect(20, 10, 100, 70), Vector2.Zero, Vector2.One), new Color32(250, 120, 30, 120), BlendMode.Alpha),
+                () => renderer.PushClip(new Rect(30, 20, 90, 80)),
+                () => renderer.DrawQuad(null, Quad.FromRect(new Rect(0, 0, 160, 120), Vector2.Zero, Vector2.One), new Color32(30, 90, 250, 90), BlendMode.Additive),
+                () => renderer.DrawQuad(texture, Quad.FromRect(new Rect(50, 40, 100, 70), Vector2.Zero, Vector2.One), new Color32(255, 255, 255, 160), BlendMode.Alpha),
+                () => renderer.PopClip(),
+                () => renderer.DrawText(null, "Orvanta".Select(c => (int)c).ToArray(), new Vector2(10, 110), 24, new Color32(255, 240, 200, 230)),
+            ];
+
+            var direct = Frame(renderer, "direct", background, () =>
+            {
+                foreach (var call in calls)
+                    call();
+            });
+            // the first four calls kept, clip still open, and the rest drawn over the copy
+            Assert.True(renderer.BeginLayer(clearFirst: true, background));
+            for (var i = 0; i < 4; i++)
+                calls[i]();
+            renderer.EndLayer();
+            var layered = Frame(renderer, "layered", background, () =>
+            {
+                renderer.DrawLayer();
+                renderer.PushClip(new Rect(30, 20, 90, 80));
+                for (var i = 4; i < calls.Length; i++)
+                    calls[i]();
+            });
+
+            var worst = 0;
+            for (var y = 0; y < 120; y++)
+            {
+                for (var x = 0; x < 160; x++)
+                {
+                    var (a, b) = (direct.GetPixel32(x, y), layered.GetPixel32(x, y));
+                    worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+                }
+            }
+            // blending into the layer rounds as blending into the window does, within one step
+            Assert.True(worst <= 1, $"a pixel differs by {worst}");
+            Assert.NotEqual(direct.GetPixel32(5, 60), direct.GetPixel32(60, 50));
+
+            // a window of another size lets the layer go: the layer must be drawn anew
+            var stamp = renderer.LayerStamp;
+            Raylib_cs.Raylib.SetWindowSize(200, 150);
+            for (var i = 0; i < 5 && Raylib_cs.Raylib.GetScreenWidth() != 200; i++)
+                Frame(renderer, "resized", background, () => { });
+            Assert.NotEqual(stamp, renderer.LayerStamp);
+            Assert.False(renderer.BeginLayer(clearFirst: false, background));
         }
         finally
         {

@@ -95,6 +95,8 @@ public sealed class LocalAdMediationTests : IAsyncLifetime
         _runner.Frame();
         keys.HoldKey(KeyCode.Escape, false);
         Assert.Null(_ads.FullScreen);
+        // the press was the ad's: the game under it does not go back as well
+        Assert.False(Input.GetKeyDown(KeyCode.Escape));
 
         _ads.RequestRewardedVideo("rv", null, null, null, AdMediation.NoLocation, AdMediation.NoLocation, null);
         Pump(() => _events.Count(e => e == "loaded rv") == 2);

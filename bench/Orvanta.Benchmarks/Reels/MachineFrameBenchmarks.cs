@@ -80,7 +80,7 @@ public class MachineFrameBenchmarks
         _runner.Frames(200);
     }
 
-    [GlobalSetup(Target = nameof(Spinning))]
+    [GlobalSetup(Targets = [nameof(Spinning), nameof(SpinningDrawnInFull)])]
     public void SetupSpinning()
     {
         Build();
@@ -110,6 +110,14 @@ public class MachineFrameBenchmarks
 
     [Benchmark]
     public void Spinning() => _runner.World.Step(1f / 60f);
+
+    /// <summary>The same, every call drawn each frame: what keeping the still parts in a layer saves or costs.</summary>
+    [Benchmark]
+    public void SpinningDrawnInFull()
+    {
+        _runner.World.Render.KeepsLayers = false;
+        _runner.World.Step(1f / 60f);
+    }
 
     private static readonly string s_content = FindContent();
     private static readonly Dictionary<string, EngineObject> s_assets = new(StringComparer.Ordinal);

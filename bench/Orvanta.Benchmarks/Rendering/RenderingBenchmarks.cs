@@ -161,5 +161,16 @@ public class RenderingBenchmarks
     }
 
     [Benchmark(Description = "engine frame: start scene + 500 images + 100 texts")]
-    public void EngineFrame() => _world.Step(1f / 60f);
+    public void EngineFrame()
+    {
+        _world.Render.KeepsLayers = false;
+        _world.Step(1f / 60f);
+    }
+
+    [Benchmark(Description = "engine frame, the same still scene shown from its kept layer")]
+    public void EngineFrameFromLayer()
+    {
+        _world.Render.KeepsLayers = true;
+        _world.Step(1f / 60f);
+    }
 }

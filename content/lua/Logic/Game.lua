@@ -13,6 +13,8 @@ function Game.OnInitOK()
     Game.TakeDownLoadPanel()
     require "Logic.Stats"
     Stats.SessionStart()
+    require "Logic.BackKey"
+    BackKey.Start()
     Game.StartAds()
     require "Logic.ShareMgr"
     Game.OpenLobby()

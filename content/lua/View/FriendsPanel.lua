@@ -1,6 +1,9 @@
 -- The friends who also play, on a recycling list: only the rows near the window exist as cells.
 -- Each cell shows its friend's name and picture; the pictures come through the social bridge,
 -- whose cache every cell shares, so a picture is downloaded once however often a cell shows it.
+
+require "Logic.BackKey"
+
 FriendsPanel = {}
 
 local state = nil
@@ -23,6 +26,7 @@ function FriendsPanel.Close()
     if s == nil then
         return
     end
+    BackKey.Remove("Friends")
     if s.view ~= nil then
         s.view:ClearCells()
     end
@@ -73,6 +77,7 @@ function FriendsPanel.OnCreate(go)
     s.status = Label(go, "Frame/Status")
     local behaviour = go:GetComponent(typeof(Varnex.LuaBehaviour))
     behaviour:AddClick(Varnex.Util.Child(go, "Frame/BtnClose"), FriendsPanel.OnClose)
+    BackKey.Push("Friends", FriendsPanel.Close)
     s.status.Value = "Finding your friends..."
     ShareMgr.Friends(function(friends)
         if state ~= s then

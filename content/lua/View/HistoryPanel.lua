@@ -2,6 +2,9 @@
 -- rows near the window exist as cells; the rows themselves come from the game server a page at
 -- a time, asked for as the list nears the end of what it has. A cell whose page is still on
 -- its way shows grey bars until the page arrives.
+
+require "Logic.BackKey"
+
 HistoryPanel = {}
 
 HistoryPanel.PageSize = 50
@@ -263,6 +266,7 @@ function HistoryPanel.Close()
         return
     end
     UpdateBeat:Remove(HistoryPanel.Watch)
+    BackKey.Remove("History")
     if s.view ~= nil then
         -- the cells go back to their pool before the panel goes
         s.view:ClearCells()
@@ -290,6 +294,7 @@ function HistoryPanel.OnCreate(go)
     s.status = Label(go, "Frame/Status")
     local behaviour = go:GetComponent(typeof(Varnex.LuaBehaviour))
     behaviour:AddClick(Varnex.Util.Child(go, "Frame/BtnClose"), HistoryPanel.OnClose)
+    BackKey.Push("History", HistoryPanel.Close)
     behaviour:AddClick(Varnex.Util.Child(go, "Frame/BtnTop"), HistoryPanel.OnTop)
     UpdateBeat:Add(HistoryPanel.Watch)
     s.status.Value = "Loading your plays..."

@@ -12,6 +12,9 @@
 -- scripts, so an answer that has not come within MachinePanel.AnswerTimeout seconds ends the
 -- spin here: the reels stop where they are and the player is told that nothing was bet. Should
 -- the answer still come later, the balance follows the server's.
+
+require "Logic.BackKey"
+
 MachinePanel = {}
 
 -- the symbols the game server deals, in the order of the reels' pictures
@@ -409,6 +412,7 @@ function MachinePanel.Close()
     end
     UpdateBeat:Remove(MachinePanel.Tick, MachinePanel)
     SceneManager.GameComplete = previousComplete
+    BackKey.Remove("Machine")
     Varnex.LuaHelper.GetPanelManager():ClosePanel("Machine")
     panel, reels, spin, countUp = nil, {}, nil, nil
 end
@@ -454,6 +458,7 @@ function MachinePanel.OnCreate(go)
     behaviour:AddClick(Child("Bottom/Bet/BtnDown"), MachinePanel.OnBetDown)
     behaviour:AddClick(Child("Bottom/Bet/BtnUp"), MachinePanel.OnBetUp)
     behaviour:AddClick(Child("Top/BtnBack"), MachinePanel.OnBack)
+    BackKey.Push("Machine", MachinePanel.OnBack)
     behaviour:AddClick(Child("BtnShare"), MachinePanel.OnShare)
 
     ShowHits(nil)

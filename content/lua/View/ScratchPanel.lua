@@ -6,6 +6,8 @@
 -- restarts of the game. The free daily card is the server's daily reward spent on a card.
 local cjson = require "cjson.safe"
 
+require "Logic.BackKey"
+
 ScratchPanel = ScratchPanel or {}
 
 ScratchPanel.Symbols = { "cherry", "lemon", "grape", "bell", "bar", "star", "seven", "wild" }
@@ -310,6 +312,7 @@ function ScratchPanel.Close()
     end
     UpdateBeat:Remove(ScratchPanel.Tick)
     SceneManager.GameComplete = previousComplete
+    BackKey.Remove("Scratch")
     Varnex.LuaHelper.GetPanelManager():ClosePanel("Scratch")
     panel, picture, counting = nil, nil, nil
     Varnex.Util.Log("ScratchPanel: closed")
@@ -334,6 +337,7 @@ function ScratchPanel.OnCreate(go)
     behaviour:AddClick(Node("Buy/BtnMore"), ScratchPanel.OnMore)
     behaviour:AddClick(Node("Info/BtnDaily"), ScratchPanel.OnDaily)
     behaviour:AddClick(Node("BtnBack"), ScratchPanel.OnBack)
+    BackKey.Push("Scratch", ScratchPanel.OnBack)
     -- one entry point serves every screen that waits for reels or a canvas; this one has it while open
     SceneManager = SceneManager or {}
     previousComplete = SceneManager.GameComplete

@@ -20,4 +20,7 @@ public static class Input
     public static bool GetKey(KeyCode key) => State.GetKey(key);
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
     public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
+
+    /// <inheritdoc cref="InputState.TakeKeyDown"/>
+    public static bool TakeKeyDown(KeyCode key) => State.TakeKeyDown(key);
 }

@@ -135,4 +135,15 @@ public sealed class InputState
 
     /// <summary>Whether the key went up during this frame (it may be down again already).</summary>
     public bool GetKeyUp(KeyCode key) => (uint)key < KeySlots && _keysReleased[(int)key];
+
+    /// <summary>Whether the key went down during this frame, and if so the press is handled: for
+    /// the rest of the frame it no longer counts as going down, so one press of the back key
+    /// closes one thing.</summary>
+    public bool TakeKeyDown(KeyCode key)
+    {
+        if (!GetKeyDown(key))
+            return false;
+        _keysPressed[(int)key] = false;
+        return true;
+    }
 }

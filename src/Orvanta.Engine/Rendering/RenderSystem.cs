@@ -11,11 +11,19 @@ public sealed class RenderSystem : IWorldSystem
     private readonly List<Renderer> _renderers = new(32);
     private bool _renderersUnsorted;
     private bool _camerasUnsorted;
+    private ILayerRenderer? _layersBackend;
 
     internal RenderSystem(World world) => _world = world;
 
     /// <summary>The backend drawing this world; none draws nothing (headless).</summary>
     public IRenderer? Renderer { get; set; }
+
+    /// <summary>Whether a backend that can keep a layer gets frames through a <see cref="LayerCache"/>,
+    /// which draws again only what changed (on by default; off draws every call every frame).</summary>
+    public bool KeepsLayers { get; set; } = true;
+
+    /// <summary>The cache between the frame and a layer-keeping backend, once one was used.</summary>
+    public LayerCache? Layers { get; private set; }
 
     /// <summary>The colour behind everything when no camera clears the window.</summary>
     public Color Background { get; set; } = new(0.08f, 0.06f, 0.12f);
@@ -69,6 +77,16 @@ public sealed class RenderSystem : IWorldSystem
         var renderer = Renderer;
         if (renderer is null)
             return;
+        if (KeepsLayers && renderer is ILayerRenderer layered)
+        {
+            if (!ReferenceEquals(_layersBackend, layered))
+            {
+                Layers = new LayerCache(layered);
+                _layersBackend = layered;
+            }
+            Layers!.SetScreenSize(_world.Screen.Width, _world.Screen.Height);
+            renderer = Layers;
+        }
         SortIfNeeded();
         var background = Background;
         for (var i = 0; i < _cameras.Count; i++)

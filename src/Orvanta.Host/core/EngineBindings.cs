@@ -28,7 +28,7 @@ public static class EngineBindings
         binder.Class(typeof(Input), null, nameof(Input))
             .Properties(LuaAccess.Read, nameof(Input.MousePosition), nameof(Input.MouseScrollDelta), nameof(Input.TouchCount))
             .Methods(nameof(Input.GetMouseButton), nameof(Input.GetMouseButtonDown), nameof(Input.GetMouseButtonUp),
-                nameof(Input.GetKey), nameof(Input.GetKeyDown), nameof(Input.GetKeyUp));
+                nameof(Input.GetKey), nameof(Input.GetKeyDown), nameof(Input.GetKeyUp), nameof(Input.TakeKeyDown));
         binder.Class(typeof(Screen), null, nameof(Screen))
             .Properties(LuaAccess.Read, nameof(Screen.Width), nameof(Screen.Height), nameof(Screen.Dpi));
         binder.Global<Camera>(nameof(Camera))

@@ -74,8 +74,9 @@ public sealed partial class LocalAdMediation : Behaviour, IAdMediationSdk
         if (_onScreen is not null)
         {
             Step(_onScreen, now);
-            // Escape is the desktop's back button: it closes what the close button closes
-            if (Input.GetKeyDown(KeyCode.Escape))
+            // Escape is the desktop's back button: it closes what the close button closes, and
+            // an ad on screen keeps it from the game under it even before it can be closed
+            if (Input.TakeKeyDown(KeyCode.Escape))
                 Close();
         }
     }

@@ -17,6 +17,8 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
     private readonly Queue<Action> _posted = new();
     private LoginDialog? _login;
     private ShareDialog? _share;
+    // what the open dialog's Cancel does, for the back key
+    private Action? _cancelDialog;
 
     /// <summary>Set before the first call; later changes apply to later calls.</summary>
     public LocalSocialSettings Settings { get; set; } = new();
@@ -43,6 +45,9 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
     {
         while (_posted.Count > 0)
             _posted.Dequeue()();
+        // Escape is the desktop's back button: a dialog on screen takes it as its Cancel
+        if (_cancelDialog is { } cancel && Input.TakeKeyDown(KeyCode.Escape))
+            cancel();
     }
 
     /// <summary>Starts the network and, as a phone SDK does, takes up the login kept from an earlier run.</summary>
@@ -96,7 +101,7 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
             return;
         }
         var scope = string.Join(",", permissions);
-        _login = new LoginDialog(_overlay, id => StartTask(LogIn(graph, id, scope, done)), () => CloseLogin(done, Cancelled()));
+        _login = new LoginDialog(_overlay, id => StartTask(LogIn(graph, id, scope, done)), _cancelDialog = () => CloseLogin(done, Cancelled()));
         StartTask(FetchTestUsers(graph, _login));
     }
 
@@ -167,6 +172,7 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
     {
         _login?.Destroy();
         _login = null;
+        _cancelDialog = null;
         done(result);
     }
 
@@ -193,7 +199,7 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
             return;
         }
         var dialog = new ShareDialog(_overlay, contentUrl, contentTitle ?? "", contentDescription ?? "",
-            () => StartTask(Publish(contentUrl, done)), () => CloseShare(done, new ShareResult(true, "", "{\"cancelled\":true}", "")));
+            () => StartTask(Publish(contentUrl, done)), _cancelDialog = () => CloseShare(done, new ShareResult(true, "", "{\"cancelled\":true}", "")));
         _share = dialog;
         if (photoUrl is { IsAbsoluteUri: true })
             StartTask(FetchPreview(photoUrl, dialog));
@@ -241,6 +247,7 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
     {
         _share?.Destroy();
         _share = null;
+        _cancelDialog = null;
         done(result);
     }
 

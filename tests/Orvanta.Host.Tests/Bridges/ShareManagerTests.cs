@@ -179,11 +179,24 @@ public sealed class ShareManagerTests : HostFixture, IAsyncLifetime
         Assert.Equal("OAuthException", error.GetProperty("type").GetString());
     }
 
-    [Fact]
-    public void CancellingTheLoginDialogReportsNoErrorText()
+    [Theory]
+    [InlineData("the Cancel button")]
+    [InlineData("the back key")]
+    public void CancellingTheLoginDialogReportsNoErrorText(string how)
     {
         Lua.SafeStr("ShareManager.FBLogin(ok, fail)");
-        Tap("LoginDialog/Card/Cancel");
+        if (how == "the back key")
+        {
+            Runner.Frame();
+            _pointer.TapKey(KeyCode.Escape);
+            Runner.Frame();
+            // the dialog took the press: the game under it does not go back as well
+            Assert.False(Input.GetKeyDown(KeyCode.Escape));
+        }
+        else
+        {
+            Tap("LoginDialog/Card/Cancel");
+        }
         Assert.Equal("fail true ", WaitForCall("fail"));
         Assert.Null(Dialog("LoginDialog"));
     }

@@ -13,6 +13,8 @@ public sealed class MachineScriptTests : MachineFixture
     {
         // the per-frame script events, as the started script host raises them
         HostObject.AddComponent<Orvanta.Scripting.ScriptFrameDriver>().Runtime = Lua.Runtime;
+        // the back key's module, as the panels' require finds it in the game
+        Lua.SafeStr(File.ReadAllText(Path.Combine(ContentDir, "lua", "Logic", "BackKey.lua")) + "\npackage.loaded['Logic.BackKey'] = true");
         foreach (var script in new[] { "LobbyPanel", "MachinePanel" })
             Lua.SafeStr(File.ReadAllText(Path.Combine(ContentDir, "lua", "View", script + ".lua")));
         Lua.SafeStr("""

@@ -48,6 +48,8 @@ public sealed class HistoryScriptTests : HostFixture
         HostObject.AddComponent<Orvanta.Scripting.ScriptFrameDriver>().Runtime = Lua.Runtime;
         var canvas = new GameObject("Canvas", rect: true);
         canvas.AddComponent<Canvas>();
+        // the back key's module, as the panels' require finds it in the game
+        Lua.SafeStr(File.ReadAllText(Path.Combine(s_content, "lua", "Logic", "BackKey.lua")) + "\npackage.loaded['Logic.BackKey'] = true");
         Lua.SafeStr(File.ReadAllText(Path.Combine(s_content, "lua", "View", "LobbyPanel.lua")));
         Lua.SafeStr(File.ReadAllText(Path.Combine(s_content, "lua", "View", "HistoryPanel.lua")));
         Lua.SafeStr(Server);

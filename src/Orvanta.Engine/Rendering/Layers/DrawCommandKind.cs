@@ -1,0 +1,9 @@
+namespace Orvanta.Engine;
+
+internal enum DrawCommandKind : byte
+{
+    Quad,
+    Text,
+    PushClip,
+    PopClip,
+}

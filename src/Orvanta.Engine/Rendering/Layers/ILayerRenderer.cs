@@ -1,0 +1,22 @@
+namespace Orvanta.Engine;
+
+/// <summary>A backend that can keep one picture the size of the window between frames (a
+/// render texture): what a frame shares with the ones before it is drawn there once and then
+/// shown with one copy. Drawing calls between <see cref="BeginLayer"/> and <see cref="EndLayer"/>
+/// go into the layer, clipped and blended exactly as on the window.</summary>
+public interface ILayerRenderer : IRenderer
+{
+    /// <summary>Changes whenever the layer's pixels were lost or no longer fit (the window was
+    /// resized, the layer made anew): a layer drawn under another stamp is stale.</summary>
+    int LayerStamp { get; }
+
+    /// <summary>Starts drawing into the layer, first cleared to <paramref name="clear"/> when
+    /// asked (otherwise drawing goes over what it holds); false when no layer can be had, and
+    /// then nothing is begun.</summary>
+    bool BeginLayer(bool clearFirst, Color clear);
+
+    void EndLayer();
+
+    /// <summary>Copies the layer over the whole window as it is, pixel for pixel, within a frame.</summary>
+    void DrawLayer();
+}
