@@ -29,7 +29,8 @@ var serverDll = Path.Combine(AppContext.BaseDirectory, "Orvanta.Server.dll");
 var root = Directory.CreateTempSubdirectory("orvanta-spinload-").FullName;
 Console.WriteLine($"{Environment.ProcessorCount} cores; {settings.Clients} devices, {settings.Players} players; {settings.Repeats} rounds of {settings.Seconds} s per configuration, "
     + "the configurations taking turns" + (settings.Cpus > 0 ? $"; each instance on {settings.Cpus} cores of its own" : "; instances unpinned"));
-var setups = new List<(string Name, SpinLoad Load, List<ServerProcess> Instances)>();
+var setups = new List<(string Name, SpinLoad Load, List<ServerProcess> Instances, string? Database)>();
+var cpu = new Dictionary<string, (TimeSpan Instances, TimeSpan Database, TimeSpan Devices, long Spins)>(StringComparer.Ordinal);
 var rates = new Dictionary<string, List<double>>(StringComparer.Ordinal);
 try
 {
@@ -45,7 +46,7 @@ try
         if (database is not null)
             database += ";Maximum Pool Size=" + (10 + 100 / count).ToString(CultureInfo.InvariantCulture);
         var instances = new List<ServerProcess>();
-        setups.Add((config, null!, instances));
+        setups.Add((config, null!, instances, database));
         for (var i = 0; i < count; i++)
         {
             // pinned instances of one configuration get cores of their own; configurations take turns, so they may share
@@ -65,15 +66,20 @@ try
         };
         await load.LoginAsync();
         await load.SpinAsync();
-        setups[^1] = (config, load, instances);
+        setups[^1] = (config, load, instances, database);
         rates[config] = [];
+        cpu[config] = default;
     }
     for (var round = 0; round < settings.Repeats; round++)
     {
-        foreach (var (name, load, _) in setups)
+        foreach (var (name, load, instances, database) in setups)
         {
             var failed = load.Failures.Sum();
+            var (instancesBefore, databaseBefore, devicesBefore) = (Used(instances), await DatabaseUsedAsync(database), Environment.CpuUsage.TotalTime);
             var spins = await load.SpinForAsync(TimeSpan.FromSeconds(settings.Seconds));
+            var used = cpu[name];
+            cpu[name] = (used.Instances + Used(instances) - instancesBefore, used.Database + await DatabaseUsedAsync(database) - databaseBefore,
+                used.Devices + Environment.CpuUsage.TotalTime - devicesBefore, used.Spins + spins);
             var rate = spins / load.SpinTime.TotalSeconds;
             rates[name].Add(rate);
             failed = load.Failures.Sum() - failed;
@@ -83,12 +89,41 @@ try
 }
 finally
 {
-    foreach (var (_, _, instances) in setups)
+    foreach (var (_, _, instances, _) in setups)
     {
         foreach (var instance in instances)
             await instance.DisposeAsync();
     }
     Directory.Delete(root, recursive: true);
+}
+
+static TimeSpan Used(List<ServerProcess> instances) => instances.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.ProcessorTime);
+
+// the CPU time of the database's own server processes (one per pooled connection)
+static async Task<TimeSpan> DatabaseUsedAsync(string? database)
+{
+    if (database is null)
+        return TimeSpan.Zero;
+    var name = new Npgsql.NpgsqlConnectionStringBuilder(database).Database;
+    await using var connection = new Npgsql.NpgsqlConnection(database);
+    await connection.OpenAsync();
+    await using var query = new Npgsql.NpgsqlCommand("SELECT pid FROM pg_stat_activity WHERE datname = $1 AND pid <> pg_backend_pid()", connection);
+    query.Parameters.Add(new Npgsql.NpgsqlParameter { Value = name! });
+    var total = TimeSpan.Zero;
+    await using var reader = await query.ExecuteReaderAsync();
+    while (await reader.ReadAsync())
+    {
+        try
+        {
+            using var backend = System.Diagnostics.Process.GetProcessById(reader.GetInt32(0));
+            total += backend.TotalProcessorTime;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // a connection that closed meanwhile
+        }
+    }
+    return total;
 }
 
 static double Median(List<double> values)
@@ -98,10 +133,14 @@ static double Median(List<double> values)
 }
 
 Console.WriteLine();
-Console.WriteLine("configuration   median spins/s   vs postgres1");
+Console.WriteLine("configuration   median spins/s   vs postgres1   CPU per spin: instances  database  devices");
 var baseline = rates.TryGetValue("postgres1", out var one) ? Median(one) : 0;
 foreach (var (name, samples) in rates)
-    Console.WriteLine($"{name,-15} {Median(samples),14:F0}   {(baseline > 0 ? (Median(samples) / baseline).ToString("F2", CultureInfo.InvariantCulture) + " x" : "")}");
+{
+    var (instancesUsed, databaseUsed, devicesUsed, spins) = cpu[name];
+    string PerSpin(TimeSpan t) => spins > 0 ? (t.TotalMicroseconds / spins).ToString("F0", CultureInfo.InvariantCulture) + " us" : "-";
+    Console.WriteLine($"{name,-15} {Median(samples),14:F0}   {(baseline > 0 ? (Median(samples) / baseline).ToString("F2", CultureInfo.InvariantCulture) + " x" : ""),12}   {PerSpin(instancesUsed),24}  {PerSpin(databaseUsed),8}  {PerSpin(devicesUsed),7}");
+}
 
 internal sealed record Arguments(int Seconds, int Warmup, int Repeats, int Clients, int Players, int Cpus, IReadOnlyList<string> Configs)
 {
