@@ -31,6 +31,8 @@ public static class DesktopCommandLine
             static (o, v) => o with { UpdateUrl = v }),
         new("--update-pin", "SHA256", "trust the --update-url server's certificate with this fingerprint",
             static (o, v) => o with { UpdatePin = v }),
+        new("--game-url", "URL", "play against the game server at http://host:port (a studio's, behind a balancer) instead of the embedded one",
+            static (o, v) => o with { GameUrl = v }),
         new("--list-key", "BASE64", "public key that files.txt.sig must verify under",
             static (o, v) => o with { ListPublicKey = v }),
         new("--download-timeout", "SECONDS", "an update download without progress for this long fails (default 30)",

@@ -51,6 +51,9 @@ public sealed record DesktopOptions
     /// <summary>SHA-256 fingerprint of the certificate of the --update-url server, trusted although self-signed.</summary>
     public string? UpdatePin { get; init; }
 
+    /// <summary>The game server's address, http://host:port (default: the embedded server's).</summary>
+    public string? GameUrl { get; init; }
+
     /// <summary>The public key "files.txt.sig" must verify under (default: the build's, beside the program).</summary>
     public string? ListPublicKey { get; init; }
 

@@ -52,10 +52,11 @@ public sealed class HostLaunch : IAsyncDisposable
         _ = SocialSetup.Settings(options, embeddedGraph: null);
         // --update-url points the client elsewhere even when a local folder is served too
         var updateServer = options.UpdateUrl is { } url ? ServerPart(url) : null;
-        return Task.Run(() => StartAsync(options, ads, analytics, updateServer));
+        var gameServer = options.GameUrl is { } game ? GameServerOf(game) : null;
+        return Task.Run(() => StartAsync(options, ads, analytics, updateServer, gameServer));
     }
 
-    private static async Task<HostLaunch> StartAsync(DesktopOptions options, LocalAdSettings ads, AnalyticsOptions analytics, string? updateServer)
+    private static async Task<HostLaunch> StartAsync(DesktopOptions options, LocalAdSettings ads, AnalyticsOptions analytics, string? updateServer, Uri? gameServer)
     {
         var data = options.Data;
         var packed = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
@@ -87,12 +88,12 @@ public sealed class HostLaunch : IAsyncDisposable
             DownloadTimeout = options.DownloadTimeout,
             DownloadTimeLimit = options.DownloadLimit,
             UpdateConnections = options.UpdateConnections,
-            GameServer = server?.GameUrl,
+            GameServer = gameServer ?? server?.GameUrl,
         };
         try
         {
             var social = SocialSetup.Settings(options, server?.GraphUrl);
-            return new HostLaunch(settings, social: social, ads: ads.ServiceUrl is null && server is not null ? ads with { ServiceUrl = server.GameUrl } : ads, server: server, servedFolder: folder, quitAfterStart: options.QuitAfterStart)
+            return new HostLaunch(settings, social: social, ads: ads.ServiceUrl is null && (gameServer ?? server?.GameUrl) is { } adService ? ads with { ServiceUrl = adService } : ads, server: server, servedFolder: folder, quitAfterStart: options.QuitAfterStart)
             {
                 _analytics = AnalyticsSetup.Start(analytics, data, server?.GameUrl),
             };
@@ -139,6 +140,14 @@ public sealed class HostLaunch : IAsyncDisposable
         if (path.Length > 0 && path != fixedPath)
             throw new DesktopUsageException("--update-url takes the server's address, optionally followed by " + AppConst.UpdatePath + ", not '" + url + "'");
         return uri.GetLeftPart(UriPartial.Authority);
+    }
+
+    /// <summary>A --game-url: the scripts reach the game server as http://host:port, so that is all it may hold.</summary>
+    internal static Uri GameServerOf(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || uri.AbsolutePath.TrimEnd('/').Length > 0 || uri.Query.Length > 0)
+            throw new DesktopUsageException("--game-url takes the game server's http://host:port, not '" + url + "'");
+        return new Uri(uri.GetLeftPart(UriPartial.Authority) + "/");
     }
 
     private static string? ReadPublicKey()

@@ -20,6 +20,21 @@ public sealed class HostLaunchTests
             Assert.Equal(server, HostLaunch.ServerPart(url));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:8080", "http://127.0.0.1:8080/")]
+    [InlineData("http://games.example/", "http://games.example/")]
+    [InlineData("https://games.example/", null)]
+    [InlineData("http://games.example/api/", null)]
+    [InlineData("http://games.example/?x=1", null)]
+    [InlineData("games.example:8080", null)]
+    public void AGameAddressIsAnHttpHostAndPortOrIsRefused(string url, string? server)
+    {
+        if (server is null)
+            Assert.Throws<DesktopUsageException>(() => HostLaunch.GameServerOf(url));
+        else
+            Assert.Equal(new Uri(server), HostLaunch.GameServerOf(url));
+    }
+
     [Fact]
     public void TheUpdateSettingsParseFromTheCommandLine()
     {

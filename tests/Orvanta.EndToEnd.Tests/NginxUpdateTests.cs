@@ -1,10 +1,13 @@
 using System.Text.RegularExpressions;
+using Npgsql;
+using Orvanta.Server;
 
 namespace Orvanta.EndToEnd.Tests;
 
-/// <summary>The real program updating from nginx, configured as docs/nginx/orvanta.conf says,
-/// serving a newer build's packed-resources folder over HTTPS: trusted by its pinned certificate,
-/// refused with another pin.</summary>
+/// <summary>The real program against nginx configured as docs/nginx/orvanta.conf says: updating
+/// from a newer build's packed-resources folder served over HTTPS (trusted by its pinned
+/// certificate, refused with another pin), and playing through the balancer against three
+/// instances of the server program on one PostgreSQL database.</summary>
 public sealed partial class NginxUpdateTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("orvanta-nginx-update-").FullName;
@@ -38,6 +41,49 @@ public sealed partial class NginxUpdateTests : IDisposable
         Assert.Contains("lua/lua_logic.unity3d", FileAddress().Matches(updated.Output).Select(m => m.Groups[1].Value));
         Assert.Contains("Game: started, scripts build 2", updated.Output, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task A_player_plays_through_nginx_against_three_instances_on_one_database()
+    {
+        var database = await PostgresTestServer.NewDatabaseAsync();
+        var ports = new[] { NginxServer.FreePort(), NginxServer.FreePort(), NginxServer.FreePort() };
+        var instances = new List<ServerProcess>();
+        try
+        {
+            foreach (var port in ports)
+                instances.Add(await ServerProcess.StartAsync(typeof(OrvantaServer).Assembly.Location, Path.Combine(_dir, "instance" + port), database, port));
+            await using var nginx = await OrvantaNginx.StartAsync(Path.Combine(_dir, "nginx"), ports, ServerBuild.Packed);
+            var updates = new Uri(nginx.UpdateServer, "/orvanta/NewTest/StreamingAssets/").ToString();
+            string[] args = ["--quit-after-start", "60", "--update-url", updates, "--update-pin", nginx.CertificateSha256, "--game-url", nginx.GameUrl.ToString()];
+
+            // no embedded server: the update and the game both come through nginx
+            var first = Start(args);
+            Assert.DoesNotContain("更新失败", first.Output, StringComparison.Ordinal);
+            Assert.Contains("LobbyPanel: signed in, balance 10000", first.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("embedded server: game", first.Output, StringComparison.Ordinal);
+            // the same device again: the same player, whichever instance served it
+            var second = Start(args);
+            Assert.Contains("LobbyPanel: signed in, balance 10000", second.Output, StringComparison.Ordinal);
+
+            var logins = LoginServedBy().Matches(File.ReadAllText(nginx.GameLog));
+            Assert.Equal(2, logins.Count);
+            Assert.All(logins, m => Assert.Contains(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), ports));
+            await using var connection = new NpgsqlConnection(database);
+            await connection.OpenAsync();
+            await using var query = new NpgsqlCommand("SELECT (SELECT COUNT(*) FROM players), (SELECT COUNT(*) FROM sessions)", connection);
+            await using var counts = await query.ExecuteReaderAsync();
+            Assert.True(await counts.ReadAsync());
+            Assert.Equal((1L, 2L), (counts.GetInt64(0), counts.GetInt64(1)));
+        }
+        finally
+        {
+            foreach (var instance in instances)
+                await instance.DisposeAsync();
+        }
+    }
+
+    [GeneratedRegex("\"GET /api/login\" 200 127\\.0\\.0\\.1:(\\d+) ")]
+    private static partial Regex LoginServedBy();
 
     [GeneratedRegex(@"^\[I\] https://[^/]+/orvanta/NewTest/StreamingAssets/([^?\s]+)\?v=\d{14}$", RegexOptions.Multiline)]
     private static partial Regex FileAddress();

@@ -8,8 +8,9 @@ namespace Orvanta.Server.Data;
 /// Players, sessions and balances in PostgreSQL, shared by any number of server instances.
 /// Nothing a request needs is kept in this process: each change of a balance is one transaction
 /// that first locks the player's row (SELECT ... FOR UPDATE), then reads the latest ledger row and
-/// adds the next. The lock queues concurrent requests for one player, from whichever instance, so
-/// each sees the one before it committed and the ledger numbers follow the order they ran in.
+/// adds the next (a spin or scratch card does all of it in one call of the orvanta_play function,
+/// one round trip). The lock queues concurrent requests for one player, from whichever instance,
+/// so each sees the one before it committed and the ledger numbers follow the order they ran in.
 /// A row lock rather than serializable isolation: a player hammered from several instances would
 /// otherwise see most of its transactions aborted and retried, wasting draws and round trips, and
 /// the one-player-one-row lock cannot deadlock. The ledger's key (player, number) refuses a second
@@ -54,6 +55,28 @@ internal sealed class PostgresGameStore : IGameStore
             balance BIGINT NOT NULL CHECK (balance >= 0),
             at_utc TEXT NOT NULL,
             PRIMARY KEY (player_id, seq));
+        CREATE OR REPLACE FUNCTION orvanta_play(p_player BIGINT, p_kind TEXT, p_bet BIGINT, p_paid BIGINT, p_outcome TEXT, p_at TEXT,
+            OUT o_done BOOLEAN, OUT o_balance BIGINT) LANGUAGE plpgsql AS $$
+        DECLARE
+            last_seq BIGINT;
+        BEGIN
+            -- a volatile function's statements each take a new snapshot: the head read after the
+            -- lock is the row the previous holder committed
+            PERFORM 1 FROM players WHERE id = p_player FOR UPDATE;
+            IF NOT FOUND THEN
+                RAISE EXCEPTION 'player % does not exist', p_player;
+            END IF;
+            SELECT l.seq, l.balance INTO last_seq, o_balance FROM ledger l WHERE l.player_id = p_player ORDER BY l.seq DESC LIMIT 1;
+            IF NOT FOUND THEN
+                RAISE EXCEPTION 'player % has no ledger', p_player;
+            END IF;
+            o_done := o_balance >= p_bet;
+            IF o_done THEN
+                o_balance := o_balance - p_bet + p_paid;
+                INSERT INTO ledger(player_id, seq, kind, bet, paid, outcome, balance, at_utc)
+                    VALUES (p_player, last_seq + 1, p_kind, p_bet, p_paid, p_outcome, o_balance, p_at);
+            END IF;
+        END $$;
         """;
 
     private readonly NpgsqlDataSource _source;
@@ -193,20 +216,25 @@ internal sealed class PostgresGameStore : IGameStore
         return (await HeadAsync(connection, null, playerId).ConfigureAwait(false)).Balance;
     }
 
+    /// <summary>
+    /// One statement, one round trip: the outcome is drawn first, then orvanta_play locks the
+    /// player's row, reads the latest ledger row and adds the next one if the balance covers the
+    /// bet, all in the statement's own transaction. A refused spin's draw is never shown.
+    /// </summary>
     public async Task<PlayResult<TOutcome>> PlayAsync<TOutcome>(
         long playerId, string game, long bet, Func<TOutcome> draw, Func<TOutcome, long> winOf, Func<TOutcome, string> describe, DateTimeOffset now)
     {
-        await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
-        var last = await LockedHeadAsync(connection, transaction, playerId).ConfigureAwait(false);
-        if (last.Balance < bet)
-            return new PlayResult<TOutcome>(PlayStatus.InsufficientBalance, last.Balance, default, 0);
         var outcome = draw();
         var win = winOf(outcome);
-        var after = checked(last.Balance - bet + win);
-        await AddEntryAsync(connection, transaction, playerId, last.Seq + 1, game, bet, win, describe(outcome), after, GameDatabase.Stamp(now)).ConfigureAwait(false);
-        await transaction.CommitAsync().ConfigureAwait(false);
-        return new PlayResult<TOutcome>(PlayStatus.Done, after, outcome, win);
+        await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var play = Command(connection, null, "SELECT o_done, o_balance FROM orvanta_play($1, $2, $3, $4, $5, $6)",
+            playerId, game, bet, win, describe(outcome), GameDatabase.Stamp(now));
+        await using var reader = await play.ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await reader.ReadAsync().ConfigureAwait(false))
+            throw new InvalidOperationException("the play of player " + playerId + " returned nothing");
+        return reader.GetBoolean(0)
+            ? new PlayResult<TOutcome>(PlayStatus.Done, reader.GetInt64(1), outcome, win)
+            : new PlayResult<TOutcome>(PlayStatus.InsufficientBalance, reader.GetInt64(1), default, 0);
     }
 
     public async Task<LedgerPage> ReadLedgerAsync(long playerId, long before, int count)

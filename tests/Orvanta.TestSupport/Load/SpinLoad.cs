@@ -40,7 +40,7 @@ public sealed class SpinLoad
     /// <summary>Whether every client also spins one shared player each round.</summary>
     public bool Hammered { get; init; } = true;
 
-    /// <summary>When set, the spin phase also ends once this time has passed (at a round's end).</summary>
+    /// <summary>When set, the spin phase also ends once this time has passed (each device ends at its round's end).</summary>
     public TimeSpan? Duration { get; init; }
 
     public long Bet { get; init; } = 10;
@@ -99,7 +99,17 @@ public sealed class SpinLoad
     }
 
     /// <summary>The spin phase: every client's rounds, all clients at once.</summary>
-    public async Task SpinAsync(CancellationToken cancellationToken = default)
+    public Task SpinAsync(CancellationToken cancellationToken = default) => SpinPhaseAsync(Duration, cancellationToken);
+
+    /// <summary>Another spin phase of the given length (the players stay logged in); the spins it got acknowledged.</summary>
+    public async Task<int> SpinForAsync(TimeSpan duration, CancellationToken cancellationToken = default)
+    {
+        var before = Acknowledged;
+        await SpinPhaseAsync(duration, cancellationToken).ConfigureAwait(false);
+        return Acknowledged - before;
+    }
+
+    private async Task SpinPhaseAsync(TimeSpan? duration, CancellationToken cancellationToken)
     {
         if (_tokens.Length != PlayerCount)
             throw new InvalidOperationException("log the players in first");
@@ -107,7 +117,7 @@ public sealed class SpinLoad
         await Task.WhenAll(Enumerable.Range(0, Clients).Select(async c =>
         {
             using var client = new Client(this, c);
-            for (var round = 0; round < Rounds && (Duration is not { } limit || clock.Elapsed < limit); round++)
+            for (var round = 0; round < Rounds && (duration is not { } limit || clock.Elapsed < limit); round++)
             {
                 for (var player = c; player < Players; player += Clients)
                     await SpinOnceAsync(client, player, cancellationToken).ConfigureAwait(false);

@@ -30,7 +30,7 @@ public static class PostgresTestServer
             await create.ExecuteNonQueryAsync();
         }
         // the test classes run at once on one server: each process's pool stays well inside its connection limit
-        return new NpgsqlConnectionStringBuilder(Server.Value) { Database = name, Pooling = true, MaxPoolSize = 30 }.ConnectionString;
+        return new NpgsqlConnectionStringBuilder(Server.Value) { Database = name, Pooling = true, MaxPoolSize = 20 }.ConnectionString;
     }
 
     private static string Start()
