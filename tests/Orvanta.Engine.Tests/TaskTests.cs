@@ -119,6 +119,62 @@ public sealed class TaskTests : IDisposable
     }
 
     [Fact]
+    public void WaitsOnFinishedWorkGoOnInTheSameFrame()
+    {
+        // a bundle task and its dependency, each waiting on a request, then on an asset load that is done at once
+        var request = new Gate();
+        var dependency = new Gate();
+        IEnumerator Bundle(string name, Gate arrived)
+        {
+            yield return arrived;
+            _journal.Add($"{name} arrived@{_runner.Time.FrameCount}");
+        }
+        IEnumerator Load()
+        {
+            yield return Bundle("dependency", dependency);
+            yield return Bundle("bundle", request);
+            yield return new Gate { IsDone = true };
+            _journal.Add($"asset@{_runner.Time.FrameCount}");
+        }
+        var task = _owner.StartTask(Load());
+        _runner.Frame();
+        dependency.IsDone = request.IsDone = true;
+        _runner.Frame();
+        Assert.Equal(["dependency arrived@2", "bundle arrived@2", "asset@2"], _journal);
+        Assert.True(task.IsDone);
+
+        // a plain frame wait still waits a frame, and work not done yet is looked at again next frame
+        _journal.Clear();
+        var later = new Gate();
+        _owner.StartTask(Steps(new Gate { IsDone = true }, null, later));
+        _runner.Frame();
+        later.IsDone = true;
+        _runner.Frame();
+        Assert.Equal(["step0@2", "step1@3", "step2@4", "end@4"], _journal);
+    }
+
+    [Fact]
+    public void ARoutineYieldingFinishedWorkForeverDoesNotHoldTheFrame()
+    {
+        var rounds = 0;
+        IEnumerator Spin()
+        {
+            while (true)
+            {
+                rounds++;
+                yield return new Gate { IsDone = true };
+            }
+        }
+        var task = _owner.StartTask(Spin());
+        _runner.Frame();
+        Assert.InRange(rounds, 2, TaskScheduler.MaxWalksPerFrame + 2);
+        var first = rounds;
+        _runner.Frame();
+        Assert.InRange(rounds - first, 1, TaskScheduler.MaxWalksPerFrame + 1);
+        _owner.StopTask(task);
+    }
+
+    [Fact]
     public void StopOneStopAllAndOwnerGone()
     {
         var a = _owner.StartTask(Steps(null, null, null));
