@@ -118,39 +118,50 @@ public sealed class TaskTests : IDisposable
         Assert.Equal(["step0@0", "end@4"], _journal);
     }
 
-    [Fact]
-    public void WaitsOnFinishedWorkGoOnInTheSameFrame()
+    // a bundle task that first waits for its dependency's task, each waiting on its request
+    private IEnumerator Bundle(string name, Gate arrived, IEnumerator? dependency = null)
     {
-        // a bundle task and its dependency, each waiting on a request, then on an asset load that is done at once
+        if (dependency is not null)
+            yield return _owner.StartTask(dependency);
+        yield return arrived;
+        _journal.Add($"{name} arrived@{_runner.Time.FrameCount}");
+    }
+
+    // an asset task: the bundle, then an asset load that is done at once
+    private IEnumerator Asset(Gate request, Gate dependency)
+    {
+        yield return _owner.StartTask(Bundle("bundle", request, Bundle("dependency", dependency)));
+        yield return new Gate { IsDone = true };
+        _journal.Add($"asset@{_runner.Time.FrameCount}");
+    }
+
+    [Theory]
+    [InlineData(true, "dependency arrived@2", "bundle arrived@2", "asset@2")]   // both requests in by frame 2
+    [InlineData(false, "dependency arrived@2", "bundle arrived@3", "asset@3")]  // the bundle's own a frame later
+    public void WaitsOnFinishedWorkGoOnInTheSameFrame(bool together, params string[] expected)
+    {
         var request = new Gate();
         var dependency = new Gate();
-        IEnumerator Bundle(string name, Gate arrived)
-        {
-            yield return arrived;
-            _journal.Add($"{name} arrived@{_runner.Time.FrameCount}");
-        }
-        IEnumerator Load()
-        {
-            yield return Bundle("dependency", dependency);
-            yield return Bundle("bundle", request);
-            yield return new Gate { IsDone = true };
-            _journal.Add($"asset@{_runner.Time.FrameCount}");
-        }
-        var task = _owner.StartTask(Load());
+        var task = _owner.StartTask(Asset(request, dependency));
         _runner.Frame();
-        dependency.IsDone = request.IsDone = true;
+        dependency.IsDone = true;
+        request.IsDone = together;
         _runner.Frame();
-        Assert.Equal(["dependency arrived@2", "bundle arrived@2", "asset@2"], _journal);
+        request.IsDone = true;
+        _runner.Frame();
+        Assert.Equal(expected, _journal);
         Assert.True(task.IsDone);
+    }
 
-        // a plain frame wait still waits a frame, and work not done yet is looked at again next frame
-        _journal.Clear();
+    [Fact]
+    public void AFrameWaitStillWaitsAFrameAfterFinishedWork()
+    {
         var later = new Gate();
         _owner.StartTask(Steps(new Gate { IsDone = true }, null, later));
         _runner.Frame();
         later.IsDone = true;
         _runner.Frame();
-        Assert.Equal(["step0@2", "step1@3", "step2@4", "end@4"], _journal);
+        Assert.Equal(["step0@0", "step1@1", "step2@2", "end@2"], _journal);
     }
 
     [Fact]

@@ -19,6 +19,7 @@ public sealed class TaskScheduler
     private List<FrameTask> _filedInWalk = new(16);
     private List<FrameTask> _filedInWalkWalk = new(16);
     private bool _walkingAfterFrame;
+    private bool _endedInWalk;
     private List<FrameTask> _endOfFrame = new(16);
     private List<FrameTask> _endOfFrameWalk = new(16);
     private List<FrameTask> _fixed = new(16);
@@ -51,6 +52,7 @@ public sealed class TaskScheduler
             if (!task.Routine.MoveNext())
             {
                 task.Finish();
+                _endedInWalk |= _walkingAfterFrame;
                 return;
             }
             yielded = task.Routine.Current;
@@ -60,6 +62,7 @@ public sealed class TaskScheduler
             task.Error = e;
             Log.Exception(e, $"task of {task.Owner.GetType().Name} on '{task.Owner.Name}'");
             task.Finish();
+            _endedInWalk |= _walkingAfterFrame;
             return;
         }
         if (task.IsDone)
@@ -134,8 +137,20 @@ public sealed class TaskScheduler
             }
             _afterFrameWalk.Clear();
             // the waits filed by those steps: what is already done goes on now
-            for (var walk = 0; walk < MaxWalksPerFrame && _filedInWalk.Count > 0; walk++)
+            for (var walk = 0; walk < MaxWalksPerFrame; walk++)
             {
+                var ended = _endedInWalk;
+                _endedInWalk = false;
+                if (ended)
+                {
+                    // a task waiting on one that has just ended, though looked at before it, goes on too
+                    (_afterFrame, _afterFrameWalk) = (_afterFrameWalk, _afterFrame);
+                    foreach (var task in _afterFrameWalk)
+                        (task.Kind == WaitKind.Awaitable && task.Awaited is FrameTask { IsDone: true } ? _filedInWalk : _afterFrame).Add(task);
+                    _afterFrameWalk.Clear();
+                }
+                if (_filedInWalk.Count == 0)
+                    break;
                 (_filedInWalk, _filedInWalkWalk) = (_filedInWalkWalk, _filedInWalk);
                 foreach (var task in _filedInWalkWalk)
                 {
@@ -152,6 +167,7 @@ public sealed class TaskScheduler
         finally
         {
             _walkingAfterFrame = false;
+            _endedInWalk = false;
             // what is still waiting (or was filed by the last walk) is looked at next frame
             _afterFrame.AddRange(_filedInWalk);
             _filedInWalk.Clear();
