@@ -141,6 +141,25 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Null(AssetBundle.FindLoaded("web-download.unity3d"));
     }
 
+    [Theory]
+    [InlineData(1000, null, true)]
+    [InlineData(1000, 10L, true)]                                  // refused at once
+    [InlineData(WebRequest.ReadAtOnceMaxBytes + 1, null, false)]   // a big file is read off the main thread
+    public void A_small_local_file_is_read_as_the_request_is_sent(long size, long? maxBytes, bool atOnce)
+    {
+        var path = Path.Combine(_dir, "local-" + size + ".bin");
+        File.WriteAllBytes(path, new byte[size]);
+        using var request = WebRequest.Get(new Uri(path).AbsoluteUri);
+        request.MaxBytes = maxBytes;
+        request.Send();
+        Assert.Equal(atOnce, request.IsDone);
+        Done(request);
+        if (maxBytes is null)
+            Assert.Equal((WebRequestResult.Success, size), (request.Result, (long)request.Data.Length));
+        else
+            Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+    }
+
     public static TheoryData<string, int, bool> Downloads => new()
     {
         { "/bytes/300000", 300_000, true },
