@@ -1,4 +1,6 @@
 using System.Collections;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using System.Net.Security;
 using System.Text;
 using Orvanta.Engine.Bundles;
@@ -158,6 +160,28 @@ public sealed class WebRequestTests : IAsyncLifetime
             Assert.Equal((WebRequestResult.Success, size), (request.Result, (long)request.Data.Length));
         else
             Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+    }
+
+    [Fact]
+    public async Task A_warmed_up_connection_is_the_one_the_first_request_takes()
+    {
+        var connections = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var server = await LocalServer.StartAsync(app =>
+        {
+            app.Use(async (context, next) =>
+            {
+                connections.Enqueue(context.Connection.Id);
+                await next(context);
+            });
+            app.MapGet("/id", (HttpContext context) => context.Connection.Id);
+        });
+        await WebRequestSettings.WarmUpAsync(new Uri(server.Url("/")), TimeSpan.FromSeconds(10));
+        var warm = Assert.Single(connections);
+        using var request = Done(WebRequest.Get(server.Url("/id")).Send());
+        Assert.Equal(warm, request.Text);
+
+        // nobody listening: the warm-up just ends
+        await WebRequestSettings.WarmUpAsync(new Uri("http://127.0.0.1:1/"), TimeSpan.FromSeconds(10));
     }
 
     public static TheoryData<string, int, bool> Downloads => new()
