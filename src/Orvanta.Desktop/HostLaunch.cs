@@ -19,6 +19,9 @@ public sealed class HostLaunch : IAsyncDisposable
 
     private static readonly TimeSpan WarmUpTimeout = TimeSpan.FromSeconds(10);
 
+    // a few cores beside the frame thread and the server's start
+    private static int BindingCompilers => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
     private readonly RunningServer? _server;
     private readonly string? _servedFolder;
     private readonly int? _quitAfterStart;
@@ -98,6 +101,7 @@ public sealed class HostLaunch : IAsyncDisposable
             DownloadTimeLimit = options.DownloadLimit,
             UpdateConnections = options.UpdateConnections,
             GameServer = server?.GameUrl,
+            BindingCompilers = BindingCompilers,
         };
         try
         {
