@@ -35,6 +35,9 @@ public sealed class DataFolder
     /// <summary>Where the window was and how big when it last closed.</summary>
     public string WindowFile => Path.Combine(Root, "window.txt");
 
+    /// <summary>The script members the last start called first, compiled first on the next start.</summary>
+    public string StartBindingsFile => Path.Combine(Root, "start-bindings.txt");
+
     public string Logs => Path.Combine(Root, "logs");
 
     public string LogFile => Path.Combine(Logs, "orvanta.log");

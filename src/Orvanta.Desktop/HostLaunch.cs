@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Orvanta.Engine;
+using Orvanta.Engine.Web;
 using Orvanta.Host.Core;
 using Orvanta.Platform.Ads;
 using Orvanta.Platform.Social;
@@ -15,6 +16,11 @@ public sealed class HostLaunch : IAsyncDisposable
 {
     /// <summary>The file the build writes beside the program with the key "files.txt" is signed with.</summary>
     public const string PublicKeyFile = "signing-public-key.txt";
+
+    private static readonly TimeSpan WarmUpTimeout = TimeSpan.FromSeconds(10);
+
+    // a few cores beside the frame thread and the server's start
+    private static int BindingCompilers => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
     private readonly RunningServer? _server;
     private readonly string? _servedFolder;
@@ -76,8 +82,15 @@ public sealed class HostLaunch : IAsyncDisposable
             }).ConfigureAwait(false);
         }
 
-        updateServer ??= server!.UpdateUrl!.GetLeftPart(UriPartial.Authority);
         var pin = options.UpdateUrl is not null ? options.UpdatePin : server!.CertificateSha256;
+        if (updateServer is null)
+        {
+            updateServer = server!.UpdateUrl!.GetLeftPart(UriPartial.Authority);
+            // the update check's first request finds the connection to our own server open, its
+            // handshake done while the window opens and the host boots
+            WebRequestSettings.CertificatePins.Add(pin!);
+            _ = WebRequestSettings.WarmUpAsync(new Uri(updateServer), WarmUpTimeout);
+        }
         var settings = new HostSettings
         {
             Data = data,
@@ -89,6 +102,7 @@ public sealed class HostLaunch : IAsyncDisposable
             DownloadTimeLimit = options.DownloadLimit,
             UpdateConnections = options.UpdateConnections,
             GameServer = gameServer ?? server?.GameUrl,
+            BindingCompilers = BindingCompilers,
         };
         try
         {

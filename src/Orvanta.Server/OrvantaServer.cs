@@ -35,10 +35,15 @@ public static class OrvantaServer
         if (options.UpdateDirectory is { } folder && !Directory.Exists(folder))
             throw new DirectoryNotFoundException("the update folder " + Path.GetFullPath(folder) + " does not exist");
 
-        var database = await GameStores.OpenAsync(options, cancellationToken).ConfigureAwait(false);
+        // independent pieces start side by side: the database opens while the game host is built,
+        // the certificate loads and the update host is built while the routes are mapped, and the
+        // two listeners start together (the TLS one is the slower)
+        var opening = Task.Run(() => GameStores.OpenAsync(options, cancellationToken), cancellationToken);
+        IGameStore? database = null;
         WebApplication? game = null;
         WebApplication? update = null;
         X509Certificate2? certificate = null;
+        Task<(X509Certificate2 Certificate, WebApplication Host)>? preparingUpdate = null;
         SocialTokenCheck? socialCheck = null;
         AnalyticsStore? analytics = null;
         try
@@ -47,6 +52,9 @@ public static class OrvantaServer
             var log = game.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvanta.Server");
             if (signingProblem is not null)
                 log.LogWarning("{Problem}", signingProblem);
+            if (options.UpdateDirectory is { } updateDirectory)
+                preparingUpdate = Task.Run(() => PrepareUpdate(options, updateDirectory, clock, log), cancellationToken);
+            database = await opening.ConfigureAwait(false);
             log.LogInformation("game database {Database}", database.Description);
             var graph = new GraphRoutes(options, GraphTokenSigner.LoadOrCreate(options.DataDirectory, log), clock, log);
             socialCheck = new SocialTokenCheck(graph.AppAccessToken);
@@ -57,15 +65,11 @@ public static class OrvantaServer
             new MeasurementRoutes(options, analytics, clock, log).Map(game);
             new GameAnalyticsRoutes(options, analytics, clock, log).Map(game);
             new DashboardRoutes(analytics, clock).Map(game);
-
-            if (options.UpdateDirectory is { } updateDirectory)
-            {
-                certificate = UpdateCertificate.LoadOrCreate(options.DataDirectory, clock, log);
-                update = Build(options, "Orvanta.Server.Update", certificate);
-                UpdateSite.Map(update, updateDirectory);
-            }
-
-            await game.StartAsync(cancellationToken).ConfigureAwait(false);
+            if (preparingUpdate is not null)
+                (certificate, update) = await preparingUpdate.ConfigureAwait(false);
+            var startingGame = game.StartAsync(cancellationToken);
+            var startingUpdate = update is null ? Task.CompletedTask : update.StartAsync(cancellationToken);
+            await WhenBothAsync(startingGame, startingUpdate).ConfigureAwait(false);
             var gameUrl = ListenAddresses.Reachable(game.Urls.First());
             socialCheck.Graph = new Uri(gameUrl, GraphRoutes.BasePath);
             log.LogInformation("game server listening on {Url}", gameUrl);
@@ -74,7 +78,6 @@ public static class OrvantaServer
             string? fingerprint = null;
             if (update is not null && certificate is not null)
             {
-                await update.StartAsync(cancellationToken).ConfigureAwait(false);
                 updateUrl = new Uri(ListenAddresses.Reachable(update.Urls.First()), UpdateSite.BasePath + "/");
                 fingerprint = UpdateCertificate.Sha256(certificate);
                 log.LogInformation("update server listening on {Url} serving {Folder}", updateUrl, Path.GetFullPath(options.UpdateDirectory!));
@@ -87,6 +90,10 @@ public static class OrvantaServer
         }
         catch
         {
+            // what runs beside the failed step is let finish, so that it is stopped too
+            database ??= await Settled(opening).ConfigureAwait(false);
+            if (preparingUpdate is not null && update is null && await Settled(preparingUpdate).ConfigureAwait(false) is var (prepared, host))
+                (certificate, update) = (prepared, host);
             // a listener that did start is stopped before its host goes
             if (update is not null)
                 await StopQuietlyAsync(update).ConfigureAwait(false);
@@ -95,8 +102,49 @@ public static class OrvantaServer
             certificate?.Dispose();
             socialCheck?.Dispose();
             analytics?.Dispose();
-            database.Dispose();
+            database?.Dispose();
             throw;
+        }
+    }
+
+    private static (X509Certificate2 Certificate, WebApplication Host) PrepareUpdate(ServerOptions options, string updateDirectory, TimeProvider clock, ILogger log)
+    {
+        var certificate = UpdateCertificate.LoadOrCreate(options.DataDirectory, clock, log);
+        try
+        {
+            var update = Build(options, "Orvanta.Server.Update", certificate);
+            UpdateSite.Map(update, updateDirectory);
+            return (certificate, update);
+        }
+        catch
+        {
+            certificate.Dispose();
+            throw;
+        }
+    }
+
+    // both are awaited whatever the first does, so neither is left running unseen
+    private static async Task WhenBothAsync(Task first, Task second)
+    {
+        try
+        {
+            await first.ConfigureAwait(false);
+        }
+        finally
+        {
+            await second.ConfigureAwait(false);
+        }
+    }
+
+    private static async Task<T?> Settled<T>(Task<T> task)
+    {
+        try
+        {
+            return await task.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            return default;
         }
     }
 

@@ -39,9 +39,9 @@ public sealed class WindowScreenshotTests(XvfbDisplay display) : IDisposable
     }
 
     [Theory]
-    // the game loading its resources moves the bar
-    [InlineData(1280, 720, 8, null)]
-    [InlineData(800, 1000, 12, null)]
+    // the game loading its resources moves the bar (a few frames in: the lobby is up within a handful)
+    [InlineData(1280, 720, 3, null)]
+    [InlineData(800, 1000, 4, null)]
     // the start scene alone, with the bar set from the command line
     [InlineData(1280, 720, 4, "0.6")]
     public void TheLoadingPanelCoversTheWindowAndTheBarShowsItsFillAmount(int width, int height, int frames, string? progress)

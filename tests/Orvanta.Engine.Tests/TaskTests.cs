@@ -118,6 +118,73 @@ public sealed class TaskTests : IDisposable
         Assert.Equal(["step0@0", "end@4"], _journal);
     }
 
+    // a bundle task that first waits for its dependency's task, each waiting on its request
+    private IEnumerator Bundle(string name, Gate arrived, IEnumerator? dependency = null)
+    {
+        if (dependency is not null)
+            yield return _owner.StartTask(dependency);
+        yield return arrived;
+        _journal.Add($"{name} arrived@{_runner.Time.FrameCount}");
+    }
+
+    // an asset task: the bundle, then an asset load that is done at once
+    private IEnumerator Asset(Gate request, Gate dependency)
+    {
+        yield return _owner.StartTask(Bundle("bundle", request, Bundle("dependency", dependency)));
+        yield return new Gate { IsDone = true };
+        _journal.Add($"asset@{_runner.Time.FrameCount}");
+    }
+
+    [Theory]
+    [InlineData(true, "dependency arrived@2", "bundle arrived@2", "asset@2")]   // both requests in by frame 2
+    [InlineData(false, "dependency arrived@2", "bundle arrived@3", "asset@3")]  // the bundle's own a frame later
+    public void WaitsOnFinishedWorkGoOnInTheSameFrame(bool together, params string[] expected)
+    {
+        var request = new Gate();
+        var dependency = new Gate();
+        var task = _owner.StartTask(Asset(request, dependency));
+        _runner.Frame();
+        dependency.IsDone = true;
+        request.IsDone = together;
+        _runner.Frame();
+        request.IsDone = true;
+        _runner.Frame();
+        Assert.Equal(expected, _journal);
+        Assert.True(task.IsDone);
+    }
+
+    [Fact]
+    public void AFrameWaitStillWaitsAFrameAfterFinishedWork()
+    {
+        var later = new Gate();
+        _owner.StartTask(Steps(new Gate { IsDone = true }, null, later));
+        _runner.Frame();
+        later.IsDone = true;
+        _runner.Frame();
+        Assert.Equal(["step0@0", "step1@1", "step2@2", "end@2"], _journal);
+    }
+
+    [Fact]
+    public void ARoutineYieldingFinishedWorkForeverDoesNotHoldTheFrame()
+    {
+        var rounds = 0;
+        IEnumerator Spin()
+        {
+            while (true)
+            {
+                rounds++;
+                yield return new Gate { IsDone = true };
+            }
+        }
+        var task = _owner.StartTask(Spin());
+        _runner.Frame();
+        Assert.InRange(rounds, 2, TaskScheduler.MaxWalksPerFrame + 2);
+        var first = rounds;
+        _runner.Frame();
+        Assert.InRange(rounds - first, 1, TaskScheduler.MaxWalksPerFrame + 1);
+        _owner.StopTask(task);
+    }
+
     [Fact]
     public void StopOneStopAllAndOwnerGone()
     {

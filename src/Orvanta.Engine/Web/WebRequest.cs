@@ -160,6 +160,8 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
         if (_started)
             throw new InvalidOperationException("a request is sent once");
         _started = true;
+        if (TryReadLocalNow())
+            return this;
         // a lone data request over HTTP goes out on the caller's thread up to its first wait (on an
         // open connection, the write to the socket), which spares it a hand-over to the pool; the
         // answer is read off this thread. A request sent while others are under way, a file, and a
@@ -268,6 +270,39 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
             return;
         }
         Complete(status, await ReadAllAsync(body, stall).ConfigureAwait(false));
+    }
+
+    // a local file this small is in the page cache: reading it here costs less than the hand-over to
+    // the pool and the frame a task would wait for it (a bundle the game opens, a text next to it)
+    internal const long ReadAtOnceMaxBytes = 1024 * 1024;
+
+    /// <summary>A small local file for data or a bundle is read on the caller's thread, so the request
+    /// is done when <see cref="Send"/> returns; anything else, and any doubt, goes the usual way.</summary>
+    private bool TryReadLocalNow()
+    {
+        if (_kind is not (Kind.Data or Kind.Bundle) || !Uri.TryCreate(Url, UriKind.Absolute, out var uri) || !uri.IsFile)
+            return false;
+        var path = uri.LocalPath;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > ReadAtOnceMaxBytes)
+                return false;
+            Interlocked.Exchange(ref _total, info.Length);
+            CheckSize(info.Length, 200);
+            var bytes = System.IO.File.ReadAllBytes(path);
+            CheckSize(bytes.Length, 200);
+            Complete(200, bytes);
+        }
+        catch (BodyRefusedException e)
+        {
+            Finish(WebRequestResult.DataProcessingError, e.Status, e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Finish(WebRequestResult.ConnectionError, 0, "Cannot connect to destination host: " + Describe(e));
+        }
+        return true;
     }
 
     private async Task ReadFileAsync(string path, StallTimer stall)

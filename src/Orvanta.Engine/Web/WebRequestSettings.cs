@@ -17,6 +17,24 @@ public static class WebRequestSettings
 
     internal static HttpClient Client => s_client.Value;
 
+    /// <summary>Opens a connection to <paramref name="server"/> on the shared client (for https, the TLS
+    /// handshake and the certificate check with it) ahead of the first real request, which then finds
+    /// it open. It asks for the head of the server's root; whatever comes back, or fails, is dropped.</summary>
+    public static async Task WarmUpAsync(Uri server, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        using var cancel = new CancellationTokenSource(timeout);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Head, new Uri(server, "/"));
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        {
+            // the real request will say what is wrong
+        }
+    }
+
     private static HttpClient CreateClient()
     {
         var handler = new SocketsHttpHandler

@@ -63,6 +63,10 @@ public sealed class HostSettings
     /// <summary>The request-signing key and alphabet; null keeps the ones already in force.</summary>
     public SigningSettings? Signing { get; init; }
 
+    /// <summary>How many pool threads compile the scripts' call paths while the host boots and
+    /// updates, so the scripts' first calls find them ready; 0 leaves each to its first call.</summary>
+    public int BindingCompilers { get; init; }
+
     /// <summary>The persistent preferences and saved strings.</summary>
     public string PreferencesFile => Data.PreferencesFile;
 

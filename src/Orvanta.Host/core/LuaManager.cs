@@ -13,6 +13,8 @@ public class LuaManager : Manager
     private LuaLoader? loader;
     private ScriptFrameDriver? loop;
     private bool closeQueued;
+    private readonly CancellationTokenSource compilingAhead = new();
+    private string[] startBindings = [];
     private readonly HashSet<string> ranScripts = new(StringComparer.Ordinal);
 
     /// <summary>The runtime state; null once closed.</summary>
@@ -36,6 +38,22 @@ public class LuaManager : Manager
         lua.TaskHost = this;
         EngineBindings.Register(lua);
         HostBindings.Register(lua);
+        // the update leaves the frame thread waiting: the call paths are compiled then, not in the
+        // scripts' first frames, what the last start called first ahead of the rest
+        var settings = HostSettings.Current;
+        if (settings.BindingCompilers > 0)
+        {
+            startBindings = StartBindings.Read(settings.Data.StartBindingsFile);
+            _ = lua.Binder.CompileAheadAsync(startBindings, settings.BindingCompilers, compilingAhead.Token);
+        }
+    }
+
+    /// <summary>Keeps, for the next start, which members this start's scripts called first.</summary>
+    internal void KeepStartBindings()
+    {
+        var settings = HostSettings.Current;
+        if (settings.BindingCompilers > 0 && lua is not null)
+            _ = StartBindings.SaveAsync(settings.Data.StartBindingsFile, startBindings, lua.Binder.CompiledByCalls);
     }
 
     /// <summary>Registers the script bundles, runs "Main.lua" and its "Main", then attaches the
@@ -93,6 +111,7 @@ public class LuaManager : Manager
             EngineObject.Destroy(loop);
             loop = null;
         }
+        compilingAhead.Cancel();
         lua?.Dispose();
         lua = null;
         loader?.Dispose();

@@ -33,10 +33,15 @@ public sealed partial class GameManager
 
         var listUrl = url + ResourceList.FileName + "?v=" + random;
         Log.Warning("LoadUpdate---->>>" + listUrl);
+        // the list's signature is asked for at the same time: the two arrive together, not a frame apart
+        var sigUrl = url + ResourceList.SignatureFileName + "?v=" + random;
         byte[] list;
         using (var www = Bounded(WebRequest.Get(listUrl), settings, settings.ResourceListMaxBytes))
+        using (var sig = Bounded(WebRequest.Get(sigUrl), settings, SignatureMaxBytes))
         {
-            yield return www.Send();
+            www.Send();
+            sig.Send();
+            yield return www;
             if (www.IsNetworkError || www.IsHttpError || www.Result != WebRequestResult.Success)
             {
                 Log.Info(www.Error);
@@ -44,13 +49,9 @@ public sealed partial class GameManager
                 yield break;
             }
             list = www.Data;
-        }
 
-        // a list is only used when its detached signature verifies under the configured key
-        var sigUrl = url + ResourceList.SignatureFileName + "?v=" + random;
-        using (var sig = Bounded(WebRequest.Get(sigUrl), settings, SignatureMaxBytes))
-        {
-            yield return sig.Send();
+            // a list is only used when its detached signature verifies under the configured key
+            yield return sig;
             if (!UpdateTrust.ListIsSigned(list, sig, out var problem))
             {
                 Log.Error(problem);

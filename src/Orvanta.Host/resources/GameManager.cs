@@ -83,10 +83,17 @@ public sealed partial class GameManager : Manager
         });
     }
 
+    // the game's first second: its lobby open, its first answers in
+    private const int StartFrames = 30;
+    private int m_framesRun;
+
     protected override void Update()
     {
-        if (initialize)
-            LuaManager?.Runtime?.Call("Game.Update", (double)Time.DeltaTime);
+        if (!initialize)
+            return;
+        LuaManager?.Runtime?.Call("Game.Update", (double)Time.DeltaTime);
+        if (m_framesRun < StartFrames && ++m_framesRun == StartFrames)
+            LuaManager?.KeepStartBindings();
     }
 
     protected override void FixedUpdate()

@@ -28,9 +28,12 @@ internal sealed class Overload
     /// <summary>The call path; until its first call a stub that compiles it and puts it in its place.</summary>
     public LuaInvoker Invoker { get; private set; } = null!;
 
-    public void CompileOnFirstCall(Func<LuaInvoker> compile)
+    private BoundCall? _owner;
+
+    public void CompileOnFirstCall(Func<LuaInvoker> compile, BoundCall owner)
     {
         _compile = compile;
+        _owner = owner;
         Invoker = FirstCall;
     }
 
@@ -38,15 +41,40 @@ internal sealed class Overload
     /// before it runs, so a first call that reaches the same member again uses it too.</summary>
     public LuaInvoker Compiled()
     {
-        if (_compile is { } compile)
+        if (Volatile.Read(ref _compile) is { } compile)
         {
             Invoker = compile();
-            _compile = null;
+            Volatile.Write(ref _compile, null);
         }
         return Invoker;
     }
 
-    private int FirstCall(IntPtr l) => Compiled()(l);
+    /// <summary>Compiles the call path on another thread before any script calls it. A first call
+    /// that comes meanwhile compiles its own, and either path is the same member's; a member that
+    /// does not compile is left to its first call, which tells the script why.</summary>
+    public void CompileAhead()
+    {
+        if (Volatile.Read(ref _compile) is not { } compile)
+            return;
+        LuaInvoker invoker;
+        try
+        {
+            invoker = compile();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return;
+        }
+        if (Interlocked.CompareExchange(ref _compile, null, compile) == compile)
+            Invoker = invoker;
+    }
+
+    private int FirstCall(IntPtr l)
+    {
+        var invoker = Compiled();
+        _owner?.Runtime.Binder.NoteCompiledByCall(_owner);
+        return invoker(l);
+    }
     public ParamSpec[] Parameters { get; }
     public int Required { get; }
     /// <summary>Stack index of the first argument after self (1 for statics, 2 for instances).</summary>
@@ -105,6 +133,12 @@ internal sealed class BoundCall
     {
         foreach (var o in _overloads)
             o.Compiled();
+    }
+
+    public void CompileAhead()
+    {
+        foreach (var o in _overloads)
+            o.CompileAhead();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Orvanta.Scripting.Native;
 
 namespace Orvanta.Scripting.Binding;
@@ -26,6 +27,50 @@ public sealed unsafe class LuaBinder
     {
         foreach (var call in Calls)
             call.CompileAll();
+    }
+
+    private readonly List<string> _compiledByCalls = [];
+
+    /// <summary>The members (as "Class.Member") that scripts called before anything had compiled
+    /// them, in the order of those first calls.</summary>
+    public IReadOnlyList<string> CompiledByCalls => _compiledByCalls;
+
+    internal void NoteCompiledByCall(BoundCall call) => _compiledByCalls.Add(call.Name);
+
+    /// <summary>Compiles on the thread pool the members no script has called yet: those named in
+    /// <paramref name="first"/> (what the scripts called first last time) in that order, then the rest
+    /// in the order they were granted, so that the scripts' first calls find them ready rather than
+    /// compile them on the frame thread. Calls go on meanwhile as usual; grant nothing more after this.</summary>
+    public Task CompileAheadAsync(IEnumerable<string> first, int workers, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(first);
+        var byName = new Dictionary<string, List<BoundCall>>(StringComparer.Ordinal);
+        foreach (var call in Calls)
+        {
+            if (!byName.TryGetValue(call.Name, out var named))
+                byName[call.Name] = named = [];
+            named.Add(call);
+        }
+        var order = new List<BoundCall>(Calls.Count);
+        var taken = new HashSet<BoundCall>();
+        foreach (var name in first)
+        {
+            if (byName.TryGetValue(name, out var named))
+                order.AddRange(named.Where(taken.Add));
+        }
+        order.AddRange(Calls.Where(taken.Add));
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers), CancellationToken = cancel };
+        return Task.Run(() =>
+        {
+            try
+            {
+                Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), options, static call => call.CompileAhead());
+            }
+            catch (OperationCanceledException)
+            {
+                // the runtime closed: what is left is compiled by first calls, if any come
+            }
+        }, CancellationToken.None);
     }
 
     /// <summary>Registers <typeparamref name="T"/> as <paramref name="module"/>.<paramref name="name"/>.</summary>

@@ -36,7 +36,7 @@ internal static class MemberCompiler
             () => ShortName(call.Name) + "(" + string.Join(", ", parameters.Select(s => s.LuaName(binder))) + ")");
         // the call path is compiled when a script first calls it: most of the surface is never
         // touched in a session, and compiling all of it would cost the start-up
-        overload.CompileOnFirstCall(() => Compile(call, selfType, ps, returnType, makeCall, changesSelf, argBase));
+        overload.CompileOnFirstCall(() => Compile(call, selfType, ps, returnType, makeCall, changesSelf, argBase), call);
         return overload;
     }
 

@@ -1,4 +1,6 @@
 using System.Collections;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using System.Net.Security;
 using System.Text;
 using Orvanta.Engine.Bundles;
@@ -139,6 +141,47 @@ public sealed class WebRequestTests : IAsyncLifetime
         using var absent = Done(WebRequest.GetAssetBundle(new Uri(Path.Combine(_dir, "absent.unity3d")).AbsoluteUri).Send());
         Assert.True(absent.IsNetworkError);
         Assert.Null(AssetBundle.FindLoaded("web-download.unity3d"));
+    }
+
+    [Theory]
+    [InlineData(1000, null, true)]
+    [InlineData(1000, 10L, true)]                                  // refused at once
+    [InlineData(WebRequest.ReadAtOnceMaxBytes + 1, null, false)]   // a big file is read off the main thread
+    public void A_small_local_file_is_read_as_the_request_is_sent(long size, long? maxBytes, bool atOnce)
+    {
+        var path = Path.Combine(_dir, "local-" + size + ".bin");
+        File.WriteAllBytes(path, new byte[size]);
+        using var request = WebRequest.Get(new Uri(path).AbsoluteUri);
+        request.MaxBytes = maxBytes;
+        request.Send();
+        Assert.Equal(atOnce, request.IsDone);
+        Done(request);
+        if (maxBytes is null)
+            Assert.Equal((WebRequestResult.Success, size), (request.Result, (long)request.Data.Length));
+        else
+            Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+    }
+
+    [Fact]
+    public async Task A_warmed_up_connection_is_the_one_the_first_request_takes()
+    {
+        var connections = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var server = await LocalServer.StartAsync(app =>
+        {
+            app.Use(async (context, next) =>
+            {
+                connections.Enqueue(context.Connection.Id);
+                await next(context);
+            });
+            app.MapGet("/id", (HttpContext context) => context.Connection.Id);
+        });
+        await WebRequestSettings.WarmUpAsync(new Uri(server.Url("/")), TimeSpan.FromSeconds(10));
+        var warm = Assert.Single(connections);
+        using var request = Done(WebRequest.Get(server.Url("/id")).Send());
+        Assert.Equal(warm, request.Text);
+
+        // nobody listening: the warm-up just ends
+        await WebRequestSettings.WarmUpAsync(new Uri("http://127.0.0.1:1/"), TimeSpan.FromSeconds(10));
     }
 
     public static TheoryData<string, int, bool> Downloads => new()
