@@ -124,6 +124,8 @@ public sealed partial class SocialTests(XvfbDisplay display) : IDisposable
             Assert.Equal(0, result.ExitCode);
             Assert.Contains("local social network: still logged in as test user 10001 from an earlier run", result.Output, StringComparison.Ordinal);
             Assert.DoesNotContain("the login dialog lists", result.Output, StringComparison.Ordinal);
+            // the kept token is read from the data folder, never written to the log
+            Assert.DoesNotContain("EAAO", result.Output, StringComparison.Ordinal);
             Assert.Equal(balance.ToString(CultureInfo.InvariantCulture), Playing().Match(result.Output).Groups[1].Value);
             Assert.DoesNotContain("[E]", result.Output);
         }
