@@ -7,7 +7,7 @@ using Orvanta.Server;
 namespace Orvanta.Host.Tests.Bridges;
 
 /// <summary>The game's social script at a start: it logs in again when the player left it logged
-/// in, and what a failed login does to that wish. The bridge, the local network and the server's
+/// in, what a failed login does to that wish, and logging out. The bridge, the local network and the server's
 /// Graph service are real; the game server is a script table that signs in at once.</summary>
 public sealed class ShareMgrScriptTests : HostFixture, IAsyncLifetime
 {
@@ -23,8 +23,12 @@ public sealed class ShareMgrScriptTests : HostFixture, IAsyncLifetime
         new GameObject("Share").AddComponent<ShareManager>();
         Lua.SafeStr(File.ReadAllText(Path.Combine(Services.LobbyScriptTests.FindContent(), "lua", "Logic", "ShareMgr.lua")));
         Lua.SafeStr("""
-            Network = { linked = 0 }
+            Network = { linked = 0, guestLogins = 0 }
             function Network.IsLoggedIn() return true end
+            function Network.Login(deviceId, callback)
+                Network.guestLogins = Network.guestLogins + 1
+                callback({ ok = true, balance = 10000 })
+            end
             function Network.LinkSocial(token, callback)
                 Network.linked = Network.linked + 1
                 callback({ ok = true, socialId = '10001', playerId = 1, linked = 'existing', balance = 10000 })
@@ -53,7 +57,7 @@ public sealed class ShareMgrScriptTests : HostFixture, IAsyncLifetime
     }
 
     [Fact]
-    public async Task AStartAfterALoginLogsInAgainWithoutADialogAndLinksTheAccount()
+    public async Task AStartAfterALoginLogsInAgainWithoutADialogAndLinksTheAccountUntilThePlayerLogsOut()
     {
         // the network's login kept from an earlier run, and the game's wish to be logged in
         using (var http = new HttpClient())
@@ -76,6 +80,15 @@ public sealed class ShareMgrScriptTests : HostFixture, IAsyncLifetime
         Assert.Equal("Ava Lindqvist", Lua.SafeStr("return ShareMgr.profile.name")[0]);
         Assert.Equal(1L, Lua.SafeStr("return Network.linked")[0]);
         Assert.Null(GameObject.Find("SocialOverlay")?.Transform.Find("LoginDialog"));
+
+        // LOG OUT: the network forgets its kept login, and the device plays on as its own guest
+        Lua.SafeStr("ShareMgr.Logout()");
+        Assert.True(Heard("loggedOut"));
+        Assert.False(_social.IsLoggedIn);
+        Assert.False(File.Exists(Path.Combine(DataDir, "social-session.json")));
+        Assert.Equal("", HostSpecial.LoadGame("SocialLogin", ""));
+        Assert.Equal(1L, Lua.SafeStr("return Network.guestLogins")[0]);
+        Assert.Equal(false, Lua.SafeStr("return ShareMgr.IsLoggedIn()")[0]);
     }
 
     [Theory]
