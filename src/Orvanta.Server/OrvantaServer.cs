@@ -57,7 +57,7 @@ public static class OrvantaServer
             database = await opening.ConfigureAwait(false);
             log.LogInformation("game database {Database}", database.Description);
             var graph = new GraphRoutes(options, GraphTokenSigner.LoadOrCreate(options.DataDirectory, log), clock, log);
-            socialCheck = new SocialTokenCheck(graph.AppAccessToken);
+            socialCheck = new SocialTokenCheck(options.GraphAppId, graph.AppAccessToken);
             new GameRoutes(database, options, signing, options.Random ?? CryptoRandomSource.Instance, clock, log, socialCheck).Map(game);
             new AdRoutes(options, log).Map(game);
             graph.Map(game);

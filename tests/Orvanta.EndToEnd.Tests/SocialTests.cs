@@ -8,7 +8,7 @@ namespace Orvanta.EndToEnd.Tests;
 /// <summary>The social login in the real program under real mouse events: the lobby's LOG IN
 /// through the network's dialog, the player's name and picture, the friends who play with their
 /// pictures, a second data folder logged in as the same account finding the same coins, and the
-/// first one started again still logged in.</summary>
+/// first one started again still logged in until LOG OUT.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed partial class SocialTests(XvfbDisplay display) : IDisposable
 {
@@ -120,13 +120,20 @@ public sealed partial class SocialTests(XvfbDisplay display) : IDisposable
             "--server-dir", server))
         {
             Assert.True(program.WaitFor("LobbySocial: playing as Ava Lindqvist", TimeSpan.FromSeconds(60)), program.Output);
+            Thread.Sleep(700);
+            Click(Xdotool.FindWindow(display.Display, "Orvanta"), CanvasWidth - 90 - 350, 650 + 65); // LOG OUT
+            Assert.True(program.WaitFor("LobbySocial: logged out", TimeSpan.FromSeconds(20)), program.Output);
             var result = program.Stop();
             Assert.Equal(0, result.ExitCode);
             Assert.Contains("local social network: still logged in as test user 10001 from an earlier run", result.Output, StringComparison.Ordinal);
             Assert.DoesNotContain("the login dialog lists", result.Output, StringComparison.Ordinal);
+            // the kept token is read from the data folder, never written to the log
+            Assert.DoesNotContain("EAAO", result.Output, StringComparison.Ordinal);
             Assert.Equal(balance.ToString(CultureInfo.InvariantCulture), Playing().Match(result.Output).Groups[1].Value);
             Assert.DoesNotContain("[E]", result.Output);
         }
+        // logged out, the network keeps no login for the next start
+        Assert.False(File.Exists(Path.Combine(_dir, "device1", "social-session.json")));
 
         // the lobby's corner: Ava's red picture, her name in white beside it, no LOG IN
         var lobby = Texture2D.Decode(File.ReadAllBytes(lobbyShot), "lobby")!;

@@ -82,7 +82,7 @@ public sealed class ScriptSurfaceTests : HostFixture
             "OnRewardedVideoClickedEvent OnRewardedVideoExpiredEvent OnRewardedVideoClosedEvent OnRewardedVideoLeavingApplicationEvent " +
             "OnRewardedVideoReceivedRewardEvent"),
         ("ShareManager", typeof(ShareManager),
-            "m FacebookLogin FBLogin FBShare FBShareLink GetMyInfo GetFBFriendInGame GetFBFriendInvitable FBGetAPPLinkUrl GetPlayerIcon SetPlayerIcon"),
+            "m FacebookLogin FBLogin FBShare FBShareLink GetMyInfo GetFBFriendInGame GetFBFriendInvitable FBGetAPPLinkUrl GetPlayerIcon SetPlayerIcon FBLogOut"),
         ("AccessToken", typeof(Orvanta.Platform.Social.AccessToken), "r TokenString UserId"),
         ("StatisticManager", typeof(StatisticManager),
             "m SetEvent FireBaseEvent GAEvent GABussinessEvent GABussinessGoogleEvent GALevelEvent; rw m_IsCheckFireBase"),

@@ -17,7 +17,7 @@ ShareMgr.SavedKey = "SocialLogin"
 local resumed = false
 
 -- the screen showing the player: function(what, data); what is "profile", "linked", "failed",
--- "shared" or "shareFailed"
+-- "loggedOut", "shared" or "shareFailed"
 ShareMgr.listener = nil
 
 local function notify(what, data)
@@ -97,6 +97,26 @@ local function link()
         whenSignedIn(function() linkToken(accessToken) end)
     end, function(isCancel, errorInfo)
         notify("failed", errorInfo)
+    end)
+end
+
+-- logs out of the network, which then forgets its kept login, and plays on as this device's
+-- own guest player; the screen hears "loggedOut" with the game server's sign-in reply
+function ShareMgr.Logout()
+    if ShareMgr.profile == nil then
+        return
+    end
+    Varnex.Util.Log("ShareMgr: logged out of " .. ShareMgr.profile.name)
+    ShareManager.FBLogOut()
+    ShareMgr.profile = nil
+    ShareMgr.linked = false
+    HostSpecial.SaveGame(ShareMgr.SavedKey, "")
+    if Network == nil then
+        notify("loggedOut", nil)
+        return
+    end
+    Network.Login(nil, function(reply)
+        notify("loggedOut", reply)
     end)
 end
 

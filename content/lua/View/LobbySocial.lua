@@ -1,5 +1,5 @@
 -- The lobby's social corner: LOG IN until the player has logged in with the social network,
--- then their picture and name and the FRIENDS button. Once the game server has linked the
+-- then their picture and name, FRIENDS and LOG OUT. Once the game server has linked the
 -- account, the coins shown are the account's.
 require "View.PanelNodes"
 
@@ -20,6 +20,7 @@ local function show()
     child("BtnLogin"):SetActive(profile == nil)
     child("Player"):SetActive(profile ~= nil)
     child("BtnFriends"):SetActive(profile ~= nil)
+    child("BtnLogout"):SetActive(profile ~= nil)
     if profile == nil then
         return
     end
@@ -44,6 +45,13 @@ local function onShare(what, data)
         end
         Varnex.Util.Log("LobbySocial: playing as " .. ShareMgr.profile.name .. ", balance " .. tostring(data.balance))
         setText("Welcome/Text", "Welcome, " .. ShareMgr.profile.name .. "!\nYour coins follow your account to every device.\nPress PLAY to spin.")
+    elseif what == "loggedOut" then
+        show()
+        if data ~= nil and data.ok and type(data.balance) == "number" then
+            setText("Coins/CoinText", LobbyPanel.FormatCoins(data.balance))
+        end
+        Varnex.Util.Log("LobbySocial: logged out, balance " .. tostring(data ~= nil and data.balance))
+        setText("Welcome/Text", "You are logged out.\nPress LOG IN to play with your account again.")
     elseif what == "failed" then
         setText("Welcome/Text", data ~= nil and ("Not logged in:\n" .. tostring(data)) or "Not logged in.\nPress LOG IN to try again.")
     end
@@ -51,6 +59,10 @@ end
 
 function LobbySocial.OnLogin(go)
     ShareMgr.Login()
+end
+
+function LobbySocial.OnLogout(go)
+    ShareMgr.Logout()
 end
 
 function LobbySocial.OnFriends(go)
@@ -62,6 +74,7 @@ function LobbySocial.Attach(go, behaviour)
     panel = go
     behaviour:AddClick(Varnex.Util.Child(go, "BtnLogin"), LobbySocial.OnLogin)
     behaviour:AddClick(Varnex.Util.Child(go, "BtnFriends"), LobbySocial.OnFriends)
+    behaviour:AddClick(Varnex.Util.Child(go, "BtnLogout"), LobbySocial.OnLogout)
     ShareMgr.listener = onShare
     show()
     ShareMgr.Resume()

@@ -27,7 +27,8 @@ public static class BridgeBindings
         binder.Global<ShareManager>(nameof(ShareManager))
             .Methods(nameof(ShareManager.FacebookLogin), nameof(ShareManager.FBLogin), nameof(ShareManager.FBShare),
                 nameof(ShareManager.GetMyInfo), nameof(ShareManager.GetFBFriendInGame), nameof(ShareManager.GetFBFriendInvitable),
-                nameof(ShareManager.FBGetAPPLinkUrl), nameof(ShareManager.GetPlayerIcon), nameof(ShareManager.SetPlayerIcon))
+                nameof(ShareManager.FBGetAPPLinkUrl), nameof(ShareManager.GetPlayerIcon), nameof(ShareManager.SetPlayerIcon),
+                nameof(ShareManager.FBLogOut))
             .Method(nameof(ShareManager.FBShareLink), static (ShareManager share, string uri, string contentTitle, string contentDesc, string picUri,
                 ShareManager.OnFBShareLinkSucced? onFBShareLinkSucced, ShareManager.OnFBShareLinkFaild? onFBShareLinkFaild)
                 => share.FBShareLink(uri, contentTitle, contentDesc, picUri, onFBShareLinkSucced, onFBShareLinkFaild));

@@ -77,6 +77,18 @@ public sealed partial class ShareManager : Manager
         });
     }
 
+    /// <summary>Forgets the network's login, kept between runs, so that the next login asks the player again.</summary>
+    public static void FBLogOut()
+    {
+        if (Sdk is not { } sdk)
+        {
+            Log.Warning("ShareManager: no social SDK is installed; nothing to log out of");
+            return;
+        }
+        Log.Info("ShareManager: FBLogOut");
+        sdk.LogOut();
+    }
+
     /// <summary>Opens the share dialog for the link alone and reports to "OnFBShareSuccess" or "OnFBShareFail".</summary>
     public static void FBShare(string url)
     {

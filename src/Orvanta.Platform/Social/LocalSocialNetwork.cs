@@ -263,11 +263,34 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
         StartTask(CallGraph(GraphAddress(graph, query), method, CurrentAccessToken, done));
     }
 
-    private static IEnumerator CallGraph(string url, HttpMethod method, AccessToken? token, Action<SocialResult> done)
+    private IEnumerator CallGraph(string url, HttpMethod method, AccessToken? token, Action<SocialResult> done)
     {
         using var request = Authorised(method == HttpMethod.Post ? WebRequest.Post(url, []) : WebRequest.Get(url), token).Send();
         yield return request;
+        // as the phone SDKs do, a token the network calls invalid or expired is dropped, so that
+        // the next login asks the player again instead of answering with the dead token
+        if (token is not null && ReferenceEquals(token, CurrentAccessToken) && ErrorCodeOf(request) == InvalidTokenCode)
+        {
+            Log.Warning("local social network: the network no longer takes the token of test user " + token.UserId + "; log in again");
+            LogOut();
+        }
         done(new SocialResult(false, request.Result == WebRequestResult.Success ? "" : ErrorOf(request), request.Text));
+    }
+
+    private const int InvalidTokenCode = 190;
+
+    private static int? ErrorCodeOf(WebRequest request)
+    {
+        if (request.Result == WebRequestResult.Success || request.Result == WebRequestResult.ConnectionError)
+            return null;
+        try
+        {
+            return JsonNode.Parse(request.Text)?["error"]?["code"]?.GetValue<int>();
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            return null;
+        }
     }
 
     public void GetAppLink(Action<AppLinkResult> done)

@@ -25,7 +25,8 @@ internal static class SavedSession
             if (token.TokenString.Length == 0 || token.UserId.Length == 0)
                 throw new FormatException("an empty token or user");
         }
-        catch (Exception e) when (e is JsonException or NullReferenceException or InvalidOperationException or FormatException or ArgumentOutOfRangeException or IOException)
+        catch (Exception e) when (e is JsonException or NullReferenceException or InvalidOperationException or FormatException or ArgumentOutOfRangeException
+            or IOException or UnauthorizedAccessException)
         {
             Log.Warning("local social network: the saved login " + path + " is damaged (" + e.Message + "); it is removed, log in again");
             Forget(path);

@@ -3,10 +3,12 @@ using System.Text.Json;
 namespace Orvanta.Server.Graph;
 
 /// <summary>How the game server learns whose a player's social-network token is: it asks the
-/// Graph service's token check with the app's own token, as a game server asks the real network.</summary>
-internal sealed class SocialTokenCheck(string appAccessToken) : IDisposable
+/// Graph service's token check with the app's own token, as a game server asks the real network.
+/// Only a valid token issued to this app counts: a token of another app of the network proves
+/// nothing about a player of this game.</summary>
+internal sealed class SocialTokenCheck(string appId, string appAccessToken, HttpMessageHandler? handler = null) : IDisposable
 {
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private readonly HttpClient _http = new(handler ?? new SocketsHttpHandler()) { Timeout = TimeSpan.FromSeconds(10) };
 
     /// <summary>The Graph API, set once the server knows its own address.</summary>
     public Uri? Graph { get; set; }
@@ -23,8 +25,10 @@ internal sealed class SocialTokenCheck(string appAccessToken) : IDisposable
             using var json = JsonDocument.Parse(text);
             if (!response.IsSuccessStatusCode || !json.RootElement.TryGetProperty("data", out var data))
                 throw new HttpRequestException("the token check answered HTTP " + (int)response.StatusCode);
-            if (data.TryGetProperty("is_valid", out var valid) && valid.ValueKind == JsonValueKind.True
-                && data.TryGetProperty("user_id", out var user) && user.GetString() is { Length: > 0 } id)
+            var valid = data.TryGetProperty("is_valid", out var isValid) && isValid.ValueKind == JsonValueKind.True;
+            if (valid && !(data.TryGetProperty("app_id", out var app) && app.ValueKind == JsonValueKind.String && app.GetString() == appId))
+                return (null, "the token was issued to another app");
+            if (valid && data.TryGetProperty("user_id", out var user) && user.ValueKind == JsonValueKind.String && user.GetString() is { Length: > 0 } id)
                 return (id, "");
             var reason = data.TryGetProperty("error", out var error) && error.TryGetProperty("message", out var message) ? message.GetString() : null;
             return (null, reason ?? "the token is not valid");

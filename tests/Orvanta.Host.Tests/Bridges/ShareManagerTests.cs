@@ -139,20 +139,21 @@ public sealed class ShareManagerTests : HostFixture, IAsyncLifetime
         Assert.True(lines.IndexOf("GetFBFriendInGame") < lines.FindLastIndex(m => m == "Not Login in"));
     }
 
-    public static TheoryData<string, string, string[]> Failures() => new()
+    public static TheoryData<string, string, string[], string[]> Failures() => new()
     {
         // a cancelled login and share carry no error text: the fixed functions get nil
-        { "cancel", "share:FacebookLogin()", ["OnFBLoginFail nil"] },
-        { "cancel", "ShareManager.FBShare('https://orvanta.test/win')", ["OnFBShareFail nil"] },
-        { "cancel", "share:FBShareLink('https://orvanta.test/win', 'Big win', 'I won', '', ok, fail)", ["fail true "] },
-        { "network", "share:FacebookLogin()", ["OnFBLoginFail NETWORK_ERROR: the social network cannot be reached"] },
-        { "network", "ShareManager.FBLogin(ok, fail)", ["fail false NETWORK_ERROR: the social network cannot be reached"] },
-        { "network", "ShareManager.FBShare('https://orvanta.test/win')", ["OnFBShareFail NETWORK_ERROR: the social network cannot be reached"] },
+        { "cancel", "share:FacebookLogin()", ["OnFBLoginFail nil"], ["FB登录失败", "{\"cancelled\":true}"] },
+        { "cancel", "ShareManager.FBShare('https://orvanta.test/win')", ["OnFBShareFail nil"], ["ShareLink Faild  "] },
+        { "cancel", "share:FBShareLink('https://orvanta.test/win', 'Big win', 'I won', '', ok, fail)", ["fail true "], ["ShareLink Faild"] },
+        { "network", "share:FacebookLogin()", ["OnFBLoginFail NETWORK_ERROR: the social network cannot be reached"], ["FB登录失败", ""] },
+        { "network", "ShareManager.FBLogin(ok, fail)", ["fail false NETWORK_ERROR: the social network cannot be reached"], ["FB登录失败", ""] },
+        { "network", "ShareManager.FBShare('https://orvanta.test/win')", ["OnFBShareFail NETWORK_ERROR: the social network cannot be reached"],
+            ["ShareLink Faild  NETWORK_ERROR: the social network cannot be reached"] },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void FailuresSetInTheSettingsReachTheScripts(string failure, string script, string[] expected)
+    public void FailuresSetInTheSettingsReachTheScripts(string failure, string script, string[] expected, string[] logged)
     {
         _social.Settings = _social.Settings.With("failure", failure);
         Lua.SafeStr(script);
@@ -161,22 +162,28 @@ public sealed class ShareManagerTests : HostFixture, IAsyncLifetime
 
         Assert.Equal(expected, Calls());
         Assert.Null(Dialog("LoginDialog"));
-        if (script.Contains("Login", StringComparison.Ordinal))
-            Assert.True(Logged(LogLevel.Info, "FB登录失败"));
-        else
-            Assert.Contains(Log.Entries, e => e.Message.StartsWith("ShareLink Faild", StringComparison.Ordinal));
+        // the fixed lines, in order and nothing between them
+        var lines = Log.Entries.Select(e => e.Message).ToList();
+        var at = lines.IndexOf(logged[0]);
+        Assert.True(at >= 0, "no line '" + logged[0] + "' in:\n" + string.Join("\n", lines));
+        Assert.Equal(logged, lines.Skip(at).Take(logged.Length));
     }
 
     [Fact]
-    public void AnExpiredTokenLogsInButItsProfileRequestAnswersTheTokenError()
+    public void AnExpiredTokenLogsInButItsProfileRequestAnswersTheTokenErrorAndTheTokenIsDropped()
     {
-        _social.Settings = _social.Settings.With("failure", "expiredToken");
+        _social.Settings = _social.Settings.With("failure", "expiredToken") with { SessionFile = SessionFile };
         LogInAs("10002");
 
         var error = JsonDocument.Parse(WaitForCall("OnFBLoginSucess")["OnFBLoginSucess ".Length..]).RootElement.GetProperty("error");
         Assert.Equal(190, error.GetProperty("code").GetInt32());
         Assert.Equal(463, error.GetProperty("error_subcode").GetInt32());
         Assert.Equal("OAuthException", error.GetProperty("type").GetString());
+        // the next login asks again rather than answering with the dead token
+        Assert.False(_social.IsLoggedIn);
+        Assert.False(File.Exists(SessionFile));
+        Lua.SafeStr("share:FacebookLogin()");
+        Pump(() => Dialog("LoginDialog") is not null, "the login dialog again");
     }
 
     [Theory]
