@@ -28,6 +28,7 @@ public sealed class MachineShareTests : MachineFixture, IAsyncLifetime
         new GameObject("Share").AddComponent<ShareManager>();
 
         HostObject.AddComponent<Orvanta.Scripting.ScriptFrameDriver>().Runtime = Lua.Runtime;
+        Lua.SafeStr(File.ReadAllText(Path.Combine(ContentDir, "lua", "Logic", "BackKey.lua")) + "\npackage.loaded['Logic.BackKey'] = true");
         foreach (var script in new[] { "View/LobbyPanel", "View/MachinePanel", "Logic/ShareMgr" })
             Lua.SafeStr(File.ReadAllText(Path.Combine(ContentDir, "lua", script + ".lua")));
         Lua.SafeStr("""
