@@ -47,6 +47,8 @@ public sealed class AdEventTests : HostFixture, IAsyncLifetime
             AdVideoSeconds = 30,
             ConfigureLogging = _ => { },
         });
+        // the server's start may go on on another thread: this one's world is made current again
+        Runner.World.MakeCurrent();
         Runner.World.Screen.SetSize(1280, 720);
         _pointer = SimulatedInput.AttachTo(Runner.World);
         Boot();

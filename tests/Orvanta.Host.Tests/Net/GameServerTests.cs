@@ -32,6 +32,8 @@ public sealed class GameServerTests : NetFixture
             StartBalance = 5000,
             ConfigureLogging = _ => { },
         });
+        // the server's start may go on on another thread: this one's world is made current again
+        Runner.World.MakeCurrent();
         HostBoot.Attach(HostObject, new HostSettings
         {
             DataDirectory = Settings.DataDirectory,

@@ -22,6 +22,8 @@ public sealed class MachineShareTests : MachineFixture, IAsyncLifetime
     public async Task InitializeAsync()
     {
         _server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = Path.Combine(DataDir, "server"), ConfigureLogging = _ => { } });
+        // the server's start may go on on another thread: this one's world is made current again
+        Runner.World.MakeCurrent();
         _pointer = SimulatedInput.AttachTo(Runner.World);
         _social = new GameObject("SocialNetwork").AddComponent<LocalSocialNetwork>();
         _social.Settings = new LocalSocialSettings { GraphUrl = _server.GraphUrl };
