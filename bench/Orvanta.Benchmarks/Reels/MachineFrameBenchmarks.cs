@@ -12,7 +12,7 @@ namespace Orvanta.Benchmarks.Reels;
 
 /// <summary>One frame of the game's slot machine panel (built from its own template and art)
 /// with its five reels spinning at full speed, cells recycled through the pool every other frame,
-/// against one frame of the same panel with the reels standing still, in three kinds of frame:
+/// against one frame of the same panel with the reels standing still after a spin, in three kinds of frame:
 /// <c>Window</c>, the frame as the game runs it, drawn into a real window (needs a display: run
 /// under xvfb-run); <c>Drawn</c>, the same frame drawn into a renderer that takes every quad and
 /// text and sends them nowhere; <c>Logic</c>, without drawing.
@@ -77,7 +77,14 @@ public class MachineFrameBenchmarks
     public void SetupStill()
     {
         Build();
-        _runner.Frames(200);
+        // the machine as a player sees it between spins: spun once and settled, with the row a
+        // spin leaves beyond the window's edge, so both frames draw the same cells
+        foreach (var reel in _reels)
+            reel.RunGame();
+        _runner.Frames(100);
+        foreach (var reel in _reels)
+            reel.StopGame(reel.mSprit[3].Name);
+        _runner.Frames(300);
     }
 
     [GlobalSetup(Targets = [nameof(Spinning), nameof(SpinningDrawnInFull)])]
