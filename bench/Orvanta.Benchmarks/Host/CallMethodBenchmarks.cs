@@ -16,7 +16,7 @@ public class HostCallMethod
     private HeadlessRunner _runner = null!;
     private string _dataDir = null!;
     private Lua _raw = null!;
-    private float _dt = 0.016f;
+    private readonly float _dt = 0.016f;
 
     [GlobalSetup]
     public void Setup()
