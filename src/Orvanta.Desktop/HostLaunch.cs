@@ -106,7 +106,8 @@ public sealed class HostLaunch : IAsyncDisposable
         };
         try
         {
-            var social = SocialSetup.Settings(options, server?.GraphUrl);
+            // the game server checks a player's token with its own Graph service, so a studio's server is the network too
+            var social = SocialSetup.Settings(options, gameServer is not null ? RunningServer.GraphUrlAt(gameServer) : server?.GraphUrl);
             return new HostLaunch(settings, social: social, ads: ads.ServiceUrl is null && (gameServer ?? server?.GameUrl) is { } adService ? ads with { ServiceUrl = adService } : ads, server: server, servedFolder: folder, quitAfterStart: options.QuitAfterStart)
             {
                 _analytics = AnalyticsSetup.Start(analytics, data, server?.GameUrl),

@@ -36,7 +36,10 @@ public sealed class RunningServer : IAsyncDisposable
     public Uri? UpdateUrl { get; }
 
     /// <summary>The local social network's Graph API, on the game server's address.</summary>
-    public Uri GraphUrl => new(GameUrl, Graph.GraphRoutes.BasePath);
+    public Uri GraphUrl => GraphUrlAt(GameUrl);
+
+    /// <summary>The Graph API of the server program whose game server is at this address.</summary>
+    public static Uri GraphUrlAt(Uri gameUrl) => new(gameUrl, Graph.GraphRoutes.BasePath);
 
     /// <summary>SHA-256 of the update server's certificate in upper-case hexadecimal, for clients to pin.</summary>
     public string? CertificateSha256 { get; }
