@@ -8,7 +8,7 @@ project's publish settings), starts one Xvfb display and, for each round, measur
   - "first frame" printed by bench/Orvanta.FirstFrame (open a window, draw one frame);
   - the log line "LobbyPanel: open" of the desktop program on a fresh data folder (first run:
     the packed files are copied out, the embedded server makes its certificate and database);
-  - the same on a data folder a previous run left behind (warm run);
+  - the same on a data folder a previous run left behind after two seconds in the lobby (warm run);
 each for the Release build and for the published folder (or for each --desktop folder given).
 Prints the medians and the ratios against the minimal program.
 """
@@ -60,15 +60,18 @@ def start_display():
     sys.exit("no free X display for Xvfb")
 
 
-def time_to_line(cmd, marker, env):
-    """Seconds from launch until a line of the program's output contains the marker."""
+def time_to_line(cmd, marker, env, linger=0.0):
+    """Seconds from launch until a line of the program's output contains the marker; the program
+    is stopped then, or after `linger` more seconds."""
     begin = time.monotonic()
     proc = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, env=env,
                             start_new_session=True, text=True, bufsize=1)
     try:
         for line in proc.stdout:
             if marker in line:
-                return time.monotonic() - begin
+                seen = time.monotonic() - begin
+                time.sleep(linger)
+                return seen
             if time.monotonic() - begin > TIMEOUT:
                 break
         raise RuntimeError(f"'{marker}' not seen from {cmd[0]} (exit {proc.poll()})")
@@ -112,8 +115,9 @@ def main():
         times[f"{name}: warm run"] = []
     try:
         for name, folder in programs.items():
-            # one run to leave the warm folder behind (and the program's files in the page cache)
-            time_to_line([os.path.join(folder, "Orvanta.Desktop"), "--data-dir", os.path.join(scratch, name)], LOBBY, env)
+            # one run that plays two seconds to leave the warm folder behind, as a session would
+            # (and the program's files in the page cache)
+            time_to_line([os.path.join(folder, "Orvanta.Desktop"), "--data-dir", os.path.join(scratch, name)], LOBBY, env, linger=2.0)
         for i in range(opts.runs):
             times["minimal first frame"].append(time_to_line(minimal, "first frame", env))
             for name, folder in programs.items():

@@ -53,7 +53,7 @@ public class LuaManager : Manager
     {
         var settings = HostSettings.Current;
         if (settings.BindingCompilers > 0 && lua is not null)
-            _ = StartBindings.SaveAsync(settings.Data.StartBindingsFile, startBindings, lua.Binder.CompiledByCalls);
+            _ = StartBindings.SaveAsync(settings.Data.StartBindingsFile, startBindings, lua.Binder.FirstCalls);
     }
 
     /// <summary>Registers the script bundles, runs "Main.lua" and its "Main", then attaches the

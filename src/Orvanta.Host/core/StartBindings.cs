@@ -27,11 +27,11 @@ internal static class StartBindings
         }
     }
 
-    /// <summary>The names read at this start, then the ones this start compiled on first call, on
-    /// the thread pool; the file is replaced whole.</summary>
-    public static Task SaveAsync(string file, IReadOnlyList<string> previous, IReadOnlyList<string> compiledByCalls)
+    /// <summary>The names read at this start, then the ones this start's scripts called that were
+    /// not among them, on the thread pool; the file is replaced whole.</summary>
+    public static Task SaveAsync(string file, IReadOnlyList<string> previous, IReadOnlyList<string> firstCalls)
     {
-        string[] names = [.. previous.Concat(compiledByCalls).Distinct(StringComparer.Ordinal).Take(MaxNames)];
+        string[] names = [.. previous.Concat(firstCalls).Distinct(StringComparer.Ordinal).Take(MaxNames)];
         if (names.SequenceEqual(previous, StringComparer.Ordinal))
             return Task.CompletedTask;
         return Task.Run(() =>

@@ -35,6 +35,8 @@ public sealed partial class GameManager
         Log.Warning("LoadUpdate---->>>" + listUrl);
         // the list's signature is asked for at the same time: the two arrive together, not a frame apart
         var sigUrl = url + ResourceList.SignatureFileName + "?v=" + random;
+        // and while both are on their way, the cache's own files are hashed
+        var hashing = CacheDigests.StartAsync(CacheFolders.Current);
         byte[] list;
         using (var www = Bounded(WebRequest.Get(listUrl), settings, settings.ResourceListMaxBytes))
         using (var sig = Bounded(WebRequest.Get(sigUrl), settings, SignatureMaxBytes))
@@ -66,9 +68,13 @@ public sealed partial class GameManager
         var current = CacheFolders.Current;
         var staging = CacheFolders.Staging;
         var plan = new UpdatePlan(System.Text.Encoding.UTF8.GetString(list), current, staging);
-        var planning = Task.Run(plan.Run);
-        while (!planning.IsCompleted)
-            yield return null;
+        // a cache already as listed is known in this frame; anything else is planned on the pool
+        if (!hashing.IsCompletedSuccessfully || !plan.TryCurrentFrom(hashing.GetAwaiter().GetResult()))
+        {
+            var planning = Task.Run(plan.Run);
+            while (!planning.IsCompleted)
+                yield return null;
+        }
         plan.FlushLog();
         if (!plan.Ready)
         {

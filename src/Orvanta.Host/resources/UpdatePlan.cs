@@ -28,6 +28,35 @@ internal sealed class UpdatePlan(string listText, string current, string staging
 
     public IEnumerable<Entry> Downloads => Entries.Where(e => e.From == Source.Download);
 
+    /// <summary>The plan of a pass whose every listed file is in the cache as the digests worked
+    /// out beforehand say: cheap enough for the frame thread. False, with nothing changed, as soon
+    /// as one line or file is anything else; <see cref="Run"/> then makes the plan.</summary>
+    public bool TryCurrentFrom(IReadOnlyDictionary<string, CacheDigests.Digest> known)
+    {
+        var entries = new List<Entry>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var pieces = 0;
+        foreach (var piece in listText.Split('\n'))
+        {
+            if (piece.Length == 0)
+                continue;
+            pieces++;
+            var fields = piece.Split('|');
+            if (fields.Length < 2)
+                return false;
+            var name = fields[0].Trim();
+            var md5 = fields[1].Trim();
+            if (!names.Add(name) || CacheNames.Resolve(current, fields[0], out _) is null || !CacheDigests.Holds(known, current, name, md5))
+                return false;
+            entries.Add(new Entry(name, fields[0], md5, fields.Length > 2 ? ListedSize(fields[2]) : null, staging + name, Source.Cache));
+        }
+        Entries.AddRange(entries);
+        Pieces = pieces;
+        CacheIsCurrent = true;
+        Ready = true;
+        return true;
+    }
+
     public void Run()
     {
         var found = new List<(string Name, string Listed, string Md5, long? Size)>();

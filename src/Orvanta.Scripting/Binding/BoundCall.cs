@@ -66,13 +66,21 @@ internal sealed class Overload
             return;
         }
         if (Interlocked.CompareExchange(ref _compile, null, compile) == compile)
-            Invoker = invoker;
+            Invoker = NotingFirstCall(invoker);
     }
+
+    // the first call still says it came, then the compiled path takes over for good
+    private LuaInvoker NotingFirstCall(LuaInvoker compiled) => l =>
+    {
+        Invoker = compiled;
+        _owner?.Runtime.Binder.NoteFirstCall(_owner);
+        return compiled(l);
+    };
 
     private int FirstCall(IntPtr l)
     {
         var invoker = Compiled();
-        _owner?.Runtime.Binder.NoteCompiledByCall(_owner);
+        _owner?.Runtime.Binder.NoteFirstCall(_owner);
         return invoker(l);
     }
     public ParamSpec[] Parameters { get; }

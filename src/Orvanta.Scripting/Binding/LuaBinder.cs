@@ -29,13 +29,13 @@ public sealed unsafe class LuaBinder
             call.CompileAll();
     }
 
-    private readonly List<string> _compiledByCalls = [];
+    private readonly List<string> _firstCalls = [];
 
-    /// <summary>The members (as "Class.Member") that scripts called before anything had compiled
-    /// them, in the order of those first calls.</summary>
-    public IReadOnlyList<string> CompiledByCalls => _compiledByCalls;
+    /// <summary>The members (as "Class.Member") scripts have called, in the order of their first
+    /// calls (a member may appear once per form).</summary>
+    public IReadOnlyList<string> FirstCalls => _firstCalls;
 
-    internal void NoteCompiledByCall(BoundCall call) => _compiledByCalls.Add(call.Name);
+    internal void NoteFirstCall(BoundCall call) => _firstCalls.Add(call.Name);
 
     /// <summary>Compiles on the thread pool the members no script has called yet: those named in
     /// <paramref name="first"/> (what the scripts called first last time) in that order, then the rest
