@@ -6,6 +6,7 @@ using Orvanta.TestSupport;
 // ratios compare like with like:
 //   dotnet run -c Release --project bench/Orvanta.SpinLoad -- [--seconds 5] [--repeats 3] [--clients 100]
 //       [--players 2000] [--cpus 2] [--configs sqlite1,postgres1,postgres3]
+// --players 0 has every device spin one shared player instead (the row lock's queue).
 // All configurations are started first; then they take turns, --repeats times, and the medians
 // are compared, so a machine whose load comes and goes treats them alike.
 // --cpus N pins instance i to cores i*N .. i*N+N-1 (taskset), as separate machines of N cores
@@ -59,7 +60,8 @@ try
             Signing = SigningSettings.Current,
             Players = settings.Players,
             Clients = settings.Clients,
-            Hammered = false,
+            // --players 0: every device spins one shared player, whose row lock puts the spins in a queue
+            Hammered = settings.Players == 0,
             Rounds = int.MaxValue,
             Duration = TimeSpan.FromSeconds(settings.Warmup),
             DevicePrefix = config + "-device-",
