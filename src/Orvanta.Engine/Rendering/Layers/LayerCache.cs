@@ -78,7 +78,7 @@ public sealed class LayerCache : IRenderer
     }
 
     /// <summary>Forgets the layer: the next frame draws every call.</summary>
-    public void Invalidate() => DropLayer();
+    public void Invalidate() => DropLayer(stale: false);
 
     public void BeginFrame(Color background)
     {
@@ -160,8 +160,10 @@ public sealed class LayerCache : IRenderer
         _shared[_sharedAt++ % History] = shared;
         _layerAge++;
 
-        if (_layerValid && (shared < _layerCount || _layerStamp != _backend.LayerStamp))
-            DropLayer();
+        if (_layerValid && _layerStamp != _backend.LayerStamp)
+            DropLayer(stale: false);
+        else if (_layerValid && shared < _layerCount)
+            DropLayer(stale: true);
 
         var run = StableRun(shared);
         if (!_layerValid)
@@ -233,7 +235,7 @@ public sealed class LayerCache : IRenderer
     {
         if (!_backend.BeginLayer(clearFirst, _background))
         {
-            DropLayer();
+            DropLayer(stale: false);
             return;
         }
         Replay(from, to);
@@ -248,9 +250,10 @@ public sealed class LayerCache : IRenderer
         _layerStamp = _backend.LayerStamp;
     }
 
-    private void DropLayer()
+    /// <param name="stale">The screen changed under it, rather than the layer being lost (a resize).</param>
+    private void DropLayer(bool stale)
     {
-        if (_layerValid)
+        if (_layerValid && stale)
         {
             // a layer gone stale within a few frames was not worth drawing: wait for longer runs
             if (_layerAge < 8)
