@@ -8,17 +8,33 @@ namespace Orvanta.Desktop;
 /// instead of rushing frames out to catch up.</summary>
 internal sealed class FramePacer
 {
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Func<TimeSpan> _now;
+    private readonly Action<int> _sleep;
     private TimeSpan _deadline;
     private TimeSpan _last;
     private bool _started;
+
+    public FramePacer()
+    {
+        var clock = Stopwatch.StartNew();
+        _now = () => clock.Elapsed;
+        _sleep = Thread.Sleep;
+    }
+
+    /// <param name="now">The time on a monotonic clock.</param>
+    /// <param name="sleep">Sleeps this many milliseconds.</param>
+    internal FramePacer(Func<TimeSpan> now, Action<int> sleep)
+    {
+        _now = now;
+        _sleep = sleep;
+    }
 
     /// <summary>Sleeps until the next frame at <paramref name="fps"/> is due and returns the
     /// seconds since the previous one began (one period for the first).</summary>
     public float WaitForFrame(int fps)
     {
         var period = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / Math.Max(1, fps));
-        var now = _clock.Elapsed;
+        var now = _now();
         if (!_started)
         {
             _started = true;
@@ -31,9 +47,10 @@ internal sealed class FramePacer
             if (_deadline < now - period)
                 _deadline = now;
             var wait = _deadline - now;
+            // whole milliseconds, rounded up: a frame is never begun before it is due
             if (wait > TimeSpan.Zero)
-                Thread.Sleep((int)Math.Ceiling(wait.TotalMilliseconds));
-            now = _clock.Elapsed;
+                _sleep((int)Math.Ceiling(wait.TotalMilliseconds));
+            now = _now();
         }
         var dt = now - _last;
         _last = now;

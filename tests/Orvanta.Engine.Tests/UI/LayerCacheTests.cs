@@ -125,6 +125,31 @@ public sealed class LayerCacheTests : IDisposable
     }
 
     [Fact]
+    public void ALightBlinkingOnTopStaysOutOfTheLayerAndJoinsItOnceItStaysStill()
+    {
+        _moving.GameObject.SetActive(false);
+        var light = _ui.Box("light", new Vector2(1500, 900), new Vector2(120, 120)).AddComponent<Image>();
+        // the first layer takes the light while it stands still; its first change puts it out
+        long drawn = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            light.Color = i / 6 % 2 == 0 ? Color.Red : Color.Yellow;
+            Frame();
+            if (i == 12)
+                drawn = Cache.LayersDrawn;
+        }
+        var kept = Cache.LayerCalls;
+        Assert.Equal(drawn, Cache.LayersDrawn);
+        Assert.Equal(1, Cache.CallsDrawn);
+
+        for (var i = 0; i < 20; i++)
+            Frame();
+        Assert.Equal(drawn, Cache.LayersDrawn);
+        Assert.Equal(kept + 1, Cache.LayerCalls);
+        Assert.Equal(0, Cache.CallsDrawn);
+    }
+
+    [Fact]
     public void AScreenWithLittleToDrawKeepsNoLayer()
     {
         foreach (var image in new[] { _back, _tinted, _pictured })

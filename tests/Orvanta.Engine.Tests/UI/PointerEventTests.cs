@@ -205,6 +205,14 @@ public sealed class PointerEventTests : IDisposable
         _ui.Frame();
         Click(_ui.Screen(new(-1500, 0)));
         Assert.Equal(["help wor", "help w"], ended);
+
+        // Escape ends the edit and is the field's alone: nothing after it in the frame sees it
+        Click(_ui.Screen(default));
+        _ui.Pointer.TapKey(KeyCode.Escape);
+        _ui.Frame();
+        Assert.False(field.IsFocused);
+        Assert.Equal(["help wor", "help w", "help w"], ended);
+        Assert.False(Input.GetKeyDown(KeyCode.Escape));
     }
 
     [Fact]

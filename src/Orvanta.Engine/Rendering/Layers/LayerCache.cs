@@ -16,8 +16,10 @@ public sealed class LayerCache : IRenderer
     /// pixels: showing the layer costs about one.</summary>
     public const float MinLayerScreens = 1.5f;
 
-    /// <summary>A kept layer grows when the frames share this much more beyond it.</summary>
-    public const float MinGrowthScreens = 0.25f;
+    /// <summary>A kept layer grows over calls beyond it that stayed the same this many frames:
+    /// what changes more often (a blinking light, a counter) stays out of it and does not have
+    /// the whole layer drawn again each time.</summary>
+    public const int GrowAfterFrames = 15;
 
     private const int MaxClipDepth = 32;
     private const int History = 32;
@@ -46,6 +48,7 @@ public sealed class LayerCache : IRenderer
     // waits for longer-lived runs (up to History frames)
     private readonly int[] _shared = new int[History];
     private int _sharedAt;
+    private int _sharedFrames;
     private int _requiredFrames = 1;
 
     private readonly Rect[] _clipStack = new Rect[MaxClipDepth];
@@ -78,7 +81,7 @@ public sealed class LayerCache : IRenderer
     }
 
     /// <summary>Forgets the layer: the next frame draws every call.</summary>
-    public void Invalidate() => DropLayer();
+    public void Invalidate() => DropLayer(stale: false);
 
     public void BeginFrame(Color background)
     {
@@ -157,21 +160,25 @@ public sealed class LayerCache : IRenderer
     public void EndFrame()
     {
         var shared = SharedRun();
-        _shared[_sharedAt++ % History] = shared;
+        _sharedAt = (_sharedAt + 1) % History;
+        _shared[_sharedAt] = shared;
+        _sharedFrames = Math.Min(History, _sharedFrames + 1);
         _layerAge++;
 
-        if (_layerValid && (shared < _layerCount || _layerStamp != _backend.LayerStamp))
-            DropLayer();
+        if (_layerValid && _layerStamp != _backend.LayerStamp)
+            DropLayer(stale: false);
+        else if (_layerValid && shared < _layerCount)
+            DropLayer(stale: true);
 
-        var run = StableRun(shared);
         if (!_layerValid)
         {
+            var run = StableRun(shared, _requiredFrames);
             if (run > 0 && Area(0, run) >= MinLayerScreens * _screenArea)
                 DrawLayer(0, run, clearFirst: true);
         }
-        else if (run > _layerCount && Area(_layerCount, run) >= MinGrowthScreens * _screenArea)
+        else if (StableRun(shared, Math.Max(_requiredFrames, GrowAfterFrames)) is var grown && grown > _layerCount)
         {
-            DrawLayer(_layerCount, run, clearFirst: false);
+            DrawLayer(_layerCount, grown, clearFirst: false);
         }
 
         _backend.BeginFrame(_background);
@@ -211,13 +218,14 @@ public sealed class LayerCache : IRenderer
         return i;
     }
 
-    /// <summary>The run shared by as many of the last frames as a layer must wait for.</summary>
-    private int StableRun(int shared)
+    /// <summary>The run shared by each of the last <paramref name="frames"/> frames.</summary>
+    private int StableRun(int shared, int frames)
     {
+        if (frames > _sharedFrames)
+            return 0;
         var run = shared;
-        var frames = Math.Min(_requiredFrames, _sharedAt);
         for (var k = 1; k < frames; k++)
-            run = Math.Min(run, _shared[(_sharedAt - 1 - k) % History]);
+            run = Math.Min(run, _shared[(_sharedAt - k + History) % History]);
         return run;
     }
 
@@ -233,7 +241,7 @@ public sealed class LayerCache : IRenderer
     {
         if (!_backend.BeginLayer(clearFirst, _background))
         {
-            DropLayer();
+            DropLayer(stale: false);
             return;
         }
         Replay(from, to);
@@ -248,9 +256,10 @@ public sealed class LayerCache : IRenderer
         _layerStamp = _backend.LayerStamp;
     }
 
-    private void DropLayer()
+    /// <param name="stale">The screen changed under it, rather than the layer being lost (a resize).</param>
+    private void DropLayer(bool stale)
     {
-        if (_layerValid)
+        if (_layerValid && stale)
         {
             // a layer gone stale within a few frames was not worth drawing: wait for longer runs
             if (_layerAge < 8)

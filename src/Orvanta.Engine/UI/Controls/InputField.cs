@@ -137,7 +137,8 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         if (!IsFocused)
             return;
         var typed = World.CurrentOrThrow.Input.InputString;
-        if (World.CurrentOrThrow.Input.GetKeyDown(KeyCode.Escape))
+        // Escape leaves the field and only that: the screen behind does not go back as well
+        if (World.CurrentOrThrow.Input.TakeKeyDown(KeyCode.Escape))
         {
             eventData.EventSystem.SetSelectedGameObject(null);
             return;
