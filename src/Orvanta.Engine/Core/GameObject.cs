@@ -57,7 +57,8 @@ public sealed partial class GameObject : EngineObject
     /// without one is passed over by the layout walks at a glance.</summary>
     internal UI.LayoutRoles LayoutRoles => _layoutRoles;
 
-    internal IReadOnlyList<Component> Components => _components;
+    // a list, not an interface: the layout, hit-test and drawing walks read it many times a frame
+    internal List<Component> Components => _components;
 
     public void SetActive(bool active)
     {
