@@ -6,10 +6,11 @@ namespace Orvanta.Engine;
 /// change is not drawn from scratch each frame. A frame's drawing calls are recorded, not sent;
 /// at its end they are compared, call by call, with the frame before. The longest run from the
 /// start that both share (the screen's still background, panels, texts) goes into the layer
-/// once; while the following frames begin with exactly the same calls the layer is shown with
-/// one copy and only the rest is drawn. Any difference inside the run (a moved or recoloured
-/// quad, a new text, a texture whose pixels changed, a clip, the order, the window size) means
-/// the layer is stale and is drawn again, so what is shown is what drawing every call shows.</summary>
+/// once, and calls above it join once they have stayed the same a while; while the following
+/// frames begin with exactly the same calls the layer is shown with one copy and only the rest
+/// is drawn. Any difference inside the run (a moved or recoloured quad, a new text, a texture
+/// whose pixels changed, a clip, the order, the window size) means the layer is stale and is
+/// drawn again, so what is shown is what drawing every call shows.</summary>
 public sealed class LayerCache : IRenderer
 {
     /// <summary>A run is worth a layer when drawing it covers this many windows' worth of
@@ -79,9 +80,6 @@ public sealed class LayerCache : IRenderer
         _screenSize = new Vector2(Math.Max(1, width), Math.Max(1, height));
         _screenArea = _screenSize.X * _screenSize.Y;
     }
-
-    /// <summary>Forgets the layer: the next frame draws every call.</summary>
-    public void Invalidate() => DropLayer(stale: false);
 
     public void BeginFrame(Color background)
     {
