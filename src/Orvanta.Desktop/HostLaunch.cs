@@ -59,6 +59,7 @@ public sealed class HostLaunch : IAsyncDisposable
         // --update-url points the client elsewhere even when a local folder is served too
         var updateServer = options.UpdateUrl is { } url ? ServerPart(url) : null;
         var gameServer = options.GameUrl is { } game ? GameServerOf(game) : null;
+        _ = TrustStoreWarmUp.Start();
         _ = BindingsWarmUp.Start();
         return Task.Run(() => StartAsync(options, ads, analytics, updateServer, gameServer));
     }
