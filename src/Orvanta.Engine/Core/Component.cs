@@ -8,7 +8,15 @@ public abstract class Component : EngineObject
     /// <summary>The type's part in layout, read by the layout passes.</summary>
     [NotCopied] internal readonly UI.LayoutRoles LayoutRoles;
 
-    protected Component() => LayoutRoles = UI.LayoutRolesOf.For(GetType());
+    /// <summary>What the canvas walks look for on the type.</summary>
+    [NotCopied] internal readonly ComponentKinds Kinds;
+
+    protected Component()
+    {
+        var type = GetType();
+        LayoutRoles = UI.LayoutRolesOf.For(type);
+        Kinds = ComponentKindsOf.For(type);
+    }
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
 

@@ -8,6 +8,7 @@ public sealed partial class GameObject : EngineObject
     private bool _activeInHierarchy;
     private int _layer;
     [NotCopied] private UI.LayoutRoles _layoutRoles;
+    [NotCopied] private ComponentKinds _kinds;
 
     internal World? World { get; private set; }
 
@@ -56,6 +57,9 @@ public sealed partial class GameObject : EngineObject
     /// <summary>Every part in layout that some component here has, enabled or not: a node
     /// without one is passed over by the layout walks at a glance.</summary>
     internal UI.LayoutRoles LayoutRoles => _layoutRoles;
+
+    /// <summary>Every kind the canvas walks look for that some component here is.</summary>
+    internal ComponentKinds Kinds => _kinds;
 
     // a list, not an interface: the layout, hit-test and drawing walks read it many times a frame
     internal List<Component> Components => _components;
@@ -114,6 +118,7 @@ public sealed partial class GameObject : EngineObject
         component.Attach(this);
         _components.Add(component);
         _layoutRoles |= component.LayoutRoles;
+        _kinds |= component.Kinds;
         if (runLifecycle && component is Behaviour behaviour)
             Lifecycle.OnAdded(behaviour);
     }
@@ -201,8 +206,12 @@ public sealed partial class GameObject : EngineObject
             Lifecycle.OnRemoving(behaviour);
         _components.Remove(component);
         _layoutRoles = UI.LayoutRoles.None;
+        _kinds = ComponentKinds.None;
         foreach (var c in _components)
+        {
             _layoutRoles |= c.LayoutRoles;
+            _kinds |= c.Kinds;
+        }
         component.OnDetached();
     }
 

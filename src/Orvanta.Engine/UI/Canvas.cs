@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Orvanta.Engine.UI;
 
@@ -124,26 +125,34 @@ public sealed class Canvas : UIBehaviour
         var go = node.GameObject;
         if (!go.ActiveInHierarchy)
             return;
-        var components = go.Components;
+        var kinds = go.Kinds;
         var clipped = false;
-        var hideGraphics = false;
-        for (var i = 0; i < components.Count; i++)
+        if (kinds != ComponentKinds.None)
         {
-            if (components[i] is Mask { IsActiveAndEnabled: true, ShowMaskGraphic: false })
-                hideGraphics = true;
-        }
-        for (var i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c is Graphic graphic)
+            var components = go.Components;
+            var hideGraphics = false;
+            if ((kinds & ComponentKinds.Mask) != 0)
             {
-                if (!hideGraphics && graphic.IsActiveAndEnabled && graphic.ShouldDraw)
-                    graphic.Draw(renderer);
+                for (var i = 0; i < components.Count; i++)
+                {
+                    if (components[i] is Mask { IsActiveAndEnabled: true, ShowMaskGraphic: false })
+                        hideGraphics = true;
+                }
             }
-            else if (c is IClipper { IsClipping: true } clipper && !clipped)
+            for (var i = 0; i < components.Count; i++)
             {
-                renderer.PushClip(clipper.ScreenClipRect);
-                clipped = true;
+                var c = components[i];
+                if ((c.Kinds & ComponentKinds.Graphic) != 0)
+                {
+                    var graphic = Unsafe.As<Graphic>(c);
+                    if (!hideGraphics && graphic.IsActiveAndEnabled && graphic.ShouldDraw)
+                        graphic.Draw(renderer);
+                }
+                else if ((c.Kinds & ComponentKinds.Clipper) != 0 && !clipped && Unsafe.As<IClipper>(c) is { IsClipping: true } clipper)
+                {
+                    renderer.PushClip(clipper.ScreenClipRect);
+                    clipped = true;
+                }
             }
         }
         var children = node.ChildList;
@@ -162,11 +171,16 @@ public sealed class Canvas : UIBehaviour
         var go = node.GameObject;
         if (!go.ActiveInHierarchy)
             return false;
+        var kinds = go.Kinds;
         var components = go.Components;
-        for (var i = 0; i < components.Count; i++)
+        if ((kinds & ComponentKinds.Clipper) != 0)
         {
-            if (components[i] is IClipper { IsClipping: true } clipper && !clipper.ScreenClipRect.Contains(screen))
-                return false;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if ((components[i].Kinds & ComponentKinds.Clipper) != 0 && Unsafe.As<IClipper>(components[i]) is { IsClipping: true } clipper
+                    && !clipper.ScreenClipRect.Contains(screen))
+                    return false;
+            }
         }
         var children = node.ChildList;
         for (var i = children.Count - 1; i >= 0; i--)
@@ -174,16 +188,20 @@ public sealed class Canvas : UIBehaviour
             if (RaycastNode(children[i], screen, ref result, ref depth))
                 return true;
         }
-        for (var i = components.Count - 1; i >= 0; i--)
+        if ((kinds & ComponentKinds.Graphic) != 0)
         {
-            if (components[i] is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } g && g.Raycast(screen))
+            for (var i = components.Count - 1; i >= 0; i--)
             {
-                result.GameObject = go;
-                result.Graphic = g;
-                result.Depth = depth;
-                result.SortingOrder = SortingOrder;
-                result.ScreenPosition = screen;
-                return true;
+                if ((components[i].Kinds & ComponentKinds.Graphic) != 0
+                    && Unsafe.As<Graphic>(components[i]) is { IsActiveAndEnabled: true, RaycastTarget: true } g && g.Raycast(screen))
+                {
+                    result.GameObject = go;
+                    result.Graphic = g;
+                    result.Depth = depth;
+                    result.SortingOrder = SortingOrder;
+                    result.ScreenPosition = screen;
+                    return true;
+                }
             }
         }
         depth++;

@@ -21,8 +21,18 @@ public static class RectTransformUtility
             origin = camera.ScreenToWorldPoint(new Vector3(screenPoint, 0f));
             direction = camera.Forward;
         }
-        var normal = Vector3.Transform(Vector3.UnitZ, rect.Rotation);
-        var planePoint = rect.Position;
+        // the rectangle's plane is spanned by its world x and y axes: read from the cached world
+        // matrix instead of multiplying the rotations of every parent on each hit test
+        var world = rect.LocalToWorld;
+        var normal = Vector3.Cross(new Vector3(world.M11, world.M12, world.M13), new Vector3(world.M21, world.M22, world.M23));
+        var length = normal.Length();
+        if (length < 1e-12f)
+        {
+            worldPoint = default;
+            return false;
+        }
+        normal /= length;
+        var planePoint = world.Translation;
         var denominator = Vector3.Dot(direction, normal);
         if (MathF.Abs(denominator) < 1e-6f)
         {

@@ -31,6 +31,19 @@ public sealed class ScreenConversionTests : IDisposable
     }
 
     [Fact]
+    public void APointOnARectangleTiltedAwayFromTheScreenIsFoundOnItsPlane()
+    {
+        // turned 60 degrees about y: a local unit shows as half a unit across the screen, so 10 pixels
+        // right of the middle (30 canvas units) lie 60 units along the rectangle
+        var rect = _ui.Box("r", Vector2.Zero, new(200, 100)).RectTransform!;
+        rect.LocalEulerAngles = new Vector3(0, 60, 0);
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(650, 360), null, out var local));
+        Assert.True(Vector2.Distance(new Vector2(60, 0), local) < 0.01f, $"got {local}");
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(rect, new Vector2(650, 360)));
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(rect, new Vector2(660, 360)));
+    }
+
+    [Fact]
     public void APanelAnchoredToTheTopEdgeWithTheReferenceHeightCoversTheWindow()
     {
         // the loading panel's placement: top-edge anchors, 1080 units down, the canvas's full size
