@@ -98,6 +98,9 @@ internal sealed class PostgresGameStore : IGameStore
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (builder.MaxAutoPrepare == 0)
             builder.MaxAutoPrepare = 32;
+        // the store leaves no session state behind (its locks end with their transactions), so a
+        // pooled connection needs no reset before the next request: one statement less per spin
+        builder.NoResetOnClose = true;
         var description = Describe(builder);
         var store = new PostgresGameStore(NpgsqlDataSource.Create(builder), description);
         try
