@@ -45,7 +45,7 @@ try
         var database = postgres ? await PostgresTestServer.NewDatabaseAsync() : null;
         // every configuration's pools stay open side by side: together well inside the server's connection limit
         if (database is not null)
-            database += ";Maximum Pool Size=" + (10 + 100 / count).ToString(CultureInfo.InvariantCulture);
+            database += ";Maximum Pool Size=" + (10 + Math.Min(settings.Clients, 120) / count).ToString(CultureInfo.InvariantCulture);
         var instances = new List<ServerProcess>();
         setups.Add((config, null!, instances, database));
         for (var i = 0; i < count; i++)
@@ -135,13 +135,15 @@ static double Median(List<double> values)
 }
 
 Console.WriteLine();
-Console.WriteLine("configuration   median spins/s   vs postgres1   CPU per spin: instances  database  devices");
+Console.WriteLine("configuration   median spins/s   vs postgres1   round by round   CPU per spin: instances  database  devices");
 var baseline = rates.TryGetValue("postgres1", out var one) ? Median(one) : 0;
 foreach (var (name, samples) in rates)
 {
+    // each round's ratio compares two measurements taken seconds apart, under the same load of the machine
+    var paired = one is null ? "" : Median([.. samples.Zip(one, (a, b) => a / b)]).ToString("F2", CultureInfo.InvariantCulture) + " x";
     var (instancesUsed, databaseUsed, devicesUsed, spins) = cpu[name];
     string PerSpin(TimeSpan t) => spins > 0 ? (t.TotalMicroseconds / spins).ToString("F0", CultureInfo.InvariantCulture) + " us" : "-";
-    Console.WriteLine($"{name,-15} {Median(samples),14:F0}   {(baseline > 0 ? (Median(samples) / baseline).ToString("F2", CultureInfo.InvariantCulture) + " x" : ""),12}   {PerSpin(instancesUsed),24}  {PerSpin(databaseUsed),8}  {PerSpin(devicesUsed),7}");
+    Console.WriteLine($"{name,-15} {Median(samples),14:F0}   {(baseline > 0 ? (Median(samples) / baseline).ToString("F2", CultureInfo.InvariantCulture) + " x" : ""),12}   {paired,14}   {PerSpin(instancesUsed),24}  {PerSpin(databaseUsed),8}  {PerSpin(devicesUsed),7}");
 }
 
 internal sealed record Arguments(int Seconds, int Warmup, int Repeats, int Clients, int Players, int Cpus, IReadOnlyList<string> Configs)
