@@ -24,6 +24,8 @@ import tempfile
 import threading
 import time
 
+from benchtools import build, start_display
+
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 DESKTOP = os.path.join(ROOT, "src", "Orvanta.Desktop")
 MINIMAL = os.path.join(ROOT, "bench", "Orvanta.IdleWindow")
@@ -33,27 +35,6 @@ SETTLE = 3.0
 TIMEOUT = 90.0
 
 
-def build(project):
-    subprocess.run(["dotnet", "build", "-c", "Release", "--nologo", "-v", "q", project], check=True,
-                   stdout=subprocess.DEVNULL)
-    return os.path.join(project, "bin", "Release", "net10.0")
-
-
-def start_display(size):
-    for n in range(150, 220):
-        if os.path.exists(f"/tmp/.X11-unix/X{n}") or os.path.exists(f"/tmp/.X{n}-lock"):
-            continue
-        xvfb = subprocess.Popen(["Xvfb", f":{n}", "-screen", "0", f"{size}x24", "-nolisten", "tcp"],
-                                stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-        for _ in range(100):
-            if os.path.exists(f"/tmp/.X11-unix/X{n}"):
-                return xvfb, f":{n}"
-            if xvfb.poll() is not None:
-                break
-            time.sleep(0.05)
-        xvfb.kill()
-        xvfb.wait()
-    sys.exit("no free X display for Xvfb")
 
 
 def cpu_seconds(pid):

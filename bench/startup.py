@@ -22,18 +22,14 @@ import sys
 import tempfile
 import time
 
+from benchtools import build, start_display
+
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 DESKTOP = os.path.join(ROOT, "src", "Orvanta.Desktop")
 MINIMAL = os.path.join(ROOT, "bench", "Orvanta.FirstFrame")
 LOBBY = "LobbyPanel: open"
 TIMEOUT = 60.0
 
-
-def build(project):
-    out = os.path.join(project, "bin", "Release", "net10.0")
-    subprocess.run(["dotnet", "build", "-c", "Release", "--nologo", "-v", "q", project], check=True,
-                   stdout=subprocess.DEVNULL)
-    return out
 
 
 def publish(project):
@@ -42,22 +38,6 @@ def publish(project):
                    stdout=subprocess.DEVNULL)
     return out
 
-
-def start_display():
-    for n in range(140, 200):
-        if os.path.exists(f"/tmp/.X11-unix/X{n}") or os.path.exists(f"/tmp/.X{n}-lock"):
-            continue
-        xvfb = subprocess.Popen(["Xvfb", f":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"],
-                                stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-        for _ in range(100):
-            if os.path.exists(f"/tmp/.X11-unix/X{n}"):
-                return xvfb, f":{n}"
-            if xvfb.poll() is not None:
-                break
-            time.sleep(0.05)
-        xvfb.kill()
-        xvfb.wait()
-    sys.exit("no free X display for Xvfb")
 
 
 def time_to_line(cmd, marker, env, linger=0.0):

@@ -26,11 +26,7 @@ public sealed partial class DashboardTests(XvfbDisplay display) : IDisposable
     [GeneratedRegex(@"MachinePanel: spin, bet (\d+)")]
     private static partial Regex Bet();
 
-    private void Click(string window, float x, float yFromBottom)
-    {
-        var scale = Height / 2160f;
-        Xdotool.ClickAt(display.Display, window, (int)(Width / 2 + x * scale), (int)(Height - yFromBottom * scale));
-    }
+    private void Click(string window, float x, float yFromBottom) => CanvasClick.At(display, window, Width, Height, x, yFromBottom);
 
     /// <summary>Starts the program, opens the machine with PLAY and spins it with SPIN; the program is left running.</summary>
     private RunningDesktop Play(string data, int spins, params string[] options)

@@ -24,11 +24,7 @@ public sealed partial class MachineTests(XvfbDisplay display) : IDisposable
     private static partial Regex Settled();
 
     /// <summary>A click at canvas units measured from the window's middle (x) and bottom (y up).</summary>
-    private void Click(string window, float x, float yFromBottom)
-    {
-        var scale = Height / 2160f;
-        Xdotool.ClickAt(display.Display, window, (int)(Width / 2 + x * scale), (int)(Height - yFromBottom * scale));
-    }
+    private void Click(string window, float x, float yFromBottom) => CanvasClick.At(display, window, Width, Height, x, yFromBottom);
 
     [Fact]
     public void TwentyClickedSpinsStopOnTheServersSymbolsAndShowItsBalance()
