@@ -150,6 +150,32 @@ def note_icon(path, on):
     write_png(path, s, s, px)
 
 
+def speaker_icon(path, on):
+    s = 64
+    colour = (255, 255, 255) if on else (150, 150, 170)
+
+    def inside(x, y):
+        # the box and the cone, opening to the right
+        if 8 <= x < 20 and 24 <= y < 40:
+            return True
+        if 20 <= x < 34 and abs(y - 32) <= 8 + (x - 20):
+            return True
+        if on:
+            # two sound waves
+            d = math.hypot(x - 30, y - 32)
+            return abs(math.atan2(y - 32, x - 30)) < 0.8 and (abs(d - 14) < 2.2 or abs(d - 23) < 2.2)
+        return False
+
+    def px(x, y):
+        if not on and abs((x - y)) < 3 and 6 < x < 58:
+            return (230, 70, 70, 255)
+        # 4x4 samples a pixel, so the edges are smooth
+        hits = sum(inside(x + (i + 0.5) / 4, y + (j + 0.5) / 4) for i in range(4) for j in range(4))
+        return (*colour, 255 * hits / 16)
+
+    write_png(path, s, s, px)
+
+
 def panel_frame(path):
     w, h = 880, 224
 
@@ -252,6 +278,8 @@ def main():
     coin(os.path.join(art, "coin.png"))
     note_icon(os.path.join(art, "music_on.png"), True)
     note_icon(os.path.join(art, "music_off.png"), False)
+    speaker_icon(os.path.join(art, "sound_on.png"), True)
+    speaker_icon(os.path.join(art, "sound_off.png"), False)
     panel_frame(os.path.join(art, "frame.png"))
 
     audio = os.path.join(HERE, "resources", "audio")
