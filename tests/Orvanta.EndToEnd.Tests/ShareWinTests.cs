@@ -29,14 +29,7 @@ public sealed class ShareWinTests(XvfbDisplay display) : IDisposable
         public int Next(int maxExclusive) => _tickets.Count > 0 ? _tickets.Dequeue() : CryptoRandomSource.Instance.Next(maxExclusive);
     }
 
-    private void Click(string window, float x, float y)
-    {
-        Xdotool.Run(display.Display, "mousemove", "--window", window, "--sync",
-            ((int)MathF.Round(x * Scale)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(y * Scale)).ToString(CultureInfo.InvariantCulture));
-        Xdotool.Run(display.Display, "click", "--window", window, "1");
-        // the click gate opens half a second after the last click
-        Thread.Sleep(700);
-    }
+    private void Click(string window, float x, float y) => CanvasClick.FromTopLeft(display, window, Height, x, y);
 
     [Fact]
     public async Task ABigWinIsSharedByClicksAndTheMachineSaysSo()

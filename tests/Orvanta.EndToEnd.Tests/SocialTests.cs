@@ -25,15 +25,7 @@ public sealed partial class SocialTests(XvfbDisplay display) : IDisposable
     [GeneratedRegex(@"LobbySocial: playing as Ava Lindqvist, balance (\d+)")]
     private static partial Regex Playing();
 
-    /// <summary>A click at a point given in canvas units from the window's top left.</summary>
-    private void Click(string window, float x, float y)
-    {
-        Xdotool.Run(display.Display, "mousemove", "--window", window, "--sync",
-            ((int)MathF.Round(x * Scale)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(y * Scale)).ToString(CultureInfo.InvariantCulture));
-        Xdotool.Run(display.Display, "click", "--window", window, "1");
-        // the click gate opens half a second after the last click
-        Thread.Sleep(700);
-    }
+    private void Click(string window, float x, float y) => CanvasClick.FromTopLeft(display, window, Height, x, y);
 
     private const float CanvasWidth = Width / Scale;
 
