@@ -10,19 +10,35 @@ namespace Orvanta.Desktop;
 /// until the window closes or the asked number of frames has run.</summary>
 public sealed class DesktopApp
 {
+    // while the game starts, a frame mostly looks whether the work it waits on (the server, a
+    // request, the copy-out) is done: at the game's rate each look would come up to a period late
+    private const int StartFrameRate = 240;
+
+    // a start that takes longer waits on a slow network, where looks at the game's rate do
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(3);
+
     private readonly DesktopOptions _options;
     private readonly Action<GameObject, World>? _attachStartUp;
+    private readonly Task? _startUpReady;
+    private readonly Func<bool>? _started;
     private readonly Action? _stopServices;
     private volatile string? _stopReason;
 
-    /// <param name="attachStartUp">Called with the GameManager object once the start scene exists.</param>
+    /// <param name="attachStartUp">Called with the GameManager object once the start scene exists
+    /// and <paramref name="startUpReady"/> is done; until then the start scene is drawn (a run
+    /// of a counted number of frames waits before its first frame instead).</param>
+    /// <param name="startUpReady">What the start-up needs first (the embedded server).</param>
+    /// <param name="started">Whether the game has started: until then frames come at a quicker rate.</param>
     /// <param name="stopServices">Stops what runs beside the game (the embedded server) once the
     /// game has ended, while the log still records.</param>
-    public DesktopApp(DesktopOptions options, Action<GameObject, World>? attachStartUp = null, Action? stopServices = null)
+    public DesktopApp(DesktopOptions options, Action<GameObject, World>? attachStartUp = null, Action? stopServices = null,
+        Task? startUpReady = null, Func<bool>? started = null)
     {
         _options = options;
         _attachStartUp = attachStartUp;
         _stopServices = stopServices;
+        _startUpReady = startUpReady;
+        _started = started;
     }
 
     /// <summary>Ends the game after the current frame, as closing the window does; safe from any thread.</summary>
@@ -86,8 +102,7 @@ public sealed class DesktopApp
             if (renderer is not null)
                 SetIcon(content);
             var gameManager = StartScene.Build(world, _options, content);
-            _attachStartUp?.Invoke(gameManager, world);
-            var code = Loop(world, renderer);
+            var code = Loop(world, renderer, gameManager);
             Log.Info($"Orvanta desktop stopped after {world.Time.FrameCount} frames");
             if (world.Render.Layers is { } layers)
                 Log.Info($"drawing: {layers.FramesFromLayer} frames shown from the kept layer, which was drawn {layers.LayersDrawn} times; the last frame drew {layers.CallsDrawn} calls over its {layers.LayerCalls}");
@@ -179,12 +194,20 @@ public sealed class DesktopApp
         return true;
     }
 
-    private int Loop(World world, RaylibRenderer? renderer)
+    private int Loop(World world, RaylibRenderer? renderer, GameObject gameManager)
     {
         var frames = _options.Frames;
         var pacer = new FramePacer();
         var done = 0;
         var shotOnStop = false;
+        var attachPending = _attachStartUp is not null;
+        // a counted run is about what its frames show: the host is there from the first
+        if (attachPending && (frames is not null || _startUpReady is null))
+        {
+            _attachStartUp!(gameManager, world);
+            attachPending = false;
+        }
+        var clock = Stopwatch.StartNew();
         while (!world.QuitRequested)
         {
             if (_stopReason is { } reason)
@@ -213,7 +236,14 @@ public sealed class DesktopApp
 
             // a counted headless run is deterministic: every frame is one target frame long;
             // anything else keeps to the rate by sleeping (raylib's own pacing spins at the end)
-            var dt = renderer is null && frames is not null ? 1f / fps : pacer.WaitForFrame(fps);
+            var starting = (attachPending || _started?.Invoke() == false) && clock.Elapsed < StartLimit;
+            var dt = renderer is null && frames is not null ? 1f / fps : pacer.WaitForFrame(starting ? Math.Max(fps, StartFrameRate) : fps);
+            // the start scene is drawn while the server starts; the host joins in the frame after it is up
+            if (attachPending && _startUpReady!.IsCompleted)
+            {
+                _attachStartUp!(gameManager, world);
+                attachPending = false;
+            }
             world.Step(dt);
             done++;
             if (frames is { } n && done >= n)

@@ -64,9 +64,9 @@ internal static class Program
         try
         {
             DesktopApp? app = null;
-            app = new DesktopApp(options, attachStartUp: launching is null ? null : (gameManager, _) =>
+            app = new DesktopApp(options, startUpReady: launching, started: launching is null ? null : () => Orvanta.Host.Resources.GameManager.initialize, attachStartUp: launching is null ? null : (gameManager, _) =>
             {
-                // the boot needs the server's addresses: wait for it here, not before the window
+                // the boot needs the server's addresses: the window draws the start scene until it is up
                 try
                 {
                     launch = launching.GetAwaiter().GetResult();

@@ -33,6 +33,20 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void ARunWithoutAFrameCountStartsItsSceneBeforeTheServerAndStillEndsWhenTheServerCannotStart()
+    {
+        // such a run steps the start scene while the server starts, and the host joins once it is up (or failed)
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "x");
+        var result = DesktopProcess.Run(null, "--headless", "--server-dir", file, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(result.ExitCode == 2, $"exit code {result.ExitCode}:\n{result.Output}");
+        Assert.Single(result.Output.Split('\n'), l => l.StartsWith("Orvanta.Desktop: the embedded server could not start", StringComparison.Ordinal));
+        Assert.Contains("stopping: the embedded server could not start", result.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", result.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AHeadlessRunStepsItsFramesWithoutADisplayAndLogsToTheGivenFile()
     {
         var log = Path.Combine(_dir, "run.log");

@@ -59,4 +59,28 @@ public sealed class FramePacerTests
         }
         Assert.All(gaps, dt => Assert.InRange(dt, 0.032f, 0.036f));
     }
+
+    [Fact]
+    public void AStartPacedFasterGoesBackToTheRateWithoutARush()
+    {
+        // the program's start runs at a quicker rate, then at the game's
+        var pacer = Pacer();
+        var quick = new List<float>();
+        for (var i = 0; i < 20; i++)
+        {
+            quick.Add(pacer.WaitForFrame(240));
+            _now += TimeSpan.FromMilliseconds(3);
+        }
+        // whole-millisecond sleeps: the gaps alternate around the period, which holds on average
+        Assert.InRange(quick.Skip(1).Average(), 0.0040f, 0.0044f);
+        Assert.All(quick.Skip(1), dt => Assert.InRange(dt, 0.003f, 0.0055f));
+
+        var paced = new List<float>();
+        for (var i = 0; i < 5; i++)
+        {
+            paced.Add(pacer.WaitForFrame(30));
+            _now += TimeSpan.FromMilliseconds(3);
+        }
+        Assert.All(paced, dt => Assert.InRange(dt, 0.032f, 0.036f));
+    }
 }
