@@ -1,58 +1,59 @@
 using System.Globalization;
+using Npgsql;
 using Orvanta.Contracts;
 using Orvanta.TestSupport;
 
 // Signed spins per second through real server processes, every configuration in one run, so the
 // ratios compare like with like:
 //   dotnet run -c Release --project bench/Orvanta.SpinLoad -- [--seconds 5] [--repeats 3] [--clients 100]
-//       [--players 2000] [--cpus 2] [--configs sqlite1,postgres1,postgres3]
+//       [--players 2000] [--cpus 1] [--database-cpus 8] [--pool 40] [--postgres commit_delay=20,commit_siblings=5]
+//       [--configs sqlite1,postgres1,postgres3]
 // --players 0 has every device spin one shared player instead (the row lock's queue).
 // All configurations are started first; then they take turns, --repeats times, and the medians
 // are compared, so a machine whose load comes and goes treats them alike.
-// --cpus N pins instance i to cores i*N .. i*N+N-1 (taskset), as separate machines of N cores
-// would be, and keeps this program (the devices) on the cores after them; without it every
-// instance may use every core. PostgreSQL is the server that
-// ORVANTA_TEST_POSTGRES names, else a private one on loopback.
+// --cpus N gives each party cores of its own, as separate machines would: instance i gets cores
+// i*N .. i*N+N-1 (taskset), the PostgreSQL server the next --database-cpus cores, this program
+// (the devices) the rest; without it everything may use every core. PostgreSQL is a private
+// server this program starts, with fsync and synchronous commits on (an acknowledged spin is on
+// disk), its settings the defaults and those --postgres names.
 var settings = Arguments.Parse(args);
-if (settings.Cpus > 0)
-{
-    // the devices keep off the instances' cores (at most three instances are pinned)
-    var first = 3 * settings.Cpus;
-    if (first >= Environment.ProcessorCount)
-        throw new ArgumentException("--cpus " + settings.Cpus + " leaves no core for the devices and the database");
-    long mask = 0;
-    for (var core = first; core < Environment.ProcessorCount; core++)
-        mask |= 1L << core;
-    if (OperatingSystem.IsLinux())
-        System.Diagnostics.Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
-}
+var layout = Layout.Of(settings);
+if (layout.Devices is { } deviceCores && OperatingSystem.IsLinux())
+    System.Diagnostics.Process.GetCurrentProcess().ProcessorAffinity = (nint)Layout.Mask(deviceCores);
 var serverDll = Path.Combine(AppContext.BaseDirectory, "Orvanta.Server.dll");
 var root = Directory.CreateTempSubdirectory("orvanta-spinload-").FullName;
 Console.WriteLine($"{Environment.ProcessorCount} cores; {settings.Clients} devices, {settings.Players} players; {settings.Repeats} rounds of {settings.Seconds} s per configuration, "
-    + "the configurations taking turns" + (settings.Cpus > 0 ? $"; each instance on {settings.Cpus} cores of its own" : "; instances unpinned"));
+    + "the configurations taking turns");
+Console.WriteLine(layout.Describe() + (settings.Postgres.Count > 0 ? "; PostgreSQL with " + string.Join(", ", settings.Postgres.Select(s => s.Name + "=" + s.Value)) : ""));
 var setups = new List<(string Name, SpinLoad Load, List<ServerProcess> Instances, string? Database)>();
 var cpu = new Dictionary<string, (TimeSpan Instances, TimeSpan Database, TimeSpan Devices, long Spins)>(StringComparer.Ordinal);
 var rates = new Dictionary<string, List<double>>(StringComparer.Ordinal);
+PostgresServer? postgresServer = null;
 try
 {
+    if (settings.Configs.Any(c => c.StartsWith("postgres", StringComparison.Ordinal)))
+    {
+        // room for every configuration's pools, open side by side
+        var connections = settings.Configs.Sum(c => c.StartsWith("postgres", StringComparison.Ordinal) ? settings.PoolFor(Count(c)) * Count(c) : 0);
+        postgresServer = PostgresServer.Start(fsync: true, layout.Database is { } d ? Layout.List(d) : null, settings.Postgres, maxConnections: connections + 20);
+    }
     // every configuration is up before the first measurement, and idle while another is measured
     foreach (var config in settings.Configs)
     {
         var postgres = config.StartsWith("postgres", StringComparison.Ordinal);
-        var count = int.Parse(config[(postgres ? "postgres" : "sqlite").Length..], CultureInfo.InvariantCulture);
+        var count = Count(config);
         if (!postgres && count != 1)
             throw new ArgumentException("SQLite serves one instance: " + config);
-        var database = postgres ? await PostgresTestServer.NewDatabaseAsync() : null;
-        // every configuration's pools stay open side by side: together well inside the server's connection limit
-        if (database is not null)
-            database += ";Maximum Pool Size=" + (10 + Math.Min(settings.Clients, 120) / count).ToString(CultureInfo.InvariantCulture);
+        var database = postgres
+            ? new NpgsqlConnectionStringBuilder(await PostgresTestServer.NewDatabaseAsync(postgresServer!.Address)) { MaxPoolSize = settings.PoolFor(count) }.ConnectionString
+            : null;
         var instances = new List<ServerProcess>();
         setups.Add((config, null!, instances, database));
         for (var i = 0; i < count; i++)
         {
-            // pinned instances of one configuration get cores of their own; configurations take turns, so they may share
-            var cpus = settings.Cpus > 0 ? $"{i * settings.Cpus}-{i * settings.Cpus + settings.Cpus - 1}" : null;
-            instances.Add(await ServerProcess.StartAsync(serverDll, Path.Combine(root, config + "-" + i), database, startBalance: 1_000_000_000, cpus: cpus));
+            // configurations take turns, so instance i of each may share its cores
+            var cores = layout.Instance(i) is { } c ? Layout.List(c) : null;
+            instances.Add(await ServerProcess.StartAsync(serverDll, Path.Combine(root, config + "-" + i), database, startBalance: 1_000_000_000, cpus: cores));
         }
         var load = new SpinLoad
         {
@@ -77,10 +78,11 @@ try
         foreach (var (name, load, instances, database) in setups)
         {
             var failed = load.Failures.Sum();
-            var (instancesBefore, databaseBefore, devicesBefore) = (Used(instances), await DatabaseUsedAsync(database), Environment.CpuUsage.TotalTime);
+            TimeSpan DatabaseUsed() => database is null ? TimeSpan.Zero : postgresServer!.ProcessorTime;
+            var (instancesBefore, databaseBefore, devicesBefore) = (Used(instances), DatabaseUsed(), Environment.CpuUsage.TotalTime);
             var spins = await load.SpinForAsync(TimeSpan.FromSeconds(settings.Seconds));
             var used = cpu[name];
-            cpu[name] = (used.Instances + Used(instances) - instancesBefore, used.Database + await DatabaseUsedAsync(database) - databaseBefore,
+            cpu[name] = (used.Instances + Used(instances) - instancesBefore, used.Database + DatabaseUsed() - databaseBefore,
                 used.Devices + Environment.CpuUsage.TotalTime - devicesBefore, used.Spins + spins);
             var rate = spins / load.SpinTime.TotalSeconds;
             rates[name].Add(rate);
@@ -96,37 +98,14 @@ finally
         foreach (var instance in instances)
             await instance.DisposeAsync();
     }
+    postgresServer?.Dispose();
     Directory.Delete(root, recursive: true);
 }
 
-static TimeSpan Used(List<ServerProcess> instances) => instances.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.ProcessorTime);
+// postgres3: three instances on PostgreSQL; sqlite1: one on SQLite
+static int Count(string config) => int.Parse(config.AsSpan(config.StartsWith("postgres", StringComparison.Ordinal) ? "postgres".Length : "sqlite".Length), CultureInfo.InvariantCulture);
 
-// the CPU time of the database's own server processes (one per pooled connection)
-static async Task<TimeSpan> DatabaseUsedAsync(string? database)
-{
-    if (database is null)
-        return TimeSpan.Zero;
-    var name = new Npgsql.NpgsqlConnectionStringBuilder(database).Database;
-    await using var connection = new Npgsql.NpgsqlConnection(database);
-    await connection.OpenAsync();
-    await using var query = new Npgsql.NpgsqlCommand("SELECT pid FROM pg_stat_activity WHERE datname = $1 AND pid <> pg_backend_pid()", connection);
-    query.Parameters.Add(new Npgsql.NpgsqlParameter { Value = name! });
-    var total = TimeSpan.Zero;
-    await using var reader = await query.ExecuteReaderAsync();
-    while (await reader.ReadAsync())
-    {
-        try
-        {
-            using var backend = System.Diagnostics.Process.GetProcessById(reader.GetInt32(0));
-            total += backend.TotalProcessorTime;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            // a connection that closed meanwhile
-        }
-    }
-    return total;
-}
+static TimeSpan Used(List<ServerProcess> instances) => instances.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.ProcessorTime);
 
 static double Median(List<double> values)
 {
@@ -135,19 +114,25 @@ static double Median(List<double> values)
 }
 
 Console.WriteLine();
-Console.WriteLine("configuration   median spins/s   vs postgres1   round by round   CPU per spin: instances  database  devices");
+Console.WriteLine("configuration   median spins/s   vs postgres1   round by round (lowest-highest)   CPU per spin: instances  database  devices");
 var baseline = rates.TryGetValue("postgres1", out var one) ? Median(one) : 0;
 foreach (var (name, samples) in rates)
 {
     // each round's ratio compares two measurements taken seconds apart, under the same load of the machine
-    var paired = one is null ? "" : Median([.. samples.Zip(one, (a, b) => a / b)]).ToString("F2", CultureInfo.InvariantCulture) + " x";
+    var ratios = one is null ? [] : samples.Zip(one, (a, b) => a / b).ToList();
+    var paired = ratios.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"{Median(ratios):F2} x ({ratios.Min():F2}-{ratios.Max():F2})");
     var (instancesUsed, databaseUsed, devicesUsed, spins) = cpu[name];
     string PerSpin(TimeSpan t) => spins > 0 ? (t.TotalMicroseconds / spins).ToString("F0", CultureInfo.InvariantCulture) + " us" : "-";
-    Console.WriteLine($"{name,-15} {Median(samples),14:F0}   {(baseline > 0 ? (Median(samples) / baseline).ToString("F2", CultureInfo.InvariantCulture) + " x" : ""),12}   {paired,14}   {PerSpin(instancesUsed),24}  {PerSpin(databaseUsed),8}  {PerSpin(devicesUsed),7}");
+    Console.WriteLine($"{name,-15} {Median(samples),14:F0}   {(baseline > 0 ? (Median(samples) / baseline).ToString("F2", CultureInfo.InvariantCulture) + " x" : ""),12}   {paired,31}   {PerSpin(instancesUsed),24}  {PerSpin(databaseUsed),8}  {PerSpin(devicesUsed),7}");
 }
 
-internal sealed record Arguments(int Seconds, int Warmup, int Repeats, int Clients, int Players, int Cpus, IReadOnlyList<string> Configs)
+internal sealed record Arguments(
+    int Seconds, int Warmup, int Repeats, int Clients, int Players, int Cpus, int DatabaseCpus, int Pool,
+    IReadOnlyList<(string Name, string Value)> Postgres, IReadOnlyList<string> Configs)
 {
+    /// <summary>Each instance's pool: more connections than the requests its devices keep in flight, unless --pool says otherwise.</summary>
+    public int PoolFor(int instances) => Pool > 0 ? Pool : 10 + Math.Min(Clients, 120) / instances;
+
     public static Arguments Parse(string[] args)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -158,7 +143,44 @@ internal sealed record Arguments(int Seconds, int Warmup, int Repeats, int Clien
             values[args[i][2..]] = args[i + 1];
         }
         int Number(string name, int fallback) => values.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
-        return new Arguments(Number("seconds", 5), Number("warmup", 3), Number("repeats", 3), Number("clients", 100), Number("players", 2_000), Number("cpus", 0),
-            (values.TryGetValue("configs", out var c) ? c : "sqlite1,postgres1,postgres3").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        IReadOnlyList<string> List(string name, string fallback) =>
+            (values.TryGetValue(name, out var v) ? v : fallback).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var postgres = List("postgres", "").Select(s => s.Split('=', 2) is [var n, var v] && n.All(ch => char.IsAsciiLetterOrDigit(ch) || ch == '_') && v.All(char.IsAsciiLetterOrDigit)
+            ? (n, v)
+            : throw new ArgumentException("--postgres takes name=value pairs of letters and digits, not " + s)).ToList();
+        return new Arguments(Number("seconds", 5), Number("warmup", 5), Number("repeats", 3), Number("clients", 100), Number("players", 2_000), Number("cpus", 0),
+            Number("database-cpus", 0), Number("pool", 0), postgres, List("configs", "sqlite1,postgres1,postgres3"));
     }
+}
+
+/// <summary>Which cores each party runs on: (first, count) ranges, or null where it is not pinned.</summary>
+internal sealed record Layout((int First, int Count)[]? Instances, (int First, int Count)? Database, (int First, int Count)? Devices)
+{
+    private const int MostInstances = 3;
+
+    public (int First, int Count)? Instance(int i) => Instances?[i];
+
+    public static Layout Of(Arguments settings)
+    {
+        if (settings.Cpus <= 0)
+            return new Layout(null, null, null);
+        var cores = Environment.ProcessorCount;
+        var free = cores - MostInstances * settings.Cpus;
+        // by default the database gets two thirds of the cores the instances leave, the devices the rest
+        var database = settings.DatabaseCpus > 0 ? settings.DatabaseCpus : free * 2 / 3;
+        if (free - database < 1 || database < 1)
+            throw new ArgumentException($"--cpus {settings.Cpus} and --database-cpus {database} leave no core for the devices on {cores}");
+        var instances = Enumerable.Range(0, MostInstances).Select(i => (i * settings.Cpus, settings.Cpus)).ToArray();
+        var first = MostInstances * settings.Cpus;
+        return new Layout(instances, (first, database), (first + database, free - database));
+    }
+
+    public static string List((int First, int Count) cores) =>
+        cores.Count == 1 ? cores.First.ToString(CultureInfo.InvariantCulture) : string.Create(CultureInfo.InvariantCulture, $"{cores.First}-{cores.First + cores.Count - 1}");
+
+    public static long Mask((int First, int Count) cores) => ((1L << cores.Count) - 1) << cores.First;
+
+    public string Describe() => Instances is null
+        ? "nothing pinned: instances, PostgreSQL and devices share every core"
+        : "cores: instances " + string.Join(", ", Instances.Select(List)) + "; PostgreSQL " + List(Database!.Value) + "; devices " + List(Devices!.Value);
 }
