@@ -28,13 +28,16 @@ Console.WriteLine(layout.Describe() + (settings.Postgres.Count > 0 ? "; PostgreS
 var setups = new List<(string Name, SpinLoad Load, List<ServerProcess> Instances, string? Database)>();
 var cpu = new Dictionary<string, (TimeSpan Instances, TimeSpan Database, TimeSpan Devices, long Spins)>(StringComparer.Ordinal);
 var rates = new Dictionary<string, List<double>>(StringComparer.Ordinal);
+var pools = settings.Configs.Where(c => c.StartsWith("postgres", StringComparison.Ordinal)).Select(c => c + " " + Count(c) + " x " + PoolFor(Count(c))).ToList();
+if (pools.Count > 0)
+    Console.WriteLine("connections: " + string.Join(", ", pools));
 PostgresServer? postgresServer = null;
 try
 {
     if (settings.Configs.Any(c => c.StartsWith("postgres", StringComparison.Ordinal)))
     {
         // room for every configuration's pools, open side by side
-        var connections = settings.Configs.Sum(c => c.StartsWith("postgres", StringComparison.Ordinal) ? settings.PoolFor(Count(c)) * Count(c) : 0);
+        var connections = settings.Configs.Sum(c => c.StartsWith("postgres", StringComparison.Ordinal) ? PoolFor(Count(c)) * Count(c) : 0);
         postgresServer = PostgresServer.Start(fsync: true, layout.Database is { } d ? Layout.List(d) : null, settings.Postgres, maxConnections: connections + 20);
     }
     // every configuration is up before the first measurement, and idle while another is measured
@@ -45,7 +48,7 @@ try
         if (!postgres && count != 1)
             throw new ArgumentException("SQLite serves one instance: " + config);
         var database = postgres
-            ? new NpgsqlConnectionStringBuilder(await PostgresTestServer.NewDatabaseAsync(postgresServer!.Address)) { MaxPoolSize = settings.PoolFor(count) }.ConnectionString
+            ? new NpgsqlConnectionStringBuilder(await PostgresTestServer.NewDatabaseAsync(postgresServer!.Address)) { MaxPoolSize = PoolFor(count) }.ConnectionString
             : null;
         var instances = new List<ServerProcess>();
         setups.Add((config, null!, instances, database));
@@ -103,6 +106,12 @@ finally
 }
 
 // postgres3: three instances on PostgreSQL; sqlite1: one on SQLite
+// Each instance's connection pool. On cores of its own the database is given about four
+// connections per core, more backends only adding their switching and snapshot work; a shared
+// machine gets more connections than the requests the devices keep in flight.
+int PoolFor(int instances) => settings.Pool > 0 ? settings.Pool
+    : layout.Database is { } cores ? Math.Max(16, 4 * cores.Count / instances) : 10 + Math.Min(settings.Clients, 120) / instances;
+
 static int Count(string config) => int.Parse(config.AsSpan(config.StartsWith("postgres", StringComparison.Ordinal) ? "postgres".Length : "sqlite".Length), CultureInfo.InvariantCulture);
 
 static TimeSpan Used(List<ServerProcess> instances) => instances.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.ProcessorTime);
@@ -130,9 +139,6 @@ internal sealed record Arguments(
     int Seconds, int Warmup, int Repeats, int Clients, int Players, int Cpus, int DatabaseCpus, int Pool,
     IReadOnlyList<(string Name, string Value)> Postgres, IReadOnlyList<string> Configs)
 {
-    /// <summary>Each instance's pool: more connections than the requests its devices keep in flight, unless --pool says otherwise.</summary>
-    public int PoolFor(int instances) => Pool > 0 ? Pool : 10 + Math.Min(Clients, 120) / instances;
-
     public static Arguments Parse(string[] args)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);

@@ -17,7 +17,7 @@ internal static class LedgerAudit
     /// </summary>
     public static async Task AssertWholeAsync(string database, SpinLoad load, long startBalance, bool noneUnacknowledged, Uri live)
     {
-        var ledgers = await ReadAsync(database);
+        var (ledgers, heads) = await ReadAsync(database);
         Assert.Equal(load.PlayerIds.Count, ledgers.Count);
         var acks = load.Acks.ToLookup(a => a.PlayerId);
         using var http = new HttpClient();
@@ -32,6 +32,8 @@ internal static class LedgerAudit
                 Assert.True(rows[n].Balance == rows[n - 1].Balance - rows[n].Bet + rows[n].Paid, "player " + id + " row " + n + " does not follow from the one before");
             var spins = rows.Where(r => r.Kind == "spin").ToList();
             Assert.Equal(startBalance - spins.Sum(r => r.Bet) + spins.Sum(r => r.Paid), rows[^1].Balance);
+            // the row every change of coins starts from names the ledger's last one
+            Assert.Equal((rows[^1].Seq, rows[^1].Balance), heads[id]);
 
             var unacknowledged = spins.Select(r => (r.Bet, r.Paid, r.Outcome, r.Balance)).ToList();
             foreach (var ack in acks[id])
@@ -45,20 +47,31 @@ internal static class LedgerAudit
         }
     }
 
-    private static async Task<Dictionary<long, List<Row>>> ReadAsync(string database)
+    private static async Task<(Dictionary<long, List<Row>> Ledgers, Dictionary<long, (long Seq, long Balance)> Heads)> ReadAsync(string database)
     {
         var ledgers = new Dictionary<long, List<Row>>();
+        var heads = new Dictionary<long, (long, long)>();
         await using var connection = new NpgsqlConnection(database);
         await connection.OpenAsync();
-        await using var command = new NpgsqlCommand("SELECT player_id, seq, kind, bet, paid, outcome, balance FROM ledger ORDER BY player_id, seq", connection);
-        await using var reader = await command.ExecuteReaderAsync();
-        while (await reader.ReadAsync())
+        // one snapshot for both tables
+        await using var transaction = await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead);
+        await using (var command = new NpgsqlCommand("SELECT player_id, seq, kind, bet, paid, outcome, balance FROM ledger ORDER BY player_id, seq", connection, transaction))
+        await using (var reader = await command.ExecuteReaderAsync())
         {
-            var id = reader.GetInt64(0);
-            if (!ledgers.TryGetValue(id, out var rows))
-                ledgers[id] = rows = [];
-            rows.Add(new Row(reader.GetInt64(1), reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4), reader.GetString(5), reader.GetInt64(6)));
+            while (await reader.ReadAsync())
+            {
+                var id = reader.GetInt64(0);
+                if (!ledgers.TryGetValue(id, out var rows))
+                    ledgers[id] = rows = [];
+                rows.Add(new Row(reader.GetInt64(1), reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4), reader.GetString(5), reader.GetInt64(6)));
+            }
         }
-        return ledgers;
+        await using (var command = new NpgsqlCommand("SELECT player_id, seq, balance FROM balances", connection, transaction))
+        await using (var reader = await command.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+                heads[reader.GetInt64(0)] = (reader.GetInt64(1), reader.GetInt64(2));
+        }
+        return (ledgers, heads);
     }
 }

@@ -65,8 +65,65 @@ public class PostgresStoreTests
             WHERE seq > 0 AND (previous IS DISTINCT FROM seq - 1 OR balance <> before - bet + paid)
             """, connection);
         Assert.Equal(0L, (long)(await chain.ExecuteScalarAsync())!);
+        await using (var head = new NpgsqlCommand("SELECT balance FROM balances b JOIN players p ON p.id = b.player_id WHERE p.device_id = 'device-hammered'", connection))
+            Assert.Equal(final.GetProperty("balance").GetInt64(), (long)(await head.ExecuteScalarAsync())!);
         if (mustRefuse)
             Assert.Contains(spins, s => !s.Ok);
+    }
+
+    [Fact]
+    public async Task A_database_made_before_the_balances_table_keeps_its_balances_and_numbering()
+    {
+        var database = await PostgresTestServer.NewDatabaseAsync();
+        await using (var connection = new NpgsqlConnection(database))
+        {
+            await connection.OpenAsync();
+            // the tables as the first PostgreSQL store made them, its spin function included
+            await using var create = new NpgsqlCommand("""
+                CREATE TABLE players(id BIGSERIAL PRIMARY KEY, device_id TEXT NOT NULL UNIQUE, created_utc TEXT NOT NULL);
+                CREATE TABLE sessions(token_hash TEXT PRIMARY KEY, player_id BIGINT NOT NULL REFERENCES players(id), created_utc TEXT NOT NULL);
+                CREATE TABLE ledger(player_id BIGINT NOT NULL REFERENCES players(id), seq BIGINT NOT NULL CHECK (seq >= 0), kind TEXT NOT NULL,
+                    bet BIGINT NOT NULL CHECK (bet >= 0), paid BIGINT NOT NULL CHECK (paid >= 0), outcome TEXT NOT NULL,
+                    balance BIGINT NOT NULL CHECK (balance >= 0), at_utc TEXT NOT NULL, PRIMARY KEY (player_id, seq));
+                CREATE FUNCTION orvanta_play(p_player BIGINT, p_kind TEXT, p_bet BIGINT, p_paid BIGINT, p_outcome TEXT, p_at TEXT,
+                    OUT o_done BOOLEAN, OUT o_balance BIGINT) LANGUAGE sql AS $$ SELECT false, 0::bigint $$;
+                INSERT INTO players VALUES (1, 'device-kept', '2026-12-01T00:00:00.0000000Z'), (2, 'device-broke', '2026-12-01T00:00:00.0000000Z');
+                SELECT setval('players_id_seq', 2);
+                INSERT INTO ledger VALUES (1, 0, 'start', 0, 1000, '', 1000, '2026-12-01T00:00:00.0000000Z'),
+                    (1, 1, 'spin', 223, 0, 'x', 777, '2026-12-01T00:00:01.0000000Z'),
+                    (2, 0, 'start', 0, 5, '', 5, '2026-12-01T00:00:00.0000000Z');
+                """, connection);
+            await create.ExecuteNonQueryAsync();
+        }
+        using var folder = new TempFolder();
+        using var http = new HttpClient();
+        await using (var server = await OrvantaServer.StartAsync(GameServerFixture.Options(folder.Sub("data"), database: database)))
+        {
+            var game = new GameClient(http, server.GameUrl);
+            var (token, balance) = await game.LoginAsync("device-kept");
+            Assert.Equal(777, balance);
+            var (_, spin) = await game.GetAsync("/api/spin", ("reqId", "1"), ("token", token), ("bet", "7"));
+            Assert.Equal(770 + spin.GetProperty("win").GetInt64(), spin.GetProperty("balance").GetInt64());
+            var (broke, _) = await game.LoginAsync("device-broke");
+            var (_, refused) = await game.GetAsync("/api/spin", ("reqId", "2"), ("token", broke), ("bet", "7"));
+            Assert.Equal(("insufficient_balance", 5L), (refused.GetProperty("error").GetString(), refused.GetProperty("balance").GetInt64()));
+            var (_, fresh) = await game.LoginAsync("device-new");
+            Assert.Equal(GameServerFixture.StartBalance, fresh);
+        }
+
+        await using var check = new NpgsqlConnection(database);
+        await check.OpenAsync();
+        // the spin went on from the ledger's last number, and every balances row is its player's last ledger row
+        await using var look = new NpgsqlCommand("""
+            SELECT (SELECT MAX(seq) FROM ledger WHERE player_id = 1),
+                   (SELECT COUNT(*) FROM players p JOIN balances b ON b.player_id = p.id
+                        JOIN LATERAL (SELECT seq, balance FROM ledger l WHERE l.player_id = p.id ORDER BY seq DESC LIMIT 1) l ON (l.seq, l.balance) = (b.seq, b.balance)),
+                   (SELECT COUNT(*) FROM players),
+                   to_regprocedure('orvanta_play(bigint, text, bigint, bigint, text, text)') IS NULL
+            """, check);
+        await using var row = await look.ExecuteReaderAsync();
+        Assert.True(await row.ReadAsync());
+        Assert.Equal((2L, 3L, 3L, true), (row.GetInt64(0), row.GetInt64(1), row.GetInt64(2), row.GetBoolean(3)));
     }
 
     [Fact]

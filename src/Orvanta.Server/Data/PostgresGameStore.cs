@@ -7,10 +7,10 @@ namespace Orvanta.Server.Data;
 /// <summary>
 /// Players, sessions and balances in PostgreSQL, shared by any number of server instances.
 /// Nothing a request needs is kept in this process: each change of a balance is one transaction
-/// that first locks the player's row (SELECT ... FOR UPDATE), then reads the latest ledger row and
-/// adds the next (a spin or scratch card does all of it in one call of the orvanta_play function,
-/// one round trip). The lock queues concurrent requests for one player, from whichever instance,
-/// so each sees the one before it committed and the ledger numbers follow the order they ran in.
+/// that locks the player's row of balances (the number and balance of its latest ledger row),
+/// moves it on and adds that ledger row; a spin or scratch card does both in one statement, one
+/// round trip. The lock queues concurrent requests for one player, from whichever instance, so
+/// each sees the one before it committed and the ledger numbers follow the order they ran in.
 /// A row lock rather than serializable isolation: a player hammered from several instances would
 /// otherwise see most of its transactions aborted and retried, wasting draws and round trips, and
 /// the one-player-one-row lock cannot deadlock. The ledger's key (player, number) refuses a second
@@ -55,28 +55,24 @@ internal sealed class PostgresGameStore : IGameStore
             balance BIGINT NOT NULL CHECK (balance >= 0),
             at_utc TEXT NOT NULL,
             PRIMARY KEY (player_id, seq));
-        CREATE OR REPLACE FUNCTION orvanta_play(p_player BIGINT, p_kind TEXT, p_bet BIGINT, p_paid BIGINT, p_outcome TEXT, p_at TEXT,
-            OUT o_done BOOLEAN, OUT o_balance BIGINT) LANGUAGE plpgsql AS $$
-        DECLARE
-            last_seq BIGINT;
+        -- each player's latest ledger row, its number and balance, moved on in the transaction that
+        -- adds the row: a change of coins updates this one short row (its lock queues the player's
+        -- requests) instead of locking the player and searching the ledger for its head. Half-full
+        -- pages leave room for the row's new version beside the old one (no index entry to add).
+        -- A database made before it gets it from the ledger.
+        DO $$
         BEGIN
-            -- a volatile function's statements each take a new snapshot: the head read after the
-            -- lock is the row the previous holder committed
-            PERFORM 1 FROM players WHERE id = p_player FOR UPDATE;
-            IF NOT FOUND THEN
-                RAISE EXCEPTION 'player % does not exist', p_player;
-            END IF;
-            SELECT l.seq, l.balance INTO last_seq, o_balance FROM ledger l WHERE l.player_id = p_player ORDER BY l.seq DESC LIMIT 1;
-            IF NOT FOUND THEN
-                RAISE EXCEPTION 'player % has no ledger', p_player;
-            END IF;
-            o_done := o_balance >= p_bet;
-            IF o_done THEN
-                o_balance := o_balance - p_bet + p_paid;
-                INSERT INTO ledger(player_id, seq, kind, bet, paid, outcome, balance, at_utc)
-                    VALUES (p_player, last_seq + 1, p_kind, p_bet, p_paid, p_outcome, o_balance, p_at);
+            IF to_regclass('balances') IS NULL THEN
+                CREATE TABLE balances(
+                    player_id BIGINT PRIMARY KEY REFERENCES players(id),
+                    seq BIGINT NOT NULL CHECK (seq >= 0),
+                    balance BIGINT NOT NULL CHECK (balance >= 0)) WITH (fillfactor = 50);
+                INSERT INTO balances(player_id, seq, balance)
+                    SELECT DISTINCT ON (player_id) player_id, seq, balance FROM ledger ORDER BY player_id, seq DESC;
             END IF;
         END $$;
+        -- the one-call spin of an earlier version, which left balances behind
+        DROP FUNCTION IF EXISTS orvanta_play(BIGINT, TEXT, BIGINT, BIGINT, TEXT, TEXT);
         """;
 
     private readonly NpgsqlDataSource _source;
@@ -144,7 +140,7 @@ internal sealed class PostgresGameStore : IGameStore
         if (isNew)
         {
             balance = startBalance;
-            await AddEntryAsync(connection, transaction, playerId!.Value, 0, "start", 0, startBalance, "", balance, stamp).ConfigureAwait(false);
+            await StartLedgerAsync(connection, transaction, playerId!.Value, startBalance, stamp).ConfigureAwait(false);
         }
         else
             balance = (await HeadAsync(connection, transaction, playerId!.Value).ConfigureAwait(false)).Balance;
@@ -185,7 +181,7 @@ internal sealed class PostgresGameStore : IGameStore
                 // this device's guest already plays as another account: the new account gets coins of its own
                 playerId = (await ScalarAsync(connection, transaction, "INSERT INTO players(device_id, created_utc) VALUES ($1, $2) RETURNING id",
                     "social:" + network + ":" + socialId, stamp).ConfigureAwait(false))!.Value;
-                await AddEntryAsync(connection, transaction, playerId, 0, "start", 0, startBalance, "", startBalance, stamp).ConfigureAwait(false);
+                await StartLedgerAsync(connection, transaction, playerId, startBalance, stamp).ConfigureAwait(false);
                 kind = LinkKind.New;
                 isNew = true;
             }
@@ -220,9 +216,10 @@ internal sealed class PostgresGameStore : IGameStore
     }
 
     /// <summary>
-    /// One statement, one round trip: the outcome is drawn first, then orvanta_play locks the
-    /// player's row, reads the latest ledger row and adds the next one if the balance covers the
-    /// bet, all in the statement's own transaction. A refused spin's draw is never shown.
+    /// One statement, one round trip: the outcome is drawn first, then the statement moves the
+    /// player's balances row on if its balance covers the bet (waiting for that row's lock, then
+    /// seeing the version the previous holder committed) and adds the ledger row it now names.
+    /// A refused spin's draw is never shown.
     /// </summary>
     public async Task<PlayResult<TOutcome>> PlayAsync<TOutcome>(
         long playerId, string game, long bet, Func<TOutcome> draw, Func<TOutcome, long> winOf, Func<TOutcome, string> describe, DateTimeOffset now)
@@ -230,14 +227,21 @@ internal sealed class PostgresGameStore : IGameStore
         var outcome = draw();
         var win = winOf(outcome);
         await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
-        await using var play = Command(connection, null, "SELECT o_done, o_balance FROM orvanta_play($1, $2, $3, $4, $5, $6)",
-            playerId, game, bet, win, describe(outcome), GameDatabase.Stamp(now));
-        await using var reader = await play.ExecuteReaderAsync().ConfigureAwait(false);
-        if (!await reader.ReadAsync().ConfigureAwait(false))
-            throw new InvalidOperationException("the play of player " + playerId + " returned nothing");
-        return reader.GetBoolean(0)
-            ? new PlayResult<TOutcome>(PlayStatus.Done, reader.GetInt64(1), outcome, win)
-            : new PlayResult<TOutcome>(PlayStatus.InsufficientBalance, reader.GetInt64(1), default, 0);
+        await using (var play = Command(connection, null, """
+            WITH head AS (
+                UPDATE balances SET seq = seq + 1, balance = balance - $3 + $4 WHERE player_id = $1 AND balance >= $3 RETURNING seq, balance)
+            INSERT INTO ledger(player_id, seq, kind, bet, paid, outcome, balance, at_utc)
+                SELECT $1, seq, $2, $3, $4, $5, balance, $6 FROM head
+            RETURNING balance
+            """, playerId, game, bet, win, describe(outcome), GameDatabase.Stamp(now)))
+        {
+            if (await play.ExecuteScalarAsync().ConfigureAwait(false) is long after)
+                return new PlayResult<TOutcome>(PlayStatus.Done, after, outcome, win);
+        }
+        // refused: the balance is short of the bet (or there is no such player)
+        var balance = await ScalarAsync(connection, null, "SELECT balance FROM balances WHERE player_id = $1", playerId).ConfigureAwait(false)
+            ?? throw new InvalidOperationException("player " + playerId + " does not exist");
+        return new PlayResult<TOutcome>(PlayStatus.InsufficientBalance, balance, default, 0);
     }
 
     public async Task<LedgerPage> ReadLedgerAsync(long playerId, long before, int count)
@@ -271,6 +275,8 @@ internal sealed class PostgresGameStore : IGameStore
             return new RewardResult(RewardStatus.NotAvailable, last.Balance, (int)used);
         var after = checked(last.Balance + amount);
         await AddEntryAsync(connection, transaction, playerId, last.Seq + 1, kind, 0, amount, "", after, GameDatabase.Stamp(now)).ConfigureAwait(false);
+        await using (var head = Command(connection, transaction, "UPDATE balances SET seq = $2, balance = $3 WHERE player_id = $1", playerId, last.Seq + 1, after))
+            await head.ExecuteNonQueryAsync().ConfigureAwait(false);
         await using (var mark = Command(connection, transaction,
             "INSERT INTO rewards(player_id, kind, day, count) VALUES ($1, $2, $3, 1) ON CONFLICT (player_id, kind, day) DO UPDATE SET count = rewards.count + 1",
             playerId, kind, day))
@@ -288,13 +294,23 @@ internal sealed class PostgresGameStore : IGameStore
         _sessions[hash] = playerId;
     }
 
-    /// <summary>Locks the player's row until the transaction ends, then reads the latest ledger row.</summary>
+    /// <summary>Locks the player's balances row until the transaction ends: the number and balance of its latest ledger row.</summary>
     private static async Task<(long Seq, long Balance)> LockedHeadAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, long playerId)
     {
-        if (await ScalarAsync(connection, transaction, "SELECT id FROM players WHERE id = $1 FOR UPDATE", playerId).ConfigureAwait(false) is null)
+        // read committed: a row locked after a wait is read as the last holder committed it
+        await using var command = Command(connection, transaction, "SELECT seq, balance FROM balances WHERE player_id = $1 FOR UPDATE", playerId);
+        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await reader.ReadAsync().ConfigureAwait(false))
             throw new InvalidOperationException("player " + playerId + " does not exist");
-        // read committed: this statement's snapshot starts after the lock is held, so it sees the last writer's row
-        return await HeadAsync(connection, transaction, playerId).ConfigureAwait(false);
+        return (reader.GetInt64(0), reader.GetInt64(1));
+    }
+
+    /// <summary>A new player's first ledger row and its balances row.</summary>
+    private static async Task StartLedgerAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, long playerId, long startBalance, string stamp)
+    {
+        await AddEntryAsync(connection, transaction, playerId, 0, "start", 0, startBalance, "", startBalance, stamp).ConfigureAwait(false);
+        await using var head = Command(connection, transaction, "INSERT INTO balances(player_id, seq, balance) VALUES ($1, 0, $2)", playerId, startBalance);
+        await head.ExecuteNonQueryAsync().ConfigureAwait(false);
     }
 
     private static async Task<(long Seq, long Balance)> HeadAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, long playerId)
