@@ -93,6 +93,16 @@ try
             Console.WriteLine($"  round {round + 1} {name,-10} {rate,8:F0} spins/s" + (failed > 0 ? $"  ({failed} failed: {load.FailureReasons})" : ""));
         }
     }
+    // the books after the load: what a spin must never break, however fast it went
+    foreach (var (name, load, _, database) in setups)
+    {
+        if (database is null)
+            continue;
+        var verdict = await AuditAsync(database, load);
+        Console.WriteLine($"  ledger audit {name,-10} " + verdict);
+        if (!verdict.StartsWith("passed", StringComparison.Ordinal))
+            Environment.ExitCode = 1;
+    }
 }
 finally
 {
@@ -115,6 +125,34 @@ int PoolFor(int instances) => settings.Pool > 0 ? settings.Pool
 static int Count(string config) => int.Parse(config.AsSpan(config.StartsWith("postgres", StringComparison.Ordinal) ? "postgres".Length : "sqlite".Length), CultureInfo.InvariantCulture);
 
 static TimeSpan Used(List<ServerProcess> instances) => instances.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.ProcessorTime);
+
+// Every player's rows numbered from 0 without gaps, each following from the one before it, its
+// balances row naming the last; and the ledger's spins are as many, and bet and paid as much, as
+// the devices were told (a failed request may have been applied or not).
+static async Task<string> AuditAsync(string database, SpinLoad load)
+{
+    await using var connection = new NpgsqlConnection(database);
+    await connection.OpenAsync();
+    await using var audit = new NpgsqlCommand("""
+        SELECT (SELECT COUNT(*) FROM (
+                    SELECT seq, kind, balance, bet, paid, LAG(balance) OVER w AS before, LAG(seq) OVER w AS previous
+                    FROM ledger WINDOW w AS (PARTITION BY player_id ORDER BY seq)) AS rows
+                WHERE CASE WHEN previous IS NULL THEN seq <> 0 OR kind <> 'start' ELSE seq <> previous + 1 OR balance <> before - bet + paid END),
+               (SELECT COUNT(*) FROM players p LEFT JOIN balances b ON b.player_id = p.id
+                    LEFT JOIN LATERAL (SELECT seq, balance FROM ledger l WHERE l.player_id = p.id ORDER BY seq DESC LIMIT 1) l ON true
+                WHERE (b.seq, b.balance) IS DISTINCT FROM (l.seq, l.balance)),
+               COUNT(*), COALESCE(SUM(bet), 0)::bigint, COALESCE(SUM(paid), 0)::bigint
+        FROM ledger WHERE kind = 'spin'
+        """, connection) { CommandTimeout = 600 };
+    await using var reader = await audit.ExecuteReaderAsync();
+    await reader.ReadAsync();
+    var (broken, astray, spins, bets, paid) = (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4));
+    var acks = load.Acks;
+    var failed = load.Failures.Sum();
+    var told = broken == 0 && astray == 0 && spins >= acks.Count && spins <= acks.Count + failed
+        && (failed > 0 || (bets, paid) == (acks.Sum(a => a.Bet), acks.Sum(a => a.Win)));
+    return (told ? "passed: " : "FAILED: ") + $"{spins} spins in the ledger, {acks.Count} acknowledged, {failed} failed requests; {broken} rows out of sequence, {astray} balances rows astray";
+}
 
 static double Median(List<double> values)
 {
