@@ -26,7 +26,7 @@ Console.WriteLine($"{Environment.ProcessorCount} cores; {settings.Clients} devic
     + "the configurations taking turns");
 Console.WriteLine(layout.Describe() + (settings.Postgres.Count > 0 ? "; PostgreSQL with " + string.Join(", ", settings.Postgres.Select(s => s.Name + "=" + s.Value)) : ""));
 var setups = new List<(string Name, SpinLoad Load, List<ServerProcess> Instances, string? Database)>();
-var cpu = new Dictionary<string, (TimeSpan Instances, TimeSpan Database, TimeSpan Devices, long Spins)>(StringComparer.Ordinal);
+var cpu = new Dictionary<string, (TimeSpan Instances, TimeSpan Database, TimeSpan Devices, long Spins, TimeSpan Time)>(StringComparer.Ordinal);
 var rates = new Dictionary<string, List<double>>(StringComparer.Ordinal);
 var pools = settings.Configs.Where(c => c.StartsWith("postgres", StringComparison.Ordinal)).Select(c => c + " " + Count(c) + " x " + PoolFor(Count(c))).ToList();
 if (pools.Count > 0)
@@ -86,7 +86,7 @@ try
             var spins = await load.SpinForAsync(TimeSpan.FromSeconds(settings.Seconds));
             var used = cpu[name];
             cpu[name] = (used.Instances + Used(instances) - instancesBefore, used.Database + DatabaseUsed() - databaseBefore,
-                used.Devices + Environment.CpuUsage.TotalTime - devicesBefore, used.Spins + spins);
+                used.Devices + Environment.CpuUsage.TotalTime - devicesBefore, used.Spins + spins, used.Time + load.SpinTime);
             var rate = spins / load.SpinTime.TotalSeconds;
             rates[name].Add(rate);
             failed = load.Failures.Sum() - failed;
@@ -161,16 +161,21 @@ static double Median(List<double> values)
 }
 
 Console.WriteLine();
-Console.WriteLine("configuration   median spins/s   vs postgres1   round by round (lowest-highest)   CPU per spin: instances  database  devices");
+Console.WriteLine("configuration   median spins/s   vs postgres1   round by round (lowest-highest)   CPU per spin: instances  database  devices"
+    + (layout.Instances is null ? "" : "   busy: instances  database  devices"));
 var baseline = rates.TryGetValue("postgres1", out var one) ? Median(one) : 0;
 foreach (var (name, samples) in rates)
 {
     // each round's ratio compares two measurements taken seconds apart, under the same load of the machine
     var ratios = one is null ? [] : samples.Zip(one, (a, b) => a / b).ToList();
     var paired = ratios.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"{Median(ratios):F2} x ({ratios.Min():F2}-{ratios.Max():F2})");
-    var (instancesUsed, databaseUsed, devicesUsed, spins) = cpu[name];
+    var (instancesUsed, databaseUsed, devicesUsed, spins, time) = cpu[name];
     string PerSpin(TimeSpan t) => spins > 0 ? (t.TotalMicroseconds / spins).ToString("F0", CultureInfo.InvariantCulture) + " us" : "-";
-    Console.WriteLine($"{name,-15} {Median(samples),14:F0}   {(baseline > 0 ? (Median(samples) / baseline).ToString("F2", CultureInfo.InvariantCulture) + " x" : ""),12}   {paired,31}   {PerSpin(instancesUsed),24}  {PerSpin(databaseUsed),8}  {PerSpin(devicesUsed),7}");
+    // the share of its own cores each party kept busy: the one near 100 % is the limit
+    string Busy(TimeSpan t, int cores) => (100 * t.TotalSeconds / (time.TotalSeconds * cores)).ToString("F0", CultureInfo.InvariantCulture) + " %";
+    var busy = layout.Instances is null ? ""
+        : $"   {Busy(instancesUsed, Count(name) * settings.Cpus),15}  {(name.StartsWith("postgres", StringComparison.Ordinal) ? Busy(databaseUsed, layout.Database!.Value.Count) : "-"),8}  {Busy(devicesUsed, layout.Devices!.Value.Count),7}";
+    Console.WriteLine($"{name,-15} {Median(samples),14:F0}   {(baseline > 0 ? (Median(samples) / baseline).ToString("F2", CultureInfo.InvariantCulture) + " x" : ""),12}   {paired,31}   {PerSpin(instancesUsed),24}  {PerSpin(databaseUsed),8}  {PerSpin(devicesUsed),7}{busy}");
 }
 
 internal sealed record Arguments(
