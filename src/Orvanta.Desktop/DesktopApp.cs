@@ -28,7 +28,7 @@ public sealed class DesktopApp
     /// and <paramref name="startUpReady"/> is done; until then the start scene is drawn (a run
     /// of a counted number of frames waits before its first frame instead).</param>
     /// <param name="startUpReady">What the start-up needs first (the embedded server).</param>
-    /// <param name="started">Whether the game has started: until then frames come at a quicker rate.</param>
+    /// <param name="started">Whether the game has started: until it first says so, frames come at a quicker rate.</param>
     /// <param name="stopServices">Stops what runs beside the game (the embedded server) once the
     /// game has ended, while the log still records.</param>
     public DesktopApp(DesktopOptions options, Action<GameObject, World>? attachStartUp = null, Action? stopServices = null,
@@ -208,6 +208,7 @@ public sealed class DesktopApp
             attachPending = false;
         }
         var clock = Stopwatch.StartNew();
+        var starting = _started is not null || _startUpReady is not null;
         while (!world.QuitRequested)
         {
             if (_stopReason is { } reason)
@@ -236,7 +237,7 @@ public sealed class DesktopApp
 
             // a counted headless run is deterministic: every frame is one target frame long;
             // anything else keeps to the rate by sleeping (raylib's own pacing spins at the end)
-            var starting = (attachPending || _started?.Invoke() == false) && clock.Elapsed < StartLimit;
+            starting = starting && (attachPending || _started?.Invoke() == false) && clock.Elapsed < StartLimit;
             var dt = renderer is null && frames is not null ? 1f / fps : pacer.WaitForFrame(starting ? Math.Max(fps, StartFrameRate) : fps);
             // the start scene is drawn while the server starts; the host joins in the frame after it is up
             if (attachPending && _startUpReady!.IsCompleted)

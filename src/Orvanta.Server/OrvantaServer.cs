@@ -35,25 +35,28 @@ public static class OrvantaServer
         if (options.UpdateDirectory is { } folder && !Directory.Exists(folder))
             throw new DirectoryNotFoundException("the update folder " + Path.GetFullPath(folder) + " does not exist");
 
-        // independent pieces start side by side: the database opens while the game host is built,
-        // the certificate loads and the update host is built while the routes are mapped, and the
-        // two listeners start together (the TLS one is the slower)
+        // independent pieces start side by side: the database and the analytics store open and the
+        // update host is prepared (its certificate loaded) while the game host is built and its routes
+        // mapped; the update listener (TLS, the slower, and the one a client asks first) starts as soon
+        // as its host is ready, the game listener once its routes are
         var opening = Task.Run(() => GameStores.OpenAsync(options, cancellationToken), cancellationToken);
+        var openingAnalytics = Task.Run(() => AnalyticsStore.Open(options.DataDirectory), cancellationToken);
+        var preparingUpdate = options.UpdateDirectory is { } updateDirectory
+            ? Task.Run(() => PrepareUpdate(options, updateDirectory, clock), cancellationToken)
+            : null;
+        var startingUpdate = preparingUpdate is null ? Task.CompletedTask : StartPreparedAsync(preparingUpdate, cancellationToken);
         IGameStore? database = null;
         WebApplication? game = null;
         WebApplication? update = null;
         X509Certificate2? certificate = null;
-        Task<(X509Certificate2 Certificate, WebApplication Host)>? preparingUpdate = null;
         SocialTokenCheck? socialCheck = null;
         AnalyticsStore? analytics = null;
         try
         {
-            game = Build(options, "Orvanta.Server.Game");
+            game = Build(options, "Orvanta.Server.Game", certificate: null);
             var log = game.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvanta.Server");
             if (signingProblem is not null)
                 log.LogWarning("{Problem}", signingProblem);
-            if (options.UpdateDirectory is { } updateDirectory)
-                preparingUpdate = Task.Run(() => PrepareUpdate(options, updateDirectory, clock, log), cancellationToken);
             database = await opening.ConfigureAwait(false);
             log.LogInformation("game database {Database}", database.Description);
             var graph = new GraphRoutes(options, GraphTokenSigner.LoadOrCreate(options.DataDirectory, log), clock, log);
@@ -61,15 +64,14 @@ public static class OrvantaServer
             new GameRoutes(database, options, signing, options.Random ?? CryptoRandomSource.Instance, clock, log, socialCheck).Map(game);
             new AdRoutes(options, log).Map(game);
             graph.Map(game);
-            analytics = AnalyticsStore.Open(options.DataDirectory);
+            analytics = await openingAnalytics.ConfigureAwait(false);
             new MeasurementRoutes(options, analytics, clock, log).Map(game);
             new GameAnalyticsRoutes(options, analytics, clock, log).Map(game);
             new DashboardRoutes(analytics, clock).Map(game);
+            var startingGame = game.StartAsync(cancellationToken);
+            await WhenBothAsync(startingGame, startingUpdate).ConfigureAwait(false);
             if (preparingUpdate is not null)
                 (certificate, update) = await preparingUpdate.ConfigureAwait(false);
-            var startingGame = game.StartAsync(cancellationToken);
-            var startingUpdate = update is null ? Task.CompletedTask : update.StartAsync(cancellationToken);
-            await WhenBothAsync(startingGame, startingUpdate).ConfigureAwait(false);
             var gameUrl = ListenAddresses.Reachable(game.Urls.First());
             socialCheck.Graph = new Uri(gameUrl, GraphRoutes.BasePath);
             log.LogInformation("game server listening on {Url}", gameUrl);
@@ -92,8 +94,10 @@ public static class OrvantaServer
         {
             // what runs beside the failed step is let finish, so that it is stopped too
             database ??= await Settled(opening).ConfigureAwait(false);
+            analytics ??= await Settled(openingAnalytics).ConfigureAwait(false);
             if (preparingUpdate is not null && update is null && await Settled(preparingUpdate).ConfigureAwait(false) is var (prepared, host))
                 (certificate, update) = (prepared, host);
+            await Settled(startingUpdate).ConfigureAwait(false);
             // a listener that did start is stopped before its host goes
             if (update is not null)
                 await StopQuietlyAsync(update).ConfigureAwait(false);
@@ -107,12 +111,21 @@ public static class OrvantaServer
         }
     }
 
-    private static (X509Certificate2 Certificate, WebApplication Host) PrepareUpdate(ServerOptions options, string updateDirectory, TimeProvider clock, ILogger log)
+    private static async Task StartPreparedAsync(Task<(X509Certificate2 Certificate, WebApplication Host)> preparing, CancellationToken cancellationToken)
     {
-        var certificate = UpdateCertificate.LoadOrCreate(options.DataDirectory, clock, log);
+        var (_, host) = await preparing.ConfigureAwait(false);
+        await host.StartAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    private static (X509Certificate2 Certificate, WebApplication Host) PrepareUpdate(ServerOptions options, string updateDirectory, TimeProvider clock)
+    {
+        // the host needs the certificate to be built, so what loading it says waits for the host's log
+        var held = new HeldLog();
+        var certificate = UpdateCertificate.LoadOrCreate(options.DataDirectory, clock, held);
         try
         {
             var update = Build(options, "Orvanta.Server.Update", certificate);
+            held.ReplayInto(update.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvanta.Server"));
             UpdateSite.Map(update, updateDirectory);
             return (certificate, update);
         }
@@ -133,6 +146,18 @@ public static class OrvantaServer
         finally
         {
             await second.ConfigureAwait(false);
+        }
+    }
+
+    private static async Task Settled(Task task)
+    {
+        try
+        {
+            await task.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // told by whoever waits on the step that failed first
         }
     }
 
@@ -171,7 +196,7 @@ public static class OrvantaServer
         return new SigningSettings(options.SigningKey ?? current.Key, options.SigningAlphabet ?? current.Alphabet);
     }
 
-    private static WebApplication Build(ServerOptions options, string applicationName, X509Certificate2? certificate = null)
+    private static WebApplication Build(ServerOptions options, string applicationName, X509Certificate2? certificate)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {

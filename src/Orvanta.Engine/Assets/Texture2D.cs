@@ -56,7 +56,9 @@ public sealed class Texture2D : EngineObject
     public void Apply() => Version++;
 
     /// <summary>Decodes a PNG or JPEG into a new texture; null (and a log line) when the bytes are not an image.</summary>
-    public static Texture2D? Decode(ReadOnlySpan<byte> encoded, string name = "")
+    public static Texture2D? Decode(ReadOnlySpan<byte> encoded, string name = "") => Decode(encoded, name, logFailure: true);
+
+    internal static Texture2D? Decode(ReadOnlySpan<byte> encoded, string name, bool logFailure)
     {
         try
         {
@@ -70,7 +72,8 @@ public sealed class Texture2D : EngineObject
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
         {
-            Log.Error($"image '{name}' could not be decoded: {e.Message}");
+            if (logFailure)
+                Log.Error($"image '{name}' could not be decoded: {e.Message}");
             return null;
         }
     }

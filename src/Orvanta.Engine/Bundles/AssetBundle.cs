@@ -9,7 +9,7 @@ namespace Orvanta.Engine.Bundles;
 /// <summary>A loaded bundle: named assets of a kind, decoded on first request and then shared.
 /// Unloading with <c>true</c> destroys every asset taken from it; with <c>false</c> the assets
 /// stay usable and only the bundle goes.</summary>
-public sealed class AssetBundle : EngineObject
+public sealed partial class AssetBundle : EngineObject
 {
     private static readonly Lock s_registryGate = new();
     private static readonly List<AssetBundle> s_loaded = [];
@@ -180,13 +180,19 @@ public sealed class AssetBundle : EngineObject
     public AssetBundleRequest LoadAssetAsync<T>(string name) where T : EngineObject => LoadAssetAsync(name, AssetKinds.For<T>());
 
     /// <summary>Starts loading an asset; a frame task can yield the request and read <see cref="AssetBundleRequest.Asset"/> after.
-    /// Image and sound decoding runs on a worker thread; the asset is handed over on the main thread.</summary>
+    /// Image and sound decoding runs on a worker thread, the images a template shows too; the asset
+    /// (a template's tree) is made and handed over on the main thread.</summary>
     public AssetBundleRequest LoadAssetAsync(string name, AssetKind kind)
     {
         lock (_gate)
         {
             if (_taken.TryGetValue((name, kind), out var existing))
                 return AssetBundleRequest.Completed(existing);
+        }
+        if (kind is AssetKind.Template && _records.TryGetValue((name, kind), out var template))
+        {
+            var decoding = Task.Run(() => (object)DecodeImagesOf(template));
+            return new AssetBundleRequest(decoding, _ => LoadAsset(name, kind));
         }
         if (kind is AssetKind.Template or AssetKind.Text or AssetKind.Manifest || !_records.ContainsKey((name, kind)))
             return AssetBundleRequest.Completed(LoadAsset(name, kind));
@@ -295,14 +301,14 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
-    private Texture2D? TextureFor(BundleAssetRecord record)
+    private Texture2D? TextureFor(BundleAssetRecord record, bool logFailure = true)
     {
         lock (_gate)
         {
             if (_textures.TryGetValue(record.Data, out var cached))
                 return cached;
         }
-        var decoded = Texture2D.Decode(ReadEntry(record.Data), record.Name);
+        var decoded = Texture2D.Decode(ReadEntry(record.Data), record.Name, logFailure);
         if (decoded is null)
             return null;
         lock (_gate)

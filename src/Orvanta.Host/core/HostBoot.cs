@@ -25,6 +25,12 @@ public static class HostBoot
         return gameManager.GetComponent<Main>() ?? gameManager.AddComponent<Main>();
     }
 
+    /// <summary>Whether the game has started and what its start asked the bundle manager for (its
+    /// first screen) is loaded.</summary>
+    public static bool HasStarted
+        => Resources.GameManager.initialize
+           && !(HostState.Current.Managers.TryGetValue(ManagerName.Resource, out var resources) && resources is Resources.ResourceManager { IsLoading: true });
+
     /// <summary>The program is ending, after its scene went: closes the preference store, so
     /// what the game saved last is in the file itself and nothing is left open.</summary>
     public static void Shutdown()

@@ -11,13 +11,15 @@ namespace Orvanta.Host.Resources;
 /// function. Every load is a frame task of this component; the loaders return at once.</summary>
 public sealed partial class ResourceManager : Manager
 {
-
     private string m_BaseDownloadingURL = "";
     private string[] m_AllManifest = [];
     private AssetBundleManifest? m_AssetBundleManifest;
     private readonly Dictionary<string, string[]> m_Dependencies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AssetBundleInfo> m_LoadedAssetBundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<LoadAssetRequest>> m_LoadRequests = new(StringComparer.Ordinal);
+
+    /// <summary>Whether a bundle load is on its way.</summary>
+    internal bool IsLoading => m_LoadRequests.Count > 0;
 
     /// <summary>Loads the manifest bundle, then calls <paramref name="initOK"/> (never, when the
     /// manifest bundle cannot be loaded).</summary>

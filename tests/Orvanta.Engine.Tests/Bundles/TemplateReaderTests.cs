@@ -53,6 +53,40 @@ public sealed class TemplateReaderTests : IDisposable
     }
 
     [Fact]
+    public void A_template_loaded_asynchronously_shows_the_images_of_its_bundle_and_others_and_a_damaged_one_is_reported_once()
+    {
+        var art = new BundleWriter("tpl-art.unity3d");
+        art.AddImage("gem", BundleFixtures.Png(3, 3, 9), new Rect(0, 0, 3, 3), new(0.5f, 0.5f), 100);
+        Assert.True(AssetBundle.TryLoadFromMemory(art.ToBytes(), out var artBundle, out var artError), artError);
+        var writer = new BundleWriter("tpl-async.unity3d");
+        writer.AddImage("a", BundleFixtures.Png(2, 2, 1), new Rect(0, 0, 2, 2), new(0.5f, 0.5f), 100);
+        writer.AddImage("broken", "not an image"u8.ToArray(), new Rect(0, 0, 2, 2), new(0.5f, 0.5f), 100);
+        writer.AddTemplate("Panel", Encoding.UTF8.GetBytes("""
+            { "components": [ { "type": "EngineTestHolder", "sprites": [
+                { "$sprite": "a" }, { "$sprite": "gem", "bundle": "tpl-art.unity3d" }, { "$sprite": "broken" }, { "$sprite": "a" } ] } ] }
+            """));
+        Assert.True(AssetBundle.TryLoadFromMemory(writer.ToBytes(), out var bundle, out var error), error);
+        var owner = new GameObject("owner").AddComponent<TaskOwner>();
+        GameObject? panel = null;
+
+        System.Collections.IEnumerator Routine()
+        {
+            var request = bundle!.LoadAssetAsync("Panel", AssetKind.Template);
+            yield return request;
+            panel = request.Asset as GameObject;
+        }
+
+        var task = owner.StartTask(Routine());
+        Assert.True(AssetBundleTests.FrameUntil(_runner, () => task.IsDone));
+        var holder = panel!.GetComponent<TemplateHolder>()!;
+        var a = bundle!.LoadAsset<Sprite>("a")!;
+        Assert.Equal([a, artBundle!.LoadAsset<Sprite>("gem")!, a], holder.Sprites);
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'broken' could not be decoded", StringComparison.Ordinal));
+        bundle.Unload(true);
+        artBundle.Unload(true);
+    }
+
+    [Fact]
     public void A_template_that_contains_itself_is_made_once_with_the_inner_reference_empty()
     {
         var bundle = Bundle("tpl-self.unity3d", ("Self", """{ "components": [ { "type": "EngineTestHolder", "nested": { "$template": "Self" } } ] }"""));

@@ -1,5 +1,6 @@
 using Orvanta.Engine;
 using Orvanta.Host.Bridges;
+using Orvanta.Host.Resources;
 using Orvanta.Host.Services;
 using Orvanta.Platform.Ads;
 using Orvanta.Scripting;
@@ -112,5 +113,37 @@ public sealed class AdsManagerTests : HostFixture
         Lua.SafeStr("HostSpecial.AdsManager:OnInterstitialLoadedEvent('from a script')");
 
         Assert.Equal(["AdsMgr i0", "ShopAds i1", "ShopAds from a script"], Lua.SafeStr("return table.unpack(got)"));
+    }
+
+    [Fact]
+    public void EventsBeforeTheGameHasStartedWaitForItAndThenComeInOrderWithNothingReportedMissing()
+    {
+        // the SDK is ready before the start has loaded the module
+        _sdk.RaiseSdkInitialized("init-unit");
+        _sdk.RaiseInterstitialLoaded("i0");
+        Runner.Frame();
+        Lua.SafeStr("""
+            got = {}
+            AdsMgr = {
+                OnSdkInitializedEvent = function(u) got[#got + 1] = 'ready ' .. u end,
+                OnInterstitialLoadedEvent = function(u) got[#got + 1] = 'loaded ' .. u end,
+            }
+            """);
+        // one that comes now that its function exists still waits behind the earlier ones
+        _sdk.RaiseInterstitialLoaded("i1");
+        Runner.Frame();
+        Assert.Empty(Lua.SafeStr("return table.unpack(got)"));
+
+        GameManager.initialize = true;
+        Runner.Frame();
+        Assert.Equal(["ready init-unit", "loaded i0", "loaded i1"], Lua.SafeStr("return table.unpack(got)"));
+        Assert.False(Log.Contains("'AdsMgr."), string.Join("\n", Log.Entries.Select(e => e.Message)));
+        Assert.True(Log.Contains("the ad SDK has finished initialising (ad unit init-unit)"));
+
+        // from the start on an event goes on at once, and one to a missing function is reported
+        _sdk.RaiseInterstitialLoaded("i2");
+        Assert.Equal("loaded i2", Lua.SafeStr("return got[#got]")[0]);
+        _sdk.RaiseRewardedVideoLoaded("r0");
+        Assert.True(Log.Contains("Lua function 'AdsMgr.OnRewardedVideoLoadedEvent' does not exist"));
     }
 }

@@ -29,6 +29,10 @@ internal sealed class RecordingAdSdk : IAdMediationSdk
 
     public void RaiseInterstitialLoaded(string unit) => InterstitialLoaded?.Invoke(unit);
 
+    public void RaiseSdkInitialized(string unit) => SdkInitialized?.Invoke(unit);
+
+    public void RaiseRewardedVideoLoaded(string unit) => RewardedVideoLoaded?.Invoke(unit);
+
 #pragma warning disable CS0067 // the bridge subscribes to every event; only some are raised here
     public event Action<string>? SdkInitialized;
     public event Action<string, float>? BannerLoaded;
