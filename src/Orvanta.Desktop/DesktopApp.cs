@@ -105,7 +105,7 @@ public sealed class DesktopApp
             var code = Loop(world, renderer, gameManager);
             Log.Info($"Orvanta desktop stopped after {world.Time.FrameCount} frames");
             if (world.Render.Layers is { } layers)
-                Log.Info($"drawing: {layers.FramesFromLayer} frames shown from the kept layer, which was drawn {layers.LayersDrawn} times; the last frame drew {layers.CallsDrawn} calls over its {layers.LayerCalls}");
+                Log.Info($"drawing: {layers.FramesFromLayer} frames shown from the kept layer, which was drawn whole {layers.LayersDrawn} times and mended in {layers.RegionsRepaired} rectangles; the last frame drew {layers.CallsDrawn} calls again, {layers.PixelsRepaired} pixels");
             return code;
         }
         finally

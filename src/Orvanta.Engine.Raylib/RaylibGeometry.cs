@@ -43,6 +43,17 @@ public static class RaylibGeometry
         return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    /// <summary>A box of whole pixels (y up) as a scissor box (pixels y down).</summary>
+    public static (int X, int Y, int Width, int Height) Scissor(PixelBox box, float screenHeight)
+        => (box.XMin, (int)screenHeight - box.YMax, Math.Max(0, box.XMax - box.XMin), Math.Max(0, box.YMax - box.YMin));
+
+    public static (int X, int Y, int Width, int Height) Intersect((int X, int Y, int Width, int Height) a, (int X, int Y, int Width, int Height) b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        return (x, y, Math.Max(0, Math.Min(a.X + a.Width, b.X + b.Width) - x), Math.Max(0, Math.Min(a.Y + a.Height, b.Y + b.Height) - y));
+    }
+
     public static Rect Intersect(Rect a, Rect b)
     {
         var min = Vector2.Max(a.Min, b.Min);

@@ -43,6 +43,9 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
     private long _frames;
     private RenderTexture2D _layer;
     private int _layerStamp;
+    // while the layer or the window is mended: the only pixels that may change
+    private bool _limited;
+    private PixelBox _limit;
 
     public IFontMetrics Metrics => this;
 
@@ -59,6 +62,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         Raylib_cs.Raylib.ClearBackground(ToRl(background.ToColor32()));
         _blend = RlBlend.Alpha;
         _clipDepth = 0;
+        _limited = false;
     }
 
     public int LayerStamp
@@ -96,7 +100,18 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
             Raylib_cs.Raylib.ClearBackground(ToRl(clear.ToColor32()));
         _blend = RlBlend.Alpha;
         _clipDepth = 0;
+        _limited = false;
         return true;
+    }
+
+    public void Limit(PixelBox region, bool clearFirst, Engine.Color clear)
+    {
+        _limited = true;
+        _limit = region;
+        ApplyScissor();
+        // a clear keeps to the scissor box
+        if (clearFirst)
+            Raylib_cs.Raylib.ClearBackground(ToRl(clear.ToColor32()));
     }
 
     public void EndLayer()
@@ -126,11 +141,15 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         _layerStamp++;
     }
 
-    /// <summary>Closes open clips and blend modes, as a frame or layer ends.</summary>
+    /// <summary>Closes open clips, the limit and blend modes, as a frame or layer ends.</summary>
     private void EndState()
     {
+        var limited = _limited;
+        _limited = false;
         while (_clipDepth > 0)
             PopClip();
+        if (limited)
+            Raylib_cs.Raylib.EndScissorMode();
         if (_blend != RlBlend.Alpha)
         {
             Raylib_cs.Raylib.EndBlendMode();
@@ -248,7 +267,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
             return;
         var clip = _clipDepth == 0 ? screenRect : RaylibGeometry.Intersect(_clips[_clipDepth - 1], screenRect);
         _clips[_clipDepth++] = clip;
-        ApplyScissor(clip);
+        ApplyScissor();
     }
 
     public void PopClip()
@@ -256,16 +275,19 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         if (_clipDepth == 0)
             return;
         _clipDepth--;
-        if (_clipDepth == 0)
+        if (_clipDepth == 0 && !_limited)
             Raylib_cs.Raylib.EndScissorMode();
         else
-            ApplyScissor(_clips[_clipDepth - 1]);
+            ApplyScissor();
     }
 
-    private void ApplyScissor(Rect clip)
+    /// <summary>Sets the scissor box of the open clip, cut to the limit while the layer is mended.</summary>
+    private void ApplyScissor()
     {
-        var (x, y, w, h) = RaylibGeometry.Scissor(clip, _screenHeight);
-        Raylib_cs.Raylib.BeginScissorMode(x, y, w, h);
+        var box = _clipDepth > 0 ? RaylibGeometry.Scissor(_clips[_clipDepth - 1], _screenHeight) : RaylibGeometry.Scissor(_limit, _screenHeight);
+        if (_limited && _clipDepth > 0)
+            box = RaylibGeometry.Intersect(box, RaylibGeometry.Scissor(_limit, _screenHeight));
+        Raylib_cs.Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
     }
 
     private void SetBlend(Engine.BlendMode blend)

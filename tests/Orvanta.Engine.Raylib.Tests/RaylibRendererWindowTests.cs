@@ -76,7 +76,7 @@ public sealed partial class RaylibRendererWindowTests(XvfbDisplay display) : IDi
     }
 
     [Fact]
-    public void AScreenPartlyFromTheLayerLooksAsTheSameScreenDrawnDirectly()
+    public void AScreenMendedInsideLimitsInTheLayerAndOverItsCopyLooksAsTheSameScreenDrawnDirectly()
     {
         Assert.Equal(0, SetEnv("DISPLAY", display.Display, 1));
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
@@ -88,48 +88,61 @@ public sealed partial class RaylibRendererWindowTests(XvfbDisplay display) : IDi
             var texture = new Texture2D(4, 4, "paint");
             Fill(texture, new Color32(40, 180, 220, 200));
             var background = new Color(0.1f, 0.05f, 0.2f);
-            // see-through and additive quads, a clip open across the split, a text over it all
-            Action[] calls =
+            // see-through and additive quads, a clip across the limits, a text over it all; the
+            // second screen moves the tinted quad and the text
+            Action[] Screen(float shift) =>
             [
                 () => renderer.DrawQuad(texture, Quad.FromRect(new Rect(0, 0, 160, 120), Vector2.Zero, Vector2.One), new Color32(255, 255, 255), BlendMode.Alpha),
-                () => renderer.DrawQuad(null, Quad.FromRect(new Rect(20, 10, 100, 70), Vector2.Zero, Vector2.One), new Color32(250, 120, 30, 120), BlendMode.Alpha),
-                () => renderer.PushClip(new Rect(30, 20, 90, 80)),
+                () => renderer.DrawQuad(null, Quad.FromRect(new Rect(20 + shift, 10, 100, 70), Vector2.Zero, Vector2.One), new Color32(250, 120, 30, 120), BlendMode.Alpha),
+                () => renderer.PushClip(new Rect(30.4f, 20.6f, 90, 80)),
                 () => renderer.DrawQuad(null, Quad.FromRect(new Rect(0, 0, 160, 120), Vector2.Zero, Vector2.One), new Color32(30, 90, 250, 90), BlendMode.Additive),
-                () => renderer.DrawQuad(texture, Quad.FromRect(new Rect(50, 40, 100, 70), Vector2.Zero, Vector2.One), new Color32(255, 255, 255, 160), BlendMode.Alpha),
+                () => renderer.DrawQuad(texture, Quad.FromRect(new Rect(50 - shift, 40, 100, 70), Vector2.Zero, Vector2.One), new Color32(255, 255, 255, 160), BlendMode.Alpha),
                 () => renderer.PopClip(),
-                () => renderer.DrawText(null, "Orvanta".Select(c => (int)c).ToArray(), new Vector2(10, 110), 24, new Color32(255, 240, 200, 230)),
+                () => renderer.DrawText(null, "Orvanta".Select(c => (int)c).ToArray(), new Vector2(10 + shift, 110), 24, new Color32(255, 240, 200, 230)),
             ];
-
-            var direct = Frame(renderer, "direct", background, () =>
+            void Draw(Action[] calls)
             {
                 foreach (var call in calls)
                     call();
-            });
-            // the first four calls kept, clip still open, and the rest drawn over the copy
+            }
+            var before = Screen(0);
+            var after = Screen(17);
+            var first = Frame(renderer, "before", background, () => Draw(before));
+            var second = Frame(renderer, "after", background, () => Draw(after));
+
+            // the first screen kept, then mended to the second in one box of the layer and in
+            // another over its copy; elsewhere it is still the first
+            var inLayer = new PixelBox(20, 30, 90, 112);
+            var overCopy = new PixelBox(95, 0, 150, 60);
             Assert.True(renderer.BeginLayer(clearFirst: true, background));
-            for (var i = 0; i < 4; i++)
-                calls[i]();
+            Draw(before);
             renderer.EndLayer();
-            var layered = Frame(renderer, "layered", background, () =>
+            Assert.True(renderer.BeginLayer(clearFirst: false, background));
+            renderer.Limit(inLayer, clearFirst: true, background);
+            Draw(after);
+            renderer.EndLayer();
+            var mended = Frame(renderer, "mended", background, () =>
             {
                 renderer.DrawLayer();
-                renderer.PushClip(new Rect(30, 20, 90, 80));
-                for (var i = 4; i < calls.Length; i++)
-                    calls[i]();
+                renderer.Limit(overCopy, clearFirst: true, background);
+                Draw(after);
             });
 
-            var worst = 0;
+            static int Worst(Color32 a, Color32 b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+            int worst = 0, changed = 0;
             for (var y = 0; y < 120; y++)
             {
                 for (var x = 0; x < 160; x++)
                 {
-                    var (a, b) = (direct.GetPixel32(x, y), layered.GetPixel32(x, y));
-                    worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+                    var inside = new PixelBox(x, y, x + 1, y + 1);
+                    var expected = inLayer.Contains(inside) || overCopy.Contains(inside) ? second : first;
+                    worst = Math.Max(worst, Worst(expected.GetPixel32(x, y), mended.GetPixel32(x, y)));
+                    changed += first.GetPixel32(x, y) != second.GetPixel32(x, y) ? 1 : 0;
                 }
             }
             // blending into the layer rounds as blending into the window does, within one step
             Assert.True(worst <= 1, $"a pixel differs by {worst}");
-            Assert.NotEqual(direct.GetPixel32(5, 60), direct.GetPixel32(60, 50));
+            Assert.True(changed > 2000, $"only {changed} pixels differ between the two screens");
 
             // a window of another size lets the layer go: the layer must be drawn anew
             var stamp = renderer.LayerStamp;

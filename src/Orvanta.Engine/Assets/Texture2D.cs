@@ -55,6 +55,32 @@ public sealed class Texture2D : EngineObject
     /// <summary>Publishes pixel writes to whatever draws the texture.</summary>
     public void Apply() => Version++;
 
+    private int _opaqueVersion;
+    private bool _opaque;
+
+    /// <summary>Every pixel has full alpha, as of this <see cref="Version"/>: drawn with plain blending
+    /// and an opaque tint, the texture hides whatever lies under it.</summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (_opaqueVersion != Version)
+            {
+                _opaque = true;
+                foreach (var p in _pixels)
+                {
+                    if (p.A != 255)
+                    {
+                        _opaque = false;
+                        break;
+                    }
+                }
+                _opaqueVersion = Version;
+            }
+            return _opaque;
+        }
+    }
+
     /// <summary>Decodes a PNG or JPEG into a new texture; null (and a log line) when the bytes are not an image.</summary>
     public static Texture2D? Decode(ReadOnlySpan<byte> encoded, string name = "") => Decode(encoded, name, logFailure: true);
 

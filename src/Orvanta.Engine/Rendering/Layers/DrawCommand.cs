@@ -22,10 +22,19 @@ internal struct DrawCommand
     /// <summary>How many window pixels it covers, about: what drawing it costs a software rasteriser.</summary>
     public float Area;
 
+    /// <summary>The clip it is drawn in (its open clips cut to one), when it has one.</summary>
+    public bool Clipped;
+    public Rect Clip;
+
+    /// <summary>The window pixels it can change, clip and window applied; worked out once known.</summary>
+    public PixelBox Box;
+    public bool BoxKnown;
+
     public readonly bool SameAs(in DrawCommand other, ReadOnlySpan<int> text, ReadOnlySpan<int> otherText)
     {
         if (Kind != other.Kind || !ReferenceEquals(Asset, other.Asset) || AssetVersion != other.AssetVersion
-            || Blend != other.Blend || !Tint.Equals(other.Tint) || PixelSize != other.PixelSize)
+            || Blend != other.Blend || !Tint.Equals(other.Tint) || PixelSize != other.PixelSize
+            || Clipped != other.Clipped || Clipped && Clip != other.Clip)
             return false;
         if (!SameQuad(Quad, other.Quad))
             return false;

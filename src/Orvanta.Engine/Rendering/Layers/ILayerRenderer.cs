@@ -1,9 +1,9 @@
 namespace Orvanta.Engine;
 
 /// <summary>A backend that can keep one picture the size of the window between frames (a
-/// render texture): what a frame shares with the ones before it is drawn there once and then
-/// shown with one copy. Drawing calls between <see cref="BeginLayer"/> and <see cref="EndLayer"/>
-/// go into the layer, clipped and blended exactly as on the window.</summary>
+/// render texture): a frame is drawn there, mended where the next one differs, and shown with one
+/// copy. Drawing calls between <see cref="BeginLayer"/> and <see cref="EndLayer"/> go into the
+/// layer, clipped and blended exactly as on the window.</summary>
 public interface ILayerRenderer : IRenderer
 {
     /// <summary>Changes whenever the layer's pixels were lost or no longer fit (the window was
@@ -14,6 +14,12 @@ public interface ILayerRenderer : IRenderer
     /// asked (otherwise drawing goes over what it holds); false when no layer can be had, and
     /// then nothing is begun.</summary>
     bool BeginLayer(bool clearFirst, Color clear);
+
+    /// <summary>From now until the layer or the frame ends, or the next call, only the pixels in
+    /// <paramref name="region"/> change, in the layer or the window, whichever is drawn: it is filled
+    /// with <paramref name="clear"/> first when asked, and every clip is cut to it as whole pixels, so
+    /// a call drawn there gives the pixels it gives when drawn without the limit.</summary>
+    void Limit(PixelBox region, bool clearFirst, Color clear);
 
     void EndLayer();
 

@@ -2,28 +2,33 @@ using System.Numerics;
 
 namespace Orvanta.Engine;
 
-/// <summary>Keeps what frames have in common in the backend's layer, so a screen that did not
-/// change is not drawn from scratch each frame. A frame's drawing calls are recorded, not sent;
-/// at its end they are compared, call by call, with the frame before. The longest run from the
-/// start that both share (the screen's still background, panels, texts) goes into the layer
-/// once, and calls above it join once they have stayed the same a while; while the following
-/// frames begin with exactly the same calls the layer is shown with one copy and only the rest
-/// is drawn. Any difference inside the run (a moved or recoloured quad, a new text, a texture
-/// whose pixels changed, a clip, the order, the window size) means the layer is stale and is
-/// drawn again, so what is shown is what drawing every call shows.</summary>
+/// <summary>Keeps the last frame whole in the backend's layer and draws again only what changed.
+/// A frame's drawing calls are recorded, not sent; at its end they are compared with the frame
+/// before. Every call that changed, appeared or went away damages the window pixels it could reach,
+/// then and now (clip applied); the layer is repaired inside each damaged rectangle alone, drawing
+/// there every call that reaches it, in order, cut to the rectangle, and is then shown with one
+/// copy. Inside the rectangle that gives the pixels drawing every call gives, and outside it
+/// nothing changed, so the picture is exact. A repair starts at the last call that hides the whole
+/// rectangle (an opaque quad), since nothing under it shows. A change of background or window size,
+/// or damage over most of the window, draws the layer again whole.</summary>
 public sealed class LayerCache : IRenderer
 {
-    /// <summary>A run is worth a layer when drawing it covers this many windows' worth of
-    /// pixels: showing the layer costs about one.</summary>
+    /// <summary>A screen is worth a layer when drawing it covers this many windows' worth of pixels:
+    /// showing the layer costs about one.</summary>
     public const float MinLayerScreens = 1.5f;
 
-    /// <summary>A kept layer grows over calls beyond it that stayed the same this many frames:
-    /// what changes more often (a blinking light, a counter) stays out of it and does not have
-    /// the whole layer drawn again each time.</summary>
-    public const int GrowAfterFrames = 15;
+    /// <summary>Damage over this share of the window draws the layer again whole: repairing that
+    /// much region by region costs about as much, and more passes.</summary>
+    public const float FullRedrawShare = 0.5f;
+
+    /// <summary>After this many frames in a row that changed all over, frames are drawn straight
+    /// to the window (no copy) until one changes less.</summary>
+    public const int ChurnFrames = 3;
 
     private const int MaxClipDepth = 32;
-    private const int History = 32;
+    private const int MaxRegions = 16;
+    // calls skipped at most on either side to find the two frames in step again
+    private const int Lookahead = 4;
 
     private readonly ILayerRenderer _backend;
     private DrawCommand[] _current = new DrawCommand[512];
@@ -36,23 +41,29 @@ public sealed class LayerCache : IRenderer
     private Color _background;
     private Color _previousBackground;
     private bool _hasPrevious;
+    private PixelBox _previousScreen;
     private float _screenArea = 1f;
-    private Vector2 _screenSize;
+    private Vector2 _screenSize = Vector2.One;
+    private PixelBox _screen = new(0, 0, 1, 1);
 
-    // the run of calls the layer holds: the first _layerCount of every frame since it was drawn
+    // the clips open while recording, each cut to those under it
+    private readonly Rect[] _recordClips = new Rect[MaxClipDepth];
+    private int _recordDepth;
+
     private bool _layerValid;
-    private int _layerCount;
     private int _layerStamp;
-    private int _layerAge;
+    private int _changedAllOver;
 
-    // shared runs of the last frames; a layer that keeps going stale soon after it was drawn
-    // waits for longer-lived runs (up to History frames)
-    private readonly int[] _shared = new int[History];
-    private int _sharedAt;
-    private int _sharedFrames;
-    private int _requiredFrames = 1;
+    // what this frame changed, and where the layer differs from this frame (drawn over its copy)
+    private readonly PixelBox[] _damage = new PixelBox[MaxRegions];
+    private int _damageCount;
+    private readonly PixelBox[] _stale = new PixelBox[MaxRegions];
+    private int _staleCount;
 
-    private readonly Rect[] _clipStack = new Rect[MaxClipDepth];
+    // while repairing: the clips open in the frame at a call (indices of their PushClip) and those sent
+    private readonly int[] _openClips = new int[MaxClipDepth];
+    private readonly int[] _sentClips = new int[MaxClipDepth];
+    private int _sentDepth;
 
     public LayerCache(ILayerRenderer backend)
     {
@@ -65,20 +76,27 @@ public sealed class LayerCache : IRenderer
     /// <summary>Frames shown from the kept layer.</summary>
     public long FramesFromLayer { get; private set; }
 
-    /// <summary>How often the layer was drawn from scratch.</summary>
+    /// <summary>How often the layer was drawn whole.</summary>
     public long LayersDrawn { get; private set; }
 
-    /// <summary>Drawing calls the layer holds now (0: none kept).</summary>
-    public int LayerCalls => _layerValid ? _layerCount : 0;
+    /// <summary>Damaged rectangles repaired in the layer, in all.</summary>
+    public long RegionsRepaired { get; private set; }
+
+    /// <summary>Window pixels repaired in the last frame (0 when it was shown as it was, or drawn whole).</summary>
+    public long PixelsRepaired { get; private set; }
+
+    /// <summary>Drawing calls the layer holds now: the whole last frame (0: none kept).</summary>
+    public int LayerCalls { get; private set; }
 
     /// <summary>Calls sent to the backend in the last frame, the layer's own copy not counted.</summary>
     public int CallsDrawn { get; private set; }
 
-    /// <summary>The window's size, which bounds what a call can cost; set before each frame.</summary>
+    /// <summary>The window's size, which bounds what a call can reach; set before each frame.</summary>
     public void SetScreenSize(int width, int height)
     {
         _screenSize = new Vector2(Math.Max(1, width), Math.Max(1, height));
         _screenArea = _screenSize.X * _screenSize.Y;
+        _screen = new PixelBox(0, 0, (int)_screenSize.X, (int)_screenSize.Y);
     }
 
     public void BeginFrame(Color background)
@@ -86,6 +104,7 @@ public sealed class LayerCache : IRenderer
         _background = background;
         _count = 0;
         _textCount = 0;
+        _recordDepth = 0;
     }
 
     public void DrawQuad(Texture2D? texture, in Quad quad, Color32 tint, BlendMode blend)
@@ -100,7 +119,13 @@ public sealed class LayerCache : IRenderer
         c.TextStart = 0;
         c.TextLength = 0;
         c.PixelSize = 0;
-        c.Area = QuadArea(quad);
+        var min = Vector2.Min(Vector2.Min(quad.BottomLeft, quad.TopLeft), Vector2.Min(quad.TopRight, quad.BottomRight));
+        var max = Vector2.Max(Vector2.Max(quad.BottomLeft, quad.TopLeft), Vector2.Max(quad.TopRight, quad.BottomRight));
+        var size = Vector2.Min(max, _screenSize) - Vector2.Max(min, Vector2.Zero);
+        c.Area = size.X > 0 && size.Y > 0 ? size.X * size.Y : 0f;
+        SetClip(ref c);
+        c.Box = Cut(PixelBox.Reached(min.X, min.Y, max.X, max.Y), in c);
+        c.BoxKnown = true;
     }
 
     public void DrawText(Font? font, ReadOnlySpan<int> codepoints, Vector2 topLeft, float pixelSize, Color32 tint)
@@ -122,6 +147,9 @@ public sealed class LayerCache : IRenderer
         c.PixelSize = pixelSize;
         // glyphs are about 0.6 of the size wide: a line's box
         c.Area = Math.Min(_screenArea, codepoints.Length * pixelSize * pixelSize * 0.6f);
+        SetClip(ref c);
+        // measured only when needed: most texts are the same as in the frame before
+        c.BoxKnown = false;
         _textCount += codepoints.Length;
     }
 
@@ -131,6 +159,9 @@ public sealed class LayerCache : IRenderer
         c = default;
         c.Kind = DrawCommandKind.PushClip;
         c.Quad = DrawCommand.FromClip(screenRect);
+        if (_recordDepth < MaxClipDepth)
+            _recordClips[_recordDepth] = _recordDepth == 0 ? screenRect : Intersect(_recordClips[_recordDepth - 1], screenRect);
+        _recordDepth++;
     }
 
     public void PopClip()
@@ -138,6 +169,8 @@ public sealed class LayerCache : IRenderer
         ref var c = ref Next();
         c = default;
         c.Kind = DrawCommandKind.PopClip;
+        if (_recordDepth > 0)
+            _recordDepth--;
     }
 
     private ref DrawCommand Next()
@@ -147,36 +180,85 @@ public sealed class LayerCache : IRenderer
         return ref _current[_count++];
     }
 
-    private float QuadArea(in Quad q)
+    private void SetClip(ref DrawCommand c)
     {
-        var min = Vector2.Max(Vector2.Min(Vector2.Min(q.BottomLeft, q.TopLeft), Vector2.Min(q.TopRight, q.BottomRight)), Vector2.Zero);
-        var max = Vector2.Min(Vector2.Max(Vector2.Max(q.BottomLeft, q.TopLeft), Vector2.Max(q.TopRight, q.BottomRight)), _screenSize);
-        var size = max - min;
-        return size.X > 0 && size.Y > 0 ? size.X * size.Y : 0f;
+        c.Clipped = _recordDepth > 0;
+        c.Clip = c.Clipped ? _recordClips[Math.Min(_recordDepth, MaxClipDepth) - 1] : default;
+    }
+
+    // the same cut the backends make, so a clip compares and bounds as they see it
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var min = Vector2.Max(a.Min, b.Min);
+        var max = Vector2.Min(a.Max, b.Max);
+        return Rect.FromMinMax(min, Vector2.Max(min, max));
+    }
+
+    private PixelBox Cut(PixelBox box, in DrawCommand c)
+    {
+        box = box.Intersect(_screen);
+        return c.Clipped ? box.Intersect(PixelBox.ClipOuter(c.Clip)) : box;
+    }
+
+    private void EnsureBox(ref DrawCommand c, int[] text)
+    {
+        if (c.BoxKnown)
+            return;
+        // a line drawn down from its top left, glyphs reaching up to half a size beyond their advances
+        var codepoints = text.AsSpan(c.TextStart, c.TextLength);
+        var font = (Font?)c.Asset;
+        var size = c.PixelSize;
+        var width = 0f;
+        var multiline = false;
+        foreach (var cp in codepoints)
+        {
+            multiline |= cp == '\n';
+            width += Math.Max(0f, _backend.Metrics.Advance(font, cp, size));
+        }
+        var left = c.Quad.BottomLeft.X - size * 0.5f;
+        var top = c.Quad.BottomLeft.Y + size * 0.5f;
+        c.Box = multiline
+            ? Cut(_screen, in c)
+            : Cut(PixelBox.Reached(left, top - size * 2f, left + width + size, top), in c);
+        c.BoxKnown = true;
     }
 
     public void EndFrame()
     {
-        var shared = SharedRun();
-        _sharedAt = (_sharedAt + 1) % History;
-        _shared[_sharedAt] = shared;
-        _sharedFrames = Math.Min(History, _sharedFrames + 1);
-        _layerAge++;
-
-        if (_layerValid && _layerStamp != _backend.LayerStamp)
-            DropLayer(stale: false);
-        else if (_layerValid && shared < _layerCount)
-            DropLayer(stale: true);
-
-        if (!_layerValid)
+        var comparable = _hasPrevious && _background == _previousBackground && _screen == _previousScreen;
+        var damaged = comparable ? FindDamage() : long.MaxValue;
+        for (var i = 0; i < _count; i++)
         {
-            var run = StableRun(shared, _requiredFrames);
-            if (run > 0 && Area(0, run) >= MinLayerScreens * _screenArea)
-                DrawLayer(0, run, clearFirst: true);
+            if (_current[i].Kind == DrawCommandKind.Text)
+                EnsureBox(ref _current[i], _currentText);
         }
-        else if (StableRun(shared, Math.Max(_requiredFrames, GrowAfterFrames)) is var grown && grown > _layerCount)
+        var changedAllOver = damaged > FullRedrawShare * _screenArea;
+        _changedAllOver = changedAllOver ? _changedAllOver + 1 : 0;
+        PixelsRepaired = 0;
+        CallsDrawn = 0;
+
+        if (_layerValid && (_layerStamp != _backend.LayerStamp || !comparable))
+            DropLayer();
+        if (Area() < MinLayerScreens * _screenArea || _changedAllOver >= ChurnFrames)
         {
-            DrawLayer(_layerCount, grown, clearFirst: false);
+            DropLayer();
+        }
+        else if (!_layerValid || changedAllOver)
+        {
+            DrawWholeLayer();
+        }
+        else
+        {
+            for (var k = 0; k < _damageCount; k++)
+                AddBox(_stale, ref _staleCount, _damage[k]);
+            var stale = Sum(_stale, _staleCount);
+            if (stale > FullRedrawShare * _screenArea)
+                DrawWholeLayer();
+            // what stopped changing, or damage spread over more than it changes now, goes into the
+            // layer; what goes on changing is drawn over its copy, so the layer is not drawn into
+            // and then read back within one frame
+            else if (stale > 2 * damaged)
+                RepairLayer();
         }
 
         _backend.BeginFrame(_background);
@@ -184,11 +266,16 @@ public sealed class LayerCache : IRenderer
         {
             _backend.DrawLayer();
             FramesFromLayer++;
-            CallsDrawn = Replay(_layerCount, _count);
+            for (var k = 0; k < _staleCount; k++)
+            {
+                Repair(_stale[k], split: true);
+                PixelsRepaired += _stale[k].Area;
+            }
+            RegionsRepaired += _staleCount;
         }
         else
         {
-            CallsDrawn = Replay(0, _count);
+            CallsDrawn = Replay();
         }
         _backend.EndFrame();
 
@@ -196,113 +283,306 @@ public sealed class LayerCache : IRenderer
         (_currentText, _previousText) = (_previousText, _currentText);
         _previousCount = _count;
         _previousBackground = _background;
+        _previousScreen = _screen;
         _hasPrevious = true;
         // the previous frame's assets stay referenced only as long as the next frame needs them
         for (var i = _count; i < _current.Length && _current[i].Asset is not null; i++)
             _current[i].Asset = null;
     }
 
-    /// <summary>How many calls from the start this frame has in common with the frame before.</summary>
-    private int SharedRun()
-    {
-        if (!_hasPrevious || _background != _previousBackground)
-            return 0;
-        var n = Math.Min(_count, _previousCount);
-        var current = _current.AsSpan(0, n);
-        var previous = _previous.AsSpan(0, n);
-        var i = 0;
-        while (i < n && current[i].SameAs(previous[i], _currentText, _previousText))
-            i++;
-        return i;
-    }
-
-    /// <summary>The run shared by each of the last <paramref name="frames"/> frames.</summary>
-    private int StableRun(int shared, int frames)
-    {
-        if (frames > _sharedFrames)
-            return 0;
-        var run = shared;
-        for (var k = 1; k < frames; k++)
-            run = Math.Min(run, _shared[(_sharedAt - k + History) % History]);
-        return run;
-    }
-
-    private float Area(int from, int to)
+    private float Area()
     {
         var sum = 0f;
-        for (var i = from; i < to; i++)
+        for (var i = 0; i < _count; i++)
             sum += _current[i].Area;
         return sum;
     }
 
-    private void DrawLayer(int from, int to, bool clearFirst)
+    private static bool IsDrawing(in DrawCommand c) => c.Kind is DrawCommandKind.Quad or DrawCommandKind.Text;
+
+    private static int NextDrawing(DrawCommand[] list, int count, int from)
     {
-        if (!_backend.BeginLayer(clearFirst, _background))
+        while (from < count && !IsDrawing(list[from]))
+            from++;
+        return from;
+    }
+
+    /// <summary>Pairs the calls of this frame with the last one's in order, letting a few go unpaired
+    /// to find the two in step again, and gathers what each unpaired or changed call reaches, then
+    /// and now, into <see cref="_damage"/>; returns the pixels damaged.</summary>
+    private long FindDamage()
+    {
+        _damageCount = 0;
+        var i = NextDrawing(_previous, _previousCount, 0);
+        var j = NextDrawing(_current, _count, 0);
+        while (i < _previousCount && j < _count)
         {
-            DropLayer(stale: false);
+            if (Same(i, j))
+            {
+                if (!_current[j].BoxKnown)
+                {
+                    _current[j].Box = _previous[i].Box;
+                    _current[j].BoxKnown = true;
+                }
+                i = NextDrawing(_previous, _previousCount, i + 1);
+                j = NextDrawing(_current, _count, j + 1);
+                continue;
+            }
+            int ahead = j, behind = i, skip;
+            for (skip = 1; skip <= Lookahead; skip++)
+            {
+                ahead = NextDrawing(_current, _count, ahead + 1);
+                behind = NextDrawing(_previous, _previousCount, behind + 1);
+                if (ahead < _count && Same(i, ahead) || behind < _previousCount && Same(behind, j))
+                    break;
+            }
+            if (skip <= Lookahead && ahead < _count && Same(i, ahead))
+            {
+                // calls that came in
+                for (; j < ahead; j = NextDrawing(_current, _count, j + 1))
+                    DamageCurrent(j);
+            }
+            else if (skip <= Lookahead)
+            {
+                // calls that went
+                for (; i < behind; i = NextDrawing(_previous, _previousCount, i + 1))
+                    AddDamage(_previous[i].Box);
+            }
+            else
+            {
+                AddDamage(_previous[i].Box);
+                DamageCurrent(j);
+                i = NextDrawing(_previous, _previousCount, i + 1);
+                j = NextDrawing(_current, _count, j + 1);
+            }
+        }
+        for (; i < _previousCount; i = NextDrawing(_previous, _previousCount, i + 1))
+            AddDamage(_previous[i].Box);
+        for (; j < _count; j = NextDrawing(_current, _count, j + 1))
+            DamageCurrent(j);
+
+        return Sum(_damage, _damageCount);
+    }
+
+    private static long Sum(PixelBox[] boxes, int count)
+    {
+        long area = 0;
+        for (var k = 0; k < count; k++)
+            area += boxes[k].Area;
+        return area;
+    }
+
+    private bool Same(int previous, int current) => _current[current].SameAs(_previous[previous], _currentText, _previousText);
+
+    private void DamageCurrent(int index)
+    {
+        EnsureBox(ref _current[index], _currentText);
+        AddDamage(_current[index].Box);
+    }
+
+    private void AddDamage(PixelBox box) => AddBox(_damage, ref _damageCount, box);
+
+    /// <summary>Adds a rectangle to a list, merged with one it overlaps when the two as one waste no
+    /// more than they share; regions far apart (five reels) stay apart.</summary>
+    private static void AddBox(PixelBox[] list, ref int count, PixelBox box)
+    {
+        if (box.IsEmpty)
+            return;
+        for (var k = 0; k < count;)
+        {
+            var e = list[k];
+            if (e.Contains(box))
+                return;
+            var union = e.Union(box);
+            if (union.Area <= e.Area + box.Area)
+            {
+                list[k] = list[--count];
+                box = union;
+                k = 0;
+                continue;
+            }
+            k++;
+        }
+        if (count < list.Length)
+        {
+            list[count++] = box;
             return;
         }
-        Replay(from, to);
+        // full: grow the one that grows least
+        var best = 0;
+        var bestGrowth = long.MaxValue;
+        for (var k = 0; k < count; k++)
+        {
+            var growth = list[k].Union(box).Area - list[k].Area;
+            if (growth < bestGrowth)
+                (best, bestGrowth) = (k, growth);
+        }
+        list[best] = list[best].Union(box);
+    }
+
+    private void DrawWholeLayer()
+    {
+        _staleCount = 0;
+        if (!_backend.BeginLayer(clearFirst: true, _background))
+        {
+            DropLayer();
+            return;
+        }
+        CallsDrawn = Replay();
         _backend.EndLayer();
-        if (clearFirst)
-        {
-            LayersDrawn++;
-            _layerAge = 0;
-        }
+        LayersDrawn++;
         _layerValid = true;
-        _layerCount = to;
         _layerStamp = _backend.LayerStamp;
+        LayerCalls = _count;
     }
 
-    /// <param name="stale">The screen changed under it, rather than the layer being lost (a resize).</param>
-    private void DropLayer(bool stale)
+    /// <summary>Mends the layer where it is stale, so it holds this frame whole.</summary>
+    private void RepairLayer()
     {
-        if (_layerValid && stale)
+        if (!_backend.BeginLayer(clearFirst: false, _background))
         {
-            // a layer gone stale within a few frames was not worth drawing: wait for longer runs
-            if (_layerAge < 8)
-                _requiredFrames = Math.Min(History, _requiredFrames * 2);
-            else if (_layerAge >= 120)
-                _requiredFrames = 1;
+            DropLayer();
+            return;
         }
-        _layerValid = false;
-        _layerCount = 0;
+        for (var k = 0; k < _staleCount; k++)
+        {
+            Repair(_stale[k], split: true);
+            PixelsRepaired += _stale[k].Area;
+        }
+        RegionsRepaired += _staleCount;
+        _staleCount = 0;
+        _backend.EndLayer();
+        LayerCalls = _count;
     }
 
-    /// <summary>Sends calls [from, to) to the backend inside the clips open at <paramref name="from"/>,
-    /// and closes what is open at the end; returns how many were sent.</summary>
-    private int Replay(int from, int to)
+    /// <summary>Draws the frame again inside one rectangle of the layer, from the last call that
+    /// hides all of it; when one hides most of it, that part starts there and the edges left over
+    /// (a clip's partial pixels) are repaired on their own.</summary>
+    private void Repair(PixelBox region, bool split)
     {
-        var depth = 0;
-        for (var i = 0; i < from; i++)
+        var start = -1;
+        var cover = default(PixelBox);
+        for (var i = _count - 1; i >= 0; i--)
         {
-            ref readonly var c = ref _current[i];
-            if (c.Kind == DrawCommandKind.PushClip)
+            ref var c = ref _current[i];
+            if (!IsDrawing(c) || !c.Box.Overlaps(region) || !Hides(in c))
+                continue;
+            var covered = Covered(in c).Intersect(region);
+            if (covered == region || split && covered.Area * 2 >= region.Area)
             {
-                if (depth < MaxClipDepth)
-                    _clipStack[depth] = DrawCommand.ClipRect(c.Quad);
-                depth++;
-            }
-            else if (c.Kind == DrawCommandKind.PopClip && depth > 0)
-            {
-                depth--;
+                start = i;
+                cover = covered;
+                break;
             }
         }
-        var open = Math.Min(depth, MaxClipDepth);
-        for (var i = 0; i < open; i++)
-            _backend.PushClip(_clipStack[i]);
-        var pushed = open;
-        for (var i = from; i < to; i++)
+        if (start < 0)
+        {
+            RepairFrom(0, region, clear: true);
+            return;
+        }
+        RepairFrom(start, cover, clear: false);
+        if (cover == region)
+            return;
+        // what the cover leaves of the rectangle: below, above, then left and right between them
+        Span<PixelBox> rest =
+        [
+            new(region.XMin, region.YMin, region.XMax, cover.YMin),
+            new(region.XMin, cover.YMax, region.XMax, region.YMax),
+            new(region.XMin, cover.YMin, cover.XMin, cover.YMax),
+            new(cover.XMax, cover.YMin, region.XMax, cover.YMax),
+        ];
+        foreach (var piece in rest)
+        {
+            if (!piece.IsEmpty)
+                Repair(piece, split: false);
+        }
+    }
+
+    /// <summary>Whether the call leaves nothing of what lies under it wherever it certainly draws.</summary>
+    private static bool Hides(in DrawCommand c)
+        => c.Kind == DrawCommandKind.Quad && c.Blend == BlendMode.Alpha && c.Tint.A == 255 && c.Quad.IsAxisAligned
+            && (c.Asset is null || ((Texture2D)c.Asset).IsOpaque);
+
+    private PixelBox Covered(in DrawCommand c)
+    {
+        var min = Vector2.Min(c.Quad.BottomLeft, c.Quad.TopRight);
+        var max = Vector2.Max(c.Quad.BottomLeft, c.Quad.TopRight);
+        var box = PixelBox.Covered(min.X, min.Y, max.X, max.Y).Intersect(_screen);
+        return c.Clipped ? box.Intersect(PixelBox.ClipInner(c.Clip)) : box;
+    }
+
+    private void RepairFrom(int start, PixelBox region, bool clear)
+    {
+        _backend.Limit(region, clear, _background);
+        var open = 0;
+        _sentDepth = 0;
+        for (var i = 0; i < _count; i++)
         {
             ref readonly var c = ref _current[i];
             switch (c.Kind)
             {
-                case DrawCommandKind.Quad:
-                    _backend.DrawQuad((Texture2D?)c.Asset, c.Quad, c.Tint, c.Blend);
+                case DrawCommandKind.PushClip:
+                    if (open < MaxClipDepth)
+                        _openClips[open] = i;
+                    open++;
                     break;
-                case DrawCommandKind.Text:
-                    _backend.DrawText((Font?)c.Asset, _currentText.AsSpan(c.TextStart, c.TextLength), c.Quad.BottomLeft, c.PixelSize, c.Tint);
+                case DrawCommandKind.PopClip:
+                    if (open > 0)
+                        open--;
                     break;
+                default:
+                    if (i < start || !c.Box.Overlaps(region))
+                        break;
+                    SendClips(Math.Min(open, MaxClipDepth));
+                    Send(in c);
+                    CallsDrawn++;
+                    break;
+            }
+        }
+        SendClips(0);
+    }
+
+    /// <summary>Makes the clips open in the backend the call's own, sent as the frame opened them, so
+    /// the backend cuts them to one exactly as when it drew the frame whole.</summary>
+    private void SendClips(int open)
+    {
+        var same = 0;
+        while (same < _sentDepth && same < open && _sentClips[same] == _openClips[same])
+            same++;
+        for (; _sentDepth > same; _sentDepth--)
+            _backend.PopClip();
+        for (; _sentDepth < open; _sentDepth++)
+        {
+            _sentClips[_sentDepth] = _openClips[_sentDepth];
+            _backend.PushClip(DrawCommand.ClipRect(_current[_openClips[_sentDepth]].Quad));
+        }
+    }
+
+    private void Send(in DrawCommand c)
+    {
+        if (c.Kind == DrawCommandKind.Quad)
+            _backend.DrawQuad((Texture2D?)c.Asset, c.Quad, c.Tint, c.Blend);
+        else
+            _backend.DrawText((Font?)c.Asset, _currentText.AsSpan(c.TextStart, c.TextLength), c.Quad.BottomLeft, c.PixelSize, c.Tint);
+    }
+
+    private void DropLayer()
+    {
+        _layerValid = false;
+        _staleCount = 0;
+        LayerCalls = 0;
+    }
+
+    /// <summary>Sends the whole frame to the backend; returns how many calls were sent.</summary>
+    private int Replay()
+    {
+        var pushed = 0;
+        var drawn = 0;
+        for (var i = 0; i < _count; i++)
+        {
+            ref readonly var c = ref _current[i];
+            switch (c.Kind)
+            {
                 case DrawCommandKind.PushClip:
                     _backend.PushClip(DrawCommand.ClipRect(c.Quad));
                     pushed++;
@@ -314,10 +594,14 @@ public sealed class LayerCache : IRenderer
                         pushed--;
                     }
                     break;
+                default:
+                    Send(in c);
+                    drawn++;
+                    break;
             }
         }
         for (; pushed > 0; pushed--)
             _backend.PopClip();
-        return to - from;
+        return drawn;
     }
 }
