@@ -89,9 +89,9 @@ public sealed class HostLaunch : IAsyncDisposable
         {
             updateServer = server!.UpdateUrl!.GetLeftPart(UriPartial.Authority);
             // the update check's first request finds the connection to our own server open, its
-            // handshake done while the window opens and the host boots
+            // handshake done (and the list's head asked for once) while the host boots
             WebRequestSettings.CertificatePins.Add(pin!);
-            _ = WebRequestSettings.WarmUpAsync(new Uri(updateServer), WarmUpTimeout);
+            _ = WebRequestSettings.WarmUpAsync(new Uri(server!.UpdateUrl!, Orvanta.Contracts.ResourceList.FileName), WarmUpTimeout);
         }
         var settings = new HostSettings
         {

@@ -17,16 +17,17 @@ public static class WebRequestSettings
 
     internal static HttpClient Client => s_client.Value;
 
-    /// <summary>Opens a connection to <paramref name="server"/> on the shared client (for https, the TLS
-    /// handshake and the certificate check with it) ahead of the first real request, which then finds
-    /// it open. It asks for the head of the server's root; whatever comes back, or fails, is dropped.</summary>
-    public static async Task WarmUpAsync(Uri server, TimeSpan timeout)
+    /// <summary>Opens a connection to the server of <paramref name="address"/> on the shared client (for
+    /// https, the TLS handshake and the certificate check with it) ahead of the first real request,
+    /// which then finds it open. It asks for the head of the address (of what the first request will
+    /// fetch, so the server has answered such a request once too); whatever comes back, or fails, is dropped.</summary>
+    public static async Task WarmUpAsync(Uri address, TimeSpan timeout)
     {
-        ArgumentNullException.ThrowIfNull(server);
+        ArgumentNullException.ThrowIfNull(address);
         using var cancel = new CancellationTokenSource(timeout);
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Head, new Uri(server, "/"));
+            using var request = new HttpRequestMessage(HttpMethod.Head, address);
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
