@@ -38,6 +38,9 @@ public sealed class DataFolder
     /// <summary>The script members the last start called first, compiled first on the next start.</summary>
     public string StartBindingsFile => Path.Combine(Root, "start-bindings.txt");
 
+    /// <summary>What the runtime compiled during the last start, compiled ahead on spare cores on the next.</summary>
+    public string StartCompileFile => Path.Combine(Root, "start-compile.profile");
+
     public string Logs => Path.Combine(Root, "logs");
 
     public string LogFile => Path.Combine(Logs, "orvanta.log");

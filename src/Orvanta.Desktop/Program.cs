@@ -25,6 +25,7 @@ internal static class Program
         try
         {
             StartChecks.Run(options);
+            StartCompiling(options.Data);
             if (!options.Headless && DisplayProbe.Problem() is { } noDisplay)
                 throw new DesktopUsageException(noDisplay);
         }
@@ -104,5 +105,14 @@ internal static class Program
             }
             launch?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    // the runtime notes what it compiles while the program starts and, on the next start, compiles
+    // the same on spare cores before the start needs it (code that is not precompiled: a plain build)
+    private static void StartCompiling(Orvanta.Contracts.DataFolder data)
+    {
+        Directory.CreateDirectory(data.Root);
+        System.Runtime.ProfileOptimization.SetProfileRoot(data.Root);
+        System.Runtime.ProfileOptimization.StartProfile(Path.GetFileName(data.StartCompileFile));
     }
 }

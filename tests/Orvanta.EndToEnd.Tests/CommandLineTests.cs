@@ -56,6 +56,8 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("Orvanta desktop stopped after 30 frames", text, StringComparison.Ordinal);
         Assert.Contains("No audio device", text, StringComparison.Ordinal);
         Assert.True(Directory.Exists(Path.Combine(_dir, "data")));
+        // what the runtime compiled at this start, for the next one, is kept with the rest of the data
+        Assert.True(File.Exists(new Orvanta.Contracts.DataFolder(Path.Combine(_dir, "data")).StartCompileFile));
     }
 
     public static TheoryData<string, string, string> BadPaths => new()
