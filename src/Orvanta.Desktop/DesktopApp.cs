@@ -28,7 +28,8 @@ public sealed class DesktopApp
     /// and <paramref name="startUpReady"/> is done; until then the start scene is drawn (a run
     /// of a counted number of frames waits before its first frame instead).</param>
     /// <param name="startUpReady">What the start-up needs first (the embedded server).</param>
-    /// <param name="started">Whether the game has started: until it first says so, frames come at a quicker rate.</param>
+    /// <param name="started">Whether the game has started: until it first says so, frames come at a
+    /// quicker rate (not in a run of a counted number of frames).</param>
     /// <param name="stopServices">Stops what runs beside the game (the embedded server) once the
     /// game has ended, while the log still records.</param>
     public DesktopApp(DesktopOptions options, Action<GameObject, World>? attachStartUp = null, Action? stopServices = null,
@@ -208,7 +209,8 @@ public sealed class DesktopApp
             attachPending = false;
         }
         var clock = Stopwatch.StartNew();
-        var starting = _started is not null || _startUpReady is not null;
+        // a counted run keeps the game's rate from its first frame, so its frames show what they did before
+        var starting = (_started is not null || _startUpReady is not null) && frames is null;
         while (!world.QuitRequested)
         {
             if (_stopReason is { } reason)
