@@ -22,6 +22,9 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         public RlTexture Texture;
         public int Version;
         public byte[] Staging = [];
+        /// <summary>Texel boxes holding every texel that is not fully transparent, with a margin for
+        /// filtering; none when they are most of the texture.</summary>
+        public TexelBox[]? Visible;
     }
 
     private sealed class LoadedFont
@@ -48,6 +51,10 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
     private PixelBox _limit;
 
     public IFontMetrics Metrics => this;
+
+    /// <summary>Whether a textured quad leaves out the bands of its texture that hold only fully
+    /// transparent texels (on; off draws every quad whole, to compare).</summary>
+    public bool DrawsVisibleTexelsOnly { get; set; } = true;
 
     /// <summary>Saves the next frame as a PNG just before it is shown.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
@@ -120,7 +127,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         Raylib_cs.Raylib.EndTextureMode();
     }
 
-    public void DrawLayer()
+    public void DrawLayer(ReadOnlySpan<PixelBox> parts)
     {
         if (_layer.Id == 0)
             return;
@@ -128,8 +135,13 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         // a straight copy: the layer's alpha is not the window's, so it must not blend
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        var size = new Rectangle(0, 0, _layer.Texture.Width, -_layer.Texture.Height);
-        Raylib_cs.Raylib.DrawTextureRec(_layer.Texture, size, Vector2.Zero, RlColor.White);
+        var height = _layer.Texture.Height;
+        foreach (var part in parts)
+        {
+            // the layer's rows run from the bottom, as the engine's pixels do: a negative height flips them
+            var source = new Rectangle(part.XMin, part.YMin, part.XMax - part.XMin, -(part.YMax - part.YMin));
+            Raylib_cs.Raylib.DrawTextureRec(_layer.Texture, source, new Vector2(part.XMin, height - part.YMax), RlColor.White);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -213,6 +225,27 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
             return;
         }
         var gpu = Upload(texture);
+        if (DrawsVisibleTexelsOnly && quad.IsAxisAligned && gpu.Visible is { } visible && blend is Engine.BlendMode.Alpha or Engine.BlendMode.Additive && IsPlain(quad))
+        {
+            // a texel with no alpha leaves the pixel as it is under these blends: only the parts
+            // of the picture that hold something are drawn
+            var uvSize = quad.UvMax - quad.UvMin;
+            var size = quad.TopRight - quad.BottomLeft;
+            foreach (var box in visible)
+            {
+                var uvMin = Vector2.Max(quad.UvMin, new Vector2((float)box.X0 / texture.Width, (float)box.Y0 / texture.Height));
+                var uvMax = Vector2.Min(quad.UvMax, new Vector2((float)box.X1 / texture.Width, (float)box.Y1 / texture.Height));
+                if (uvMin.X >= uvMax.X || uvMin.Y >= uvMax.Y)
+                    continue;
+                var min = quad.BottomLeft + (uvMin - quad.UvMin) / uvSize * size;
+                var max = quad.BottomLeft + (uvMax - quad.UvMin) / uvSize * size;
+                var part = Quad.FromRect(Rect.FromMinMax(min, max), uvMin, uvMax);
+                var source = RaylibGeometry.SourceRect(part.UvMin, part.UvMax, texture.Width, texture.Height);
+                var dest = RaylibGeometry.DestRect(part, _screenHeight, ref source);
+                Raylib_cs.Raylib.DrawTexturePro(gpu.Texture, source, dest, Vector2.Zero, 0f, color);
+            }
+            return;
+        }
         if (quad.IsAxisAligned)
         {
             var source = RaylibGeometry.SourceRect(quad.UvMin, quad.UvMax, texture.Width, texture.Height);
@@ -224,6 +257,10 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
             DrawGeneralQuad(gpu.Texture.Id, quad, color);
         }
     }
+
+    /// <summary>Not mirrored in place or in the texture.</summary>
+    private static bool IsPlain(in Quad q)
+        => q.BottomLeft.X < q.TopRight.X && q.BottomLeft.Y < q.TopRight.Y && q.UvMin.X < q.UvMax.X && q.UvMin.Y < q.UvMax.Y;
 
     private void DrawGeneralQuad(uint textureId, in Quad q, RlColor color)
     {
@@ -356,6 +393,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
             }
         }
         gpu.Version = texture.Version;
+        gpu.Visible = TexelBox.VisibleParts(texture);
     }
 
     private LoadedFont FontFor(Engine.Font? font)

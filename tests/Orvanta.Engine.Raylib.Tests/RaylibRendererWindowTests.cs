@@ -114,6 +114,8 @@ public sealed partial class RaylibRendererWindowTests(XvfbDisplay display) : IDi
             // another over its copy; elsewhere it is still the first
             var inLayer = new PixelBox(20, 30, 90, 112);
             var overCopy = new PixelBox(95, 0, 150, 60);
+            // the copy leaves out what is drawn again over it, in parts around it
+            PixelBox[] copied = [new(0, 0, 160, overCopy.YMin), new(0, overCopy.YMax, 160, 120), new(0, 0, overCopy.XMin, overCopy.YMax), new(overCopy.XMax, 0, 160, overCopy.YMax)];
             Assert.True(renderer.BeginLayer(clearFirst: true, background));
             Draw(before);
             renderer.EndLayer();
@@ -123,7 +125,7 @@ public sealed partial class RaylibRendererWindowTests(XvfbDisplay display) : IDi
             renderer.EndLayer();
             var mended = Frame(renderer, "mended", background, () =>
             {
-                renderer.DrawLayer();
+                renderer.DrawLayer(copied);
                 renderer.Limit(overCopy, clearFirst: true, background);
                 Draw(after);
             });
@@ -151,6 +153,63 @@ public sealed partial class RaylibRendererWindowTests(XvfbDisplay display) : IDi
                 Frame(renderer, "resized", background, () => { });
             Assert.NotEqual(stamp, renderer.LayerStamp);
             Assert.False(renderer.BeginLayer(clearFirst: false, background));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    [Fact]
+    public void QuadsDrawnWithoutTheirTransparentBandsLookAsDrawnWhole()
+    {
+        Assert.Equal(0, SetEnv("DISPLAY", display.Display, 1));
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
+        Raylib_cs.Raylib.InitWindow(160, 120, "bands test");
+        Assert.True(Raylib_cs.Raylib.IsWindowReady(), "no window on " + display.Display);
+        try
+        {
+            using var renderer = new RaylibRenderer();
+            // a line along the bottom row, a soft blob in the middle, and nothing elsewhere but
+            // colour under zero alpha, which must not show
+            var texture = new Texture2D(16, 40, "symbol");
+            for (var y = 0; y < 40; y++)
+            {
+                for (var x = 0; x < 16; x++)
+                {
+                    var alpha = y == 0 ? 120 : y is >= 14 and < 26 && x is >= 5 and < 11 ? 60 + 10 * (y - 14) : 0;
+                    texture.SetPixel32(x, y, new Color32((byte)(x * 15), (byte)(y * 6), 200, (byte)alpha));
+                }
+            }
+            texture.Apply();
+            var parts = TexelBox.VisibleParts(texture);
+            // the line, the blob, and the top rows, which the line reaches as the texture repeats
+            Assert.Equal([new(0, 0, 16, 3), new(3, 12, 13, 28), new(0, 38, 16, 40)], parts!);
+
+            void Draw()
+            {
+                renderer.DrawQuad(null, Quad.FromRect(new Rect(0, 0, 160, 120), Vector2.Zero, Vector2.One), new Color32(30, 60, 90), BlendMode.Alpha);
+                // stretched, shrunk, a part of the picture, and added on
+                renderer.DrawQuad(texture, Quad.FromRect(new Rect(3.3f, 2.6f, 60, 110), Vector2.Zero, Vector2.One), new Color32(255, 255, 255), BlendMode.Alpha);
+                renderer.DrawQuad(texture, Quad.FromRect(new Rect(70, 10, 7.5f, 19), Vector2.Zero, Vector2.One), new Color32(255, 255, 255, 200), BlendMode.Alpha);
+                renderer.DrawQuad(texture, Quad.FromRect(new Rect(85, 20, 40, 60), new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.7f)), new Color32(255, 255, 255), BlendMode.Alpha);
+                renderer.DrawQuad(texture, Quad.FromRect(new Rect(120, 30, 36, 80), Vector2.Zero, Vector2.One), new Color32(255, 200, 100), BlendMode.Additive);
+            }
+            var banded = Frame(renderer, "banded", Draw);
+            renderer.DrawsVisibleTexelsOnly = false;
+            var whole = Frame(renderer, "whole", Draw);
+
+            var worst = 0;
+            for (var y = 0; y < 120; y++)
+            {
+                for (var x = 0; x < 160; x++)
+                {
+                    var (a, b) = (banded.GetPixel32(x, y), whole.GetPixel32(x, y));
+                    worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+                }
+            }
+            Assert.True(worst <= 1, $"a pixel differs by {worst}");
+            Assert.NotEqual(whole.GetPixel32(30, 60), whole.GetPixel32(30, 100));
         }
         finally
         {

@@ -304,9 +304,13 @@ public sealed class LayerCacheTests : IDisposable
             _target = Window;
         }
 
-        public void DrawLayer()
+        public void DrawLayer(ReadOnlySpan<PixelBox> parts)
         {
-            _layer.CopyTo(Window, 0);
+            foreach (var part in parts)
+            {
+                for (var y = Math.Max(0, part.YMin); y < Math.Min(_height, part.YMax); y++)
+                    _layer.AsSpan(y * _width + Math.Max(0, part.XMin), Math.Max(0, Math.Min(_width, part.XMax) - Math.Max(0, part.XMin))).CopyTo(Window.AsSpan(y * _width + Math.Max(0, part.XMin)));
+            }
             _limit = null;
         }
 

@@ -23,6 +23,7 @@ public interface ILayerRenderer : IRenderer
 
     void EndLayer();
 
-    /// <summary>Copies the layer over the whole window as it is, pixel for pixel, within a frame.</summary>
-    void DrawLayer();
+    /// <summary>Copies these parts of the layer to the same place in the window, pixel for pixel,
+    /// within a frame.</summary>
+    void DrawLayer(ReadOnlySpan<PixelBox> parts);
 }

@@ -59,6 +59,7 @@ public sealed class LayerCache : IRenderer
     private int _damageCount;
     private readonly PixelBox[] _stale = new PixelBox[MaxRegions];
     private int _staleCount;
+    private readonly PixelBox[] _parts = new PixelBox[64];
 
     // while repairing: the clips open in the frame at a call (indices of their PushClip) and those sent
     private readonly int[] _openClips = new int[MaxClipDepth];
@@ -264,7 +265,8 @@ public sealed class LayerCache : IRenderer
         _backend.BeginFrame(_background);
         if (_layerValid)
         {
-            _backend.DrawLayer();
+            // what is drawn again over the copy is left out of it
+            _backend.DrawLayer(CopiedParts());
             FramesFromLayer++;
             for (var k = 0; k < _staleCount; k++)
             {
@@ -288,6 +290,61 @@ public sealed class LayerCache : IRenderer
         // the previous frame's assets stay referenced only as long as the next frame needs them
         for (var i = _count; i < _current.Length && _current[i].Asset is not null; i++)
             _current[i].Asset = null;
+    }
+
+    /// <summary>The window without the stale rectangles, in bands from the bottom: each band the
+    /// gaps between the rectangles that span it. The whole window when there are too many parts.</summary>
+    private ReadOnlySpan<PixelBox> CopiedParts()
+    {
+        if (_staleCount == 0)
+        {
+            _parts[0] = _screen;
+            return _parts.AsSpan(0, 1);
+        }
+        Span<int> edges = stackalloc int[2 * MaxRegions + 2];
+        var n = 0;
+        edges[n++] = _screen.YMin;
+        edges[n++] = _screen.YMax;
+        for (var k = 0; k < _staleCount; k++)
+        {
+            edges[n++] = Math.Clamp(_stale[k].YMin, _screen.YMin, _screen.YMax);
+            edges[n++] = Math.Clamp(_stale[k].YMax, _screen.YMin, _screen.YMax);
+        }
+        var ys = edges[..n];
+        ys.Sort();
+        Span<(int From, int To)> spans = stackalloc (int, int)[MaxRegions];
+        var count = 0;
+        for (var e = 0; e + 1 < ys.Length; e++)
+        {
+            var (y0, y1) = (ys[e], ys[e + 1]);
+            if (y0 == y1)
+                continue;
+            var m = 0;
+            for (var k = 0; k < _staleCount; k++)
+            {
+                var r = _stale[k];
+                if (r.YMin <= y0 && r.YMax >= y1 && r.XMax > r.XMin)
+                    spans[m++] = (r.XMin, r.XMax);
+            }
+            spans[..m].Sort();
+            var x = _screen.XMin;
+            for (var i = 0; i <= m; i++)
+            {
+                var until = i < m ? Math.Min(spans[i].From, _screen.XMax) : _screen.XMax;
+                if (until > x)
+                {
+                    if (count == _parts.Length)
+                    {
+                        _parts[0] = _screen;
+                        return _parts.AsSpan(0, 1);
+                    }
+                    _parts[count++] = new PixelBox(x, y0, until, y1);
+                }
+                if (i < m)
+                    x = Math.Max(x, spans[i].To);
+            }
+        }
+        return _parts.AsSpan(0, count);
     }
 
     private float Area()
