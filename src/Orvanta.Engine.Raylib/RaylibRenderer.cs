@@ -49,6 +49,8 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
     // while the layer or the window is mended: the only pixels that may change
     private bool _limited;
     private PixelBox _limit;
+    private bool _scissorOn;
+    private (int X, int Y, int Width, int Height) _scissor;
 
     public IFontMetrics Metrics => this;
 
@@ -70,6 +72,8 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         _blend = RlBlend.Alpha;
         _clipDepth = 0;
         _limited = false;
+        if (_scissorOn)
+            EndScissor();
     }
 
     public int LayerStamp
@@ -108,6 +112,8 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         _blend = RlBlend.Alpha;
         _clipDepth = 0;
         _limited = false;
+        if (_scissorOn)
+            EndScissor();
         return true;
     }
 
@@ -161,7 +167,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         while (_clipDepth > 0)
             PopClip();
         if (limited)
-            Raylib_cs.Raylib.EndScissorMode();
+            EndScissor();
         if (_blend != RlBlend.Alpha)
         {
             Raylib_cs.Raylib.EndBlendMode();
@@ -313,7 +319,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
             return;
         _clipDepth--;
         if (_clipDepth == 0 && !_limited)
-            Raylib_cs.Raylib.EndScissorMode();
+            EndScissor();
         else
             ApplyScissor();
     }
@@ -324,7 +330,17 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         var box = _clipDepth > 0 ? RaylibGeometry.Scissor(_clips[_clipDepth - 1], _screenHeight) : RaylibGeometry.Scissor(_limit, _screenHeight);
         if (_limited && _clipDepth > 0)
             box = RaylibGeometry.Intersect(box, RaylibGeometry.Scissor(_limit, _screenHeight));
+        // a new scissor box ends the batch: one that does not change (a clip holding the limit) is kept
+        if (_scissorOn && box == _scissor)
+            return;
         Raylib_cs.Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
+        (_scissorOn, _scissor) = (true, box);
+    }
+
+    private void EndScissor()
+    {
+        Raylib_cs.Raylib.EndScissorMode();
+        _scissorOn = false;
     }
 
     private void SetBlend(Engine.BlendMode blend)
