@@ -23,7 +23,8 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         public int Version;
         public byte[] Staging = [];
         /// <summary>Texel boxes holding every texel that is not fully transparent, with a margin for
-        /// filtering; none when they are most of the texture.</summary>
+        /// filtering, as of the first upload; none when they are most of the texture, or once its
+        /// pixels have changed.</summary>
         public TexelBox[]? Visible;
     }
 
@@ -408,8 +409,10 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
                 Raylib_cs.Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
             }
         }
+        // looked at once, on the first upload: a texture painted again (a scratch card) is drawn
+        // whole rather than scanned at every change
+        gpu.Visible = gpu.Version == 0 ? TexelBox.VisibleParts(texture) : null;
         gpu.Version = texture.Version;
-        gpu.Visible = TexelBox.VisibleParts(texture);
     }
 
     private LoadedFont FontFor(Engine.Font? font)

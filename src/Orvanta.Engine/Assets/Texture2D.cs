@@ -58,13 +58,15 @@ public sealed class Texture2D : EngineObject
     private int _opaqueVersion;
     private bool _opaque;
 
-    /// <summary>Every pixel has full alpha, as of this <see cref="Version"/>: drawn with plain blending
-    /// and an opaque tint, the texture hides whatever lies under it.</summary>
+    /// <summary>Every pixel has full alpha: drawn with plain blending and an opaque tint, the texture
+    /// hides whatever lies under it. Known for a texture whose pixels have not changed since this was
+    /// first asked; one that changes (a canvas being painted) counts as not opaque rather than being
+    /// looked at again at every change.</summary>
     public bool IsOpaque
     {
         get
         {
-            if (_opaqueVersion != Version)
+            if (_opaqueVersion == 0)
             {
                 _opaque = true;
                 foreach (var p in _pixels)
@@ -77,7 +79,7 @@ public sealed class Texture2D : EngineObject
                 }
                 _opaqueVersion = Version;
             }
-            return _opaque;
+            return _opaque && _opaqueVersion == Version;
         }
     }
 

@@ -127,7 +127,7 @@ public sealed class LayerCacheTests : IDisposable
         switch (what)
         {
             case "bottom colour": _back.Color = new Color(0.3f, 0.1f, 0.3f, 0.95f); break;
-            // made opaque: from now on it hides the two layers under it
+            // made opaque; a texture that changes is not taken to hide what lies under it
             case "texture pixels": _texture.SetPixels32([new(9, 200, 30), new(1, 2, 3), new(4, 5, 6), new(7, 8, 9)]); _texture.Apply(); break;
             case "sprite": _pictured.Sprite = Sprite.Create(new Texture2D(2, 2, "other"), "other"); break;
             case "order": _tinted.Transform.SetAsFirstSibling(); break;
