@@ -19,7 +19,17 @@ using Orvanta.TestSupport;
 var settings = Arguments.Parse(args);
 var layout = Layout.Of(settings);
 if (layout.Devices is { } deviceCores && OperatingSystem.IsLinux())
-    System.Diagnostics.Process.GetCurrentProcess().ProcessorAffinity = (nint)Layout.Mask(deviceCores);
+{
+    // every thread of this process, the runtime's own included (setting the process's affinity moves only the calling thread)
+    var start = new System.Diagnostics.ProcessStartInfo("taskset") { RedirectStandardOutput = true };
+    foreach (var arg in new[] { "-a", "-p", "-c", Layout.List(deviceCores), Environment.ProcessId.ToString(CultureInfo.InvariantCulture) })
+        start.ArgumentList.Add(arg);
+    using var pin = System.Diagnostics.Process.Start(start)!;
+    pin.StandardOutput.ReadToEnd();
+    pin.WaitForExit();
+    if (pin.ExitCode != 0)
+        throw new InvalidOperationException("taskset could not pin the devices");
+}
 var serverDll = Path.Combine(AppContext.BaseDirectory, "Orvanta.Server.dll");
 var root = Directory.CreateTempSubdirectory("orvanta-spinload-").FullName;
 Console.WriteLine($"{Environment.ProcessorCount} cores; {settings.Clients} devices, {settings.Players} players; {settings.Repeats} rounds of {settings.Seconds} s per configuration, "
@@ -239,8 +249,6 @@ internal sealed record Layout((int First, int Count)[]? Instances, (int First, i
 
     public static string List((int First, int Count) cores) =>
         cores.Count == 1 ? cores.First.ToString(CultureInfo.InvariantCulture) : string.Create(CultureInfo.InvariantCulture, $"{cores.First}-{cores.First + cores.Count - 1}");
-
-    public static long Mask((int First, int Count) cores) => ((1L << cores.Count) - 1) << cores.First;
 
     public string Describe() => Instances is null
         ? "nothing pinned: instances, PostgreSQL and devices share every core"
