@@ -19,14 +19,24 @@ using Orvanta.TestSupport;
 var settings = Arguments.Parse(args);
 var layout = Layout.Of(settings);
 if (layout.Devices is { } deviceCores && OperatingSystem.IsLinux())
-    System.Diagnostics.Process.GetCurrentProcess().ProcessorAffinity = (nint)Layout.Mask(deviceCores);
+{
+    // every thread of this process, the runtime's own included (setting the process's affinity moves only the calling thread)
+    var start = new System.Diagnostics.ProcessStartInfo("taskset") { RedirectStandardOutput = true };
+    foreach (var arg in new[] { "-a", "-p", "-c", Layout.List(deviceCores), Environment.ProcessId.ToString(CultureInfo.InvariantCulture) })
+        start.ArgumentList.Add(arg);
+    using var pin = System.Diagnostics.Process.Start(start)!;
+    pin.StandardOutput.ReadToEnd();
+    pin.WaitForExit();
+    if (pin.ExitCode != 0)
+        throw new InvalidOperationException("taskset could not pin the devices");
+}
 var serverDll = Path.Combine(AppContext.BaseDirectory, "Orvanta.Server.dll");
 var root = Directory.CreateTempSubdirectory("orvanta-spinload-").FullName;
 Console.WriteLine($"{Environment.ProcessorCount} cores; {settings.Clients} devices, {settings.Players} players; {settings.Repeats} rounds of {settings.Seconds} s per configuration, "
     + "the configurations taking turns");
 Console.WriteLine(layout.Describe() + (settings.Postgres.Count > 0 ? "; PostgreSQL with " + string.Join(", ", settings.Postgres.Select(s => s.Name + "=" + s.Value)) : ""));
 var setups = new List<(string Name, SpinLoad Load, List<ServerProcess> Instances, string? Database)>();
-var cpu = new Dictionary<string, (TimeSpan Instances, TimeSpan Database, TimeSpan Devices, long Spins, TimeSpan Time)>(StringComparer.Ordinal);
+var cpu = new Dictionary<string, (TimeSpan Instances, TimeSpan Database, TimeSpan Devices, TimeSpan Machine, long Spins, TimeSpan Time)>(StringComparer.Ordinal);
 var rates = new Dictionary<string, List<double>>(StringComparer.Ordinal);
 var pools = settings.Configs.Where(c => c.StartsWith("postgres", StringComparison.Ordinal)).Select(c => c + " " + Count(c) + " x " + PoolFor(Count(c))).ToList();
 if (pools.Count > 0)
@@ -82,11 +92,11 @@ try
         {
             var failed = load.Failures.Sum();
             TimeSpan DatabaseUsed() => database is null ? TimeSpan.Zero : postgresServer!.ProcessorTime;
-            var (instancesBefore, databaseBefore, devicesBefore) = (Used(instances), DatabaseUsed(), Environment.CpuUsage.TotalTime);
+            var (instancesBefore, databaseBefore, devicesBefore, machineBefore) = (Used(instances), DatabaseUsed(), Environment.CpuUsage.TotalTime, MachineBusy());
             var spins = await load.SpinForAsync(TimeSpan.FromSeconds(settings.Seconds));
             var used = cpu[name];
             cpu[name] = (used.Instances + Used(instances) - instancesBefore, used.Database + DatabaseUsed() - databaseBefore,
-                used.Devices + Environment.CpuUsage.TotalTime - devicesBefore, used.Spins + spins, used.Time + load.SpinTime);
+                used.Devices + Environment.CpuUsage.TotalTime - devicesBefore, used.Machine + MachineBusy() - machineBefore, used.Spins + spins, used.Time + load.SpinTime);
             var rate = spins / load.SpinTime.TotalSeconds;
             rates[name].Add(rate);
             failed = load.Failures.Sum() - failed;
@@ -154,6 +164,17 @@ static async Task<string> AuditAsync(string database, SpinLoad load)
     return (told ? "passed: " : "FAILED: ") + $"{spins} spins in the ledger, {acks.Count} acknowledged, {failed} failed requests; {broken} rows out of sequence, {astray} balances rows astray";
 }
 
+// CPU time the whole machine has been busy (Linux's /proc/stat, in clock ticks of 10 ms)
+static TimeSpan MachineBusy()
+{
+    if (!OperatingSystem.IsLinux())
+        return TimeSpan.Zero;
+    // cpu  user nice system idle iowait irq softirq steal ...
+    var fields = File.ReadLines("/proc/stat").First().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+    long Field(int i) => long.Parse(fields[i], CultureInfo.InvariantCulture);
+    return TimeSpan.FromMilliseconds(10 * (Field(1) + Field(2) + Field(3) + Field(6) + Field(7) + Field(8)));
+}
+
 static double Median(List<double> values)
 {
     var sorted = values.Order().ToList();
@@ -162,20 +183,22 @@ static double Median(List<double> values)
 
 Console.WriteLine();
 Console.WriteLine("configuration   median spins/s   vs postgres1   round by round (lowest-highest)   CPU per spin: instances  database  devices"
-    + (layout.Instances is null ? "" : "   busy: instances  database  devices"));
+    + (layout.Instances is null ? "" : "   busy: instances  database  devices") + "   others' work");
 var baseline = rates.TryGetValue("postgres1", out var one) ? Median(one) : 0;
 foreach (var (name, samples) in rates)
 {
     // each round's ratio compares two measurements taken seconds apart, under the same load of the machine
     var ratios = one is null ? [] : samples.Zip(one, (a, b) => a / b).ToList();
     var paired = ratios.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"{Median(ratios):F2} x ({ratios.Min():F2}-{ratios.Max():F2})");
-    var (instancesUsed, databaseUsed, devicesUsed, spins, time) = cpu[name];
+    var (instancesUsed, databaseUsed, devicesUsed, machineUsed, spins, time) = cpu[name];
     string PerSpin(TimeSpan t) => spins > 0 ? (t.TotalMicroseconds / spins).ToString("F0", CultureInfo.InvariantCulture) + " us" : "-";
     // the share of its own cores each party kept busy: the one near 100 % is the limit
     string Busy(TimeSpan t, int cores) => (100 * t.TotalSeconds / (time.TotalSeconds * cores)).ToString("F0", CultureInfo.InvariantCulture) + " %";
+    // what the rest of the machine used meanwhile: the load the figures were taken under
+    var others = OperatingSystem.IsLinux() ? ((machineUsed - instancesUsed - databaseUsed - devicesUsed).TotalSeconds / time.TotalSeconds).ToString("F1", CultureInfo.InvariantCulture) : "-";
     var busy = layout.Instances is null ? ""
         : $"   {Busy(instancesUsed, Count(name) * settings.Cpus),15}  {(name.StartsWith("postgres", StringComparison.Ordinal) ? Busy(databaseUsed, layout.Database!.Value.Count) : "-"),8}  {Busy(devicesUsed, layout.Devices!.Value.Count),7}";
-    Console.WriteLine($"{name,-15} {Median(samples),14:F0}   {(baseline > 0 ? (Median(samples) / baseline).ToString("F2", CultureInfo.InvariantCulture) + " x" : ""),12}   {paired,31}   {PerSpin(instancesUsed),24}  {PerSpin(databaseUsed),8}  {PerSpin(devicesUsed),7}{busy}");
+    Console.WriteLine($"{name,-15} {Median(samples),14:F0}   {(baseline > 0 ? (Median(samples) / baseline).ToString("F2", CultureInfo.InvariantCulture) + " x" : ""),12}   {paired,31}   {PerSpin(instancesUsed),24}  {PerSpin(databaseUsed),8}  {PerSpin(devicesUsed),7}{busy}   {others,7} cores");
 }
 
 internal sealed record Arguments(
@@ -226,8 +249,6 @@ internal sealed record Layout((int First, int Count)[]? Instances, (int First, i
 
     public static string List((int First, int Count) cores) =>
         cores.Count == 1 ? cores.First.ToString(CultureInfo.InvariantCulture) : string.Create(CultureInfo.InvariantCulture, $"{cores.First}-{cores.First + cores.Count - 1}");
-
-    public static long Mask((int First, int Count) cores) => ((1L << cores.Count) - 1) << cores.First;
 
     public string Describe() => Instances is null
         ? "nothing pinned: instances, PostgreSQL and devices share every core"
