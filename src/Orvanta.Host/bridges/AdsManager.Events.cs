@@ -36,99 +36,35 @@ public sealed partial class AdsManager
         Util.CallMethod(LuaMgrName, nameof(OnSdkInitializedEvent), adUnitId);
     }
 
-    public void OnAdLoadedEvent(string adUnitId, float height)
-    {
-        if (!Held(nameof(OnAdLoadedEvent), () => OnAdLoadedEvent(adUnitId, height)))
-            Util.CallMethod(LuaMgrName, nameof(OnAdLoadedEvent), adUnitId, height);
-    }
+    public void OnAdLoadedEvent(string adUnitId, float height) => Forward(nameof(OnAdLoadedEvent), adUnitId, height);
 
-    public void OnInterstitialLoadedEvent(string adUnitId)
-    {
-        if (!Held(nameof(OnInterstitialLoadedEvent), () => OnInterstitialLoadedEvent(adUnitId)))
-            Util.CallMethod(LuaMgrName, nameof(OnInterstitialLoadedEvent), adUnitId);
-    }
+    public void OnInterstitialLoadedEvent(string adUnitId) => Forward(nameof(OnInterstitialLoadedEvent), adUnitId);
 
-    public void OnInterstitialFailedEvent(string adUnitId, string errorCode)
-    {
-        if (!Held(nameof(OnInterstitialFailedEvent), () => OnInterstitialFailedEvent(adUnitId, errorCode)))
-            Util.CallMethod(LuaMgrName, nameof(OnInterstitialFailedEvent), adUnitId, errorCode);
-    }
+    public void OnInterstitialFailedEvent(string adUnitId, string errorCode) => Forward(nameof(OnInterstitialFailedEvent), adUnitId, errorCode);
 
-    public void OnInterstitialDismissedEvent(string adUnitId)
-    {
-        if (!Held(nameof(OnInterstitialDismissedEvent), () => OnInterstitialDismissedEvent(adUnitId)))
-            Util.CallMethod(LuaMgrName, nameof(OnInterstitialDismissedEvent), adUnitId);
-    }
+    public void OnInterstitialDismissedEvent(string adUnitId) => Forward(nameof(OnInterstitialDismissedEvent), adUnitId);
 
-    public void OnInterstitialExpiredEvent(string adUnitId)
-    {
-        if (!Held(nameof(OnInterstitialExpiredEvent), () => OnInterstitialExpiredEvent(adUnitId)))
-            Util.CallMethod(LuaMgrName, nameof(OnInterstitialExpiredEvent), adUnitId);
-    }
+    public void OnInterstitialExpiredEvent(string adUnitId) => Forward(nameof(OnInterstitialExpiredEvent), adUnitId);
 
-    public void OnInterstitialShownEvent(string adUnitId)
-    {
-        if (!Held(nameof(OnInterstitialShownEvent), () => OnInterstitialShownEvent(adUnitId)))
-            Util.CallMethod(LuaMgrName, nameof(OnInterstitialShownEvent), adUnitId);
-    }
+    public void OnInterstitialShownEvent(string adUnitId) => Forward(nameof(OnInterstitialShownEvent), adUnitId);
 
-    public void OnInterstitialClickedEvent(string adUnitId)
-    {
-        if (!Held(nameof(OnInterstitialClickedEvent), () => OnInterstitialClickedEvent(adUnitId)))
-            Util.CallMethod(LuaMgrName, nameof(OnInterstitialClickedEvent), adUnitId);
-    }
+    public void OnInterstitialClickedEvent(string adUnitId) => Forward(nameof(OnInterstitialClickedEvent), adUnitId);
 
-    public void OnRewardedVideoLoadedEvent(string adUnitId)
-    {
-        if (!Held(nameof(OnRewardedVideoLoadedEvent), () => OnRewardedVideoLoadedEvent(adUnitId)))
-            Util.CallMethod(LuaMgrName, nameof(OnRewardedVideoLoadedEvent), adUnitId);
-    }
+    public void OnRewardedVideoLoadedEvent(string adUnitId) => Forward(nameof(OnRewardedVideoLoadedEvent), adUnitId);
 
-    public void OnRewardedVideoFailedEvent(string adUnitId, string errorMsg)
-    {
-        if (!Held(nameof(OnRewardedVideoFailedEvent), () => OnRewardedVideoFailedEvent(adUnitId, errorMsg)))
-            Util.CallMethod(LuaMgrName, nameof(OnRewardedVideoFailedEvent), adUnitId, errorMsg);
-    }
+    public void OnRewardedVideoFailedEvent(string adUnitId, string errorMsg) => Forward(nameof(OnRewardedVideoFailedEvent), adUnitId, errorMsg);
 
-    public void OnRewardedVideoFailedToPlayEvent(string adUnitId, string errorMsg)
-    {
-        if (!Held(nameof(OnRewardedVideoFailedToPlayEvent), () => OnRewardedVideoFailedToPlayEvent(adUnitId, errorMsg)))
-            Util.CallMethod(LuaMgrName, nameof(OnRewardedVideoFailedToPlayEvent), adUnitId, errorMsg);
-    }
+    public void OnRewardedVideoFailedToPlayEvent(string adUnitId, string errorMsg) => Forward(nameof(OnRewardedVideoFailedToPlayEvent), adUnitId, errorMsg);
 
-    public void OnRewardedVideoShownEvent(string adUnitId)
-    {
-        if (!Held(nameof(OnRewardedVideoShownEvent), () => OnRewardedVideoShownEvent(adUnitId)))
-            Util.CallMethod(LuaMgrName, nameof(OnRewardedVideoShownEvent), adUnitId);
-    }
+    public void OnRewardedVideoShownEvent(string adUnitId) => Forward(nameof(OnRewardedVideoShownEvent), adUnitId);
 
-    public void OnRewardedVideoClickedEvent(string adUnitId)
-    {
-        if (!Held(nameof(OnRewardedVideoClickedEvent), () => OnRewardedVideoClickedEvent(adUnitId)))
-            Util.CallMethod(LuaMgrName, nameof(OnRewardedVideoClickedEvent), adUnitId);
-    }
+    public void OnRewardedVideoClickedEvent(string adUnitId) => Forward(nameof(OnRewardedVideoClickedEvent), adUnitId);
 
-    public void OnRewardedVideoExpiredEvent(string adUnitId)
-    {
-        if (!Held(nameof(OnRewardedVideoExpiredEvent), () => OnRewardedVideoExpiredEvent(adUnitId)))
-            Util.CallMethod(LuaMgrName, nameof(OnRewardedVideoExpiredEvent), adUnitId);
-    }
+    public void OnRewardedVideoExpiredEvent(string adUnitId) => Forward(nameof(OnRewardedVideoExpiredEvent), adUnitId);
 
-    public void OnRewardedVideoClosedEvent(string adUnitId)
-    {
-        if (!Held(nameof(OnRewardedVideoClosedEvent), () => OnRewardedVideoClosedEvent(adUnitId)))
-            Util.CallMethod(LuaMgrName, nameof(OnRewardedVideoClosedEvent), adUnitId);
-    }
+    public void OnRewardedVideoClosedEvent(string adUnitId) => Forward(nameof(OnRewardedVideoClosedEvent), adUnitId);
 
-    public void OnRewardedVideoLeavingApplicationEvent(string adUnitId)
-    {
-        if (!Held(nameof(OnRewardedVideoLeavingApplicationEvent), () => OnRewardedVideoLeavingApplicationEvent(adUnitId)))
-            Util.CallMethod(LuaMgrName, nameof(OnRewardedVideoLeavingApplicationEvent), adUnitId);
-    }
+    public void OnRewardedVideoLeavingApplicationEvent(string adUnitId) => Forward(nameof(OnRewardedVideoLeavingApplicationEvent), adUnitId);
 
-    public void OnRewardedVideoReceivedRewardEvent(string adUnitId, string label, float amount)
-    {
-        if (!Held(nameof(OnRewardedVideoReceivedRewardEvent), () => OnRewardedVideoReceivedRewardEvent(adUnitId, label, amount)))
-            Util.CallMethod(LuaMgrName, nameof(OnRewardedVideoReceivedRewardEvent), adUnitId, label, amount);
-    }
+    public void OnRewardedVideoReceivedRewardEvent(string adUnitId, string label, float amount) => Forward(nameof(OnRewardedVideoReceivedRewardEvent), adUnitId, label, amount);
 }

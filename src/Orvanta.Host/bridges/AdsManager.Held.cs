@@ -1,5 +1,6 @@
 using Orvanta.Engine;
 using Orvanta.Host.Resources;
+using Orvanta.Host.Services;
 
 namespace Orvanta.Host.Bridges;
 
@@ -21,6 +22,25 @@ public sealed partial class AdsManager
             return false;
         m_heldEvents.Enqueue(deliver);
         return true;
+    }
+
+    /// <summary>Sends an event on to the module's function of that name, or keeps it for the start.</summary>
+    private void Forward(string function, object? arg)
+    {
+        if (!Held(function, () => Forward(function, arg)))
+            Util.CallMethod(LuaMgrName, function, arg);
+    }
+
+    private void Forward(string function, object? arg1, object? arg2)
+    {
+        if (!Held(function, () => Forward(function, arg1, arg2)))
+            Util.CallMethod(LuaMgrName, function, arg1, arg2);
+    }
+
+    private void Forward(string function, object? arg1, object? arg2, object? arg3)
+    {
+        if (!Held(function, () => Forward(function, arg1, arg2, arg3)))
+            Util.CallMethod(LuaMgrName, function, arg1, arg2, arg3);
     }
 
     protected override void Update()
