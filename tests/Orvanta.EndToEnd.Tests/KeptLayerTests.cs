@@ -1,6 +1,5 @@
 using Orvanta.Engine;
 using Orvanta.Server;
-using Orvanta.Server.Game;
 using Orvanta.TestSupport;
 
 namespace Orvanta.EndToEnd.Tests;
@@ -16,14 +15,6 @@ public sealed class KeptLayerTests(XvfbDisplay display) : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("orvanta-layer-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
-
-    /// <summary>Each first spin draws three bells, a cherry and a lemon; after them the system's generator.</summary>
-    private sealed class FirstSpinsDealt : IRandomSource
-    {
-        private readonly Queue<int> _tickets = new([100, 100, 100, 0, 40, 100, 100, 100, 0, 40]);
-
-        public int Next(int maxExclusive) => _tickets.Count > 0 ? _tickets.Dequeue() : CryptoRandomSource.Instance.Next(maxExclusive);
-    }
 
     private (Texture2D Shot, string Output) Play(RunningServer server, string name, params string[] extra)
     {
@@ -51,7 +42,7 @@ public sealed class KeptLayerTests(XvfbDisplay display) : IDisposable
         await using var server = await OrvantaServer.StartAsync(new ServerOptions
         {
             DataDirectory = Path.Combine(_dir, "server"),
-            Random = new FirstSpinsDealt(),
+            Random = new DealtRandomSource([.. DealtRandomSource.ThreeBellsCherryLemon, .. DealtRandomSource.ThreeBellsCherryLemon]),
             ConfigureLogging = _ => { },
         });
         var (kept, keptLog) = Play(server, "kept");

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Orvanta.Engine;
 using Orvanta.Server;
-using Orvanta.Server.Game;
 using Orvanta.TestSupport;
 
 namespace Orvanta.EndToEnd.Tests;
@@ -21,14 +20,6 @@ public sealed class ShareWinTests(XvfbDisplay display) : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    /// <summary>Reel draws in the paytable's order of weights: three bells, a cherry, a lemon; after them the system's generator.</summary>
-    private sealed class FirstSpinDealt : IRandomSource
-    {
-        private readonly Queue<int> _tickets = new([100, 100, 100, 0, 40]);
-
-        public int Next(int maxExclusive) => _tickets.Count > 0 ? _tickets.Dequeue() : CryptoRandomSource.Instance.Next(maxExclusive);
-    }
-
     private void Click(string window, float x, float y) => CanvasClick.FromTopLeft(display, window, Height, x, y);
 
     [Fact]
@@ -37,7 +28,7 @@ public sealed class ShareWinTests(XvfbDisplay display) : IDisposable
         await using var server = await OrvantaServer.StartAsync(new ServerOptions
         {
             DataDirectory = Path.Combine(_dir, "server"),
-            Random = new FirstSpinDealt(),
+            Random = new DealtRandomSource(DealtRandomSource.ThreeBellsCherryLemon),
             ConfigureLogging = _ => { },
         });
         var shot = Path.Combine(_dir, "shared.png");
