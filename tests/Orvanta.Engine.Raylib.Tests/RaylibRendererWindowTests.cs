@@ -16,6 +16,25 @@ public sealed partial class RaylibRendererWindowTests(XvfbDisplay display) : IDi
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
+    /// <summary>Runs a test with a renderer in a 160 x 120 window of its own, closed afterwards.</summary>
+    private void InWindow(string title, Action<RaylibRenderer> test)
+    {
+        // the window library reads the display from the native environment
+        Assert.Equal(0, SetEnv("DISPLAY", display.Display, 1));
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
+        Raylib_cs.Raylib.InitWindow(160, 120, title);
+        Assert.True(Raylib_cs.Raylib.IsWindowReady(), "no window on " + display.Display);
+        try
+        {
+            using var renderer = new RaylibRenderer();
+            test(renderer);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
     private Texture2D Frame(RaylibRenderer renderer, string name, Action draw) => Frame(renderer, name, Color.Black, draw);
 
     private Texture2D Frame(RaylibRenderer renderer, string name, Color background, Action draw)
@@ -35,185 +54,148 @@ public sealed partial class RaylibRendererWindowTests(XvfbDisplay display) : IDi
     }
 
     [Fact]
-    public void TexturesUploadAgainAfterPixelWritesAndClipsLimitDrawing()
+    public void TexturesUploadAgainAfterPixelWritesAndClipsLimitDrawing() => InWindow("renderer test", renderer =>
     {
-        // the window library reads the display from the native environment
-        Assert.Equal(0, SetEnv("DISPLAY", display.Display, 1));
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
-        Raylib_cs.Raylib.InitWindow(160, 120, "renderer test");
-        Assert.True(Raylib_cs.Raylib.IsWindowReady(), "no window on " + display.Display);
-        try
+        var texture = new Texture2D(4, 4, "paint");
+        Fill(texture, new Color32(255, 0, 0));
+        var left = Quad.FromRect(new Rect(0, 0, 80, 120), Vector2.Zero, Vector2.One);
+
+        var red = Frame(renderer, "red", () => renderer.DrawQuad(texture, left, new Color32(255, 255, 255), BlendMode.Alpha));
+        Assert.Equal(new Color32(255, 0, 0), red.GetPixel32(40, 60));
+        Assert.Equal(new Color32(0, 0, 0), red.GetPixel32(120, 60));
+
+        // a paint stroke: pixels written and applied show in the next frame
+        Fill(texture, new Color32(0, 255, 0));
+        var green = Frame(renderer, "green", () => renderer.DrawQuad(texture, left, new Color32(255, 255, 255), BlendMode.Alpha));
+        Assert.Equal(new Color32(0, 255, 0), green.GetPixel32(40, 60));
+
+        // the lower half clipped: a quad over the whole window shows only there
+        var whole = Quad.FromRect(new Rect(0, 0, 160, 120), Vector2.Zero, Vector2.One);
+        var clipped = Frame(renderer, "clipped", () =>
         {
-            using var renderer = new RaylibRenderer();
-            var texture = new Texture2D(4, 4, "paint");
-            Fill(texture, new Color32(255, 0, 0));
-            var left = Quad.FromRect(new Rect(0, 0, 80, 120), Vector2.Zero, Vector2.One);
-
-            var red = Frame(renderer, "red", () => renderer.DrawQuad(texture, left, new Color32(255, 255, 255), BlendMode.Alpha));
-            Assert.Equal(new Color32(255, 0, 0), red.GetPixel32(40, 60));
-            Assert.Equal(new Color32(0, 0, 0), red.GetPixel32(120, 60));
-
-            // a paint stroke: pixels written and applied show in the next frame
-            Fill(texture, new Color32(0, 255, 0));
-            var green = Frame(renderer, "green", () => renderer.DrawQuad(texture, left, new Color32(255, 255, 255), BlendMode.Alpha));
-            Assert.Equal(new Color32(0, 255, 0), green.GetPixel32(40, 60));
-
-            // the lower half clipped: a quad over the whole window shows only there
-            var whole = Quad.FromRect(new Rect(0, 0, 160, 120), Vector2.Zero, Vector2.One);
-            var clipped = Frame(renderer, "clipped", () =>
-            {
-                renderer.PushClip(new Rect(0, 0, 160, 60));
-                renderer.DrawQuad(null, whole, new Color32(255, 255, 255), BlendMode.Alpha);
-                renderer.PopClip();
-            });
-            Assert.Equal(new Color32(255, 255, 255), clipped.GetPixel32(80, 30));
-            Assert.Equal(new Color32(0, 0, 0), clipped.GetPixel32(80, 90));
-        }
-        finally
-        {
-            Raylib_cs.Raylib.CloseWindow();
-        }
-    }
+            renderer.PushClip(new Rect(0, 0, 160, 60));
+            renderer.DrawQuad(null, whole, new Color32(255, 255, 255), BlendMode.Alpha);
+            renderer.PopClip();
+        });
+        Assert.Equal(new Color32(255, 255, 255), clipped.GetPixel32(80, 30));
+        Assert.Equal(new Color32(0, 0, 0), clipped.GetPixel32(80, 90));
+    });
 
     [Fact]
-    public void AScreenMendedInsideLimitsInTheLayerAndOverItsCopyLooksAsTheSameScreenDrawnDirectly()
+    public void AScreenMendedInsideLimitsInTheLayerAndOverItsCopyLooksAsTheSameScreenDrawnDirectly() => InWindow("layer test", renderer =>
     {
-        Assert.Equal(0, SetEnv("DISPLAY", display.Display, 1));
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
-        Raylib_cs.Raylib.InitWindow(160, 120, "layer test");
-        Assert.True(Raylib_cs.Raylib.IsWindowReady(), "no window on " + display.Display);
-        try
+        var texture = new Texture2D(4, 4, "paint");
+        Fill(texture, new Color32(40, 180, 220, 200));
+        var background = new Color(0.1f, 0.05f, 0.2f);
+        // see-through and additive quads, a clip across the limits, a text over it all; the
+        // second screen moves the tinted quad and the text
+        Action[] Screen(float shift) =>
+        [
+            () => renderer.DrawQuad(texture, Quad.FromRect(new Rect(0, 0, 160, 120), Vector2.Zero, Vector2.One), new Color32(255, 255, 255), BlendMode.Alpha),
+            () => renderer.DrawQuad(null, Quad.FromRect(new Rect(20 + shift, 10, 100, 70), Vector2.Zero, Vector2.One), new Color32(250, 120, 30, 120), BlendMode.Alpha),
+            () => renderer.PushClip(new Rect(30.4f, 20.6f, 90, 80)),
+            () => renderer.DrawQuad(null, Quad.FromRect(new Rect(0, 0, 160, 120), Vector2.Zero, Vector2.One), new Color32(30, 90, 250, 90), BlendMode.Additive),
+            () => renderer.DrawQuad(texture, Quad.FromRect(new Rect(50 - shift, 40, 100, 70), Vector2.Zero, Vector2.One), new Color32(255, 255, 255, 160), BlendMode.Alpha),
+            () => renderer.PopClip(),
+            () => renderer.DrawText(null, "Orvanta".Select(c => (int)c).ToArray(), new Vector2(10 + shift, 110), 24, new Color32(255, 240, 200, 230)),
+        ];
+        void Draw(Action[] calls)
         {
-            using var renderer = new RaylibRenderer();
-            var texture = new Texture2D(4, 4, "paint");
-            Fill(texture, new Color32(40, 180, 220, 200));
-            var background = new Color(0.1f, 0.05f, 0.2f);
-            // see-through and additive quads, a clip across the limits, a text over it all; the
-            // second screen moves the tinted quad and the text
-            Action[] Screen(float shift) =>
-            [
-                () => renderer.DrawQuad(texture, Quad.FromRect(new Rect(0, 0, 160, 120), Vector2.Zero, Vector2.One), new Color32(255, 255, 255), BlendMode.Alpha),
-                () => renderer.DrawQuad(null, Quad.FromRect(new Rect(20 + shift, 10, 100, 70), Vector2.Zero, Vector2.One), new Color32(250, 120, 30, 120), BlendMode.Alpha),
-                () => renderer.PushClip(new Rect(30.4f, 20.6f, 90, 80)),
-                () => renderer.DrawQuad(null, Quad.FromRect(new Rect(0, 0, 160, 120), Vector2.Zero, Vector2.One), new Color32(30, 90, 250, 90), BlendMode.Additive),
-                () => renderer.DrawQuad(texture, Quad.FromRect(new Rect(50 - shift, 40, 100, 70), Vector2.Zero, Vector2.One), new Color32(255, 255, 255, 160), BlendMode.Alpha),
-                () => renderer.PopClip(),
-                () => renderer.DrawText(null, "Orvanta".Select(c => (int)c).ToArray(), new Vector2(10 + shift, 110), 24, new Color32(255, 240, 200, 230)),
-            ];
-            void Draw(Action[] calls)
-            {
-                foreach (var call in calls)
-                    call();
-            }
-            var before = Screen(0);
-            var after = Screen(17);
-            var first = Frame(renderer, "before", background, () => Draw(before));
-            var second = Frame(renderer, "after", background, () => Draw(after));
+            foreach (var call in calls)
+                call();
+        }
+        var before = Screen(0);
+        var after = Screen(17);
+        var first = Frame(renderer, "before", background, () => Draw(before));
+        var second = Frame(renderer, "after", background, () => Draw(after));
 
-            // the first screen kept, then mended to the second in one box of the layer and in
-            // another over its copy; elsewhere it is still the first
-            var inLayer = new PixelBox(20, 30, 90, 112);
-            var overCopy = new PixelBox(95, 0, 150, 60);
-            // the copy leaves out what is drawn again over it, in parts around it
-            PixelBox[] copied = [new(0, 0, 160, overCopy.YMin), new(0, overCopy.YMax, 160, 120), new(0, 0, overCopy.XMin, overCopy.YMax), new(overCopy.XMax, 0, 160, overCopy.YMax)];
-            Assert.True(renderer.BeginLayer(clearFirst: true, background));
-            Draw(before);
-            renderer.EndLayer();
-            Assert.True(renderer.BeginLayer(clearFirst: false, background));
-            renderer.Limit(inLayer, clearFirst: true, background);
+        // the first screen kept, then mended to the second in one box of the layer and in
+        // another over its copy; elsewhere it is still the first
+        var inLayer = new PixelBox(20, 30, 90, 112);
+        var overCopy = new PixelBox(95, 0, 150, 60);
+        // the copy leaves out what is drawn again over it, in parts around it
+        PixelBox[] copied = [new(0, 0, 160, overCopy.YMin), new(0, overCopy.YMax, 160, 120), new(0, 0, overCopy.XMin, overCopy.YMax), new(overCopy.XMax, 0, 160, overCopy.YMax)];
+        Assert.True(renderer.BeginLayer(clearFirst: true, background));
+        Draw(before);
+        renderer.EndLayer();
+        Assert.True(renderer.BeginLayer(clearFirst: false, background));
+        renderer.Limit(inLayer, clearFirst: true, background);
+        Draw(after);
+        renderer.EndLayer();
+        var mended = Frame(renderer, "mended", background, () =>
+        {
+            renderer.DrawLayer(copied);
+            renderer.Limit(overCopy, clearFirst: true, background);
             Draw(after);
-            renderer.EndLayer();
-            var mended = Frame(renderer, "mended", background, () =>
-            {
-                renderer.DrawLayer(copied);
-                renderer.Limit(overCopy, clearFirst: true, background);
-                Draw(after);
-            });
+        });
 
-            static int Worst(Color32 a, Color32 b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-            int worst = 0, changed = 0;
-            for (var y = 0; y < 120; y++)
-            {
-                for (var x = 0; x < 160; x++)
-                {
-                    var inside = new PixelBox(x, y, x + 1, y + 1);
-                    var expected = inLayer.Contains(inside) || overCopy.Contains(inside) ? second : first;
-                    worst = Math.Max(worst, Worst(expected.GetPixel32(x, y), mended.GetPixel32(x, y)));
-                    changed += first.GetPixel32(x, y) != second.GetPixel32(x, y) ? 1 : 0;
-                }
-            }
-            // blending into the layer rounds as blending into the window does, within one step
-            Assert.True(worst <= 1, $"a pixel differs by {worst}");
-            Assert.True(changed > 2000, $"only {changed} pixels differ between the two screens");
-
-            // a window of another size lets the layer go: the layer must be drawn anew
-            var stamp = renderer.LayerStamp;
-            Raylib_cs.Raylib.SetWindowSize(200, 150);
-            for (var i = 0; i < 5 && Raylib_cs.Raylib.GetScreenWidth() != 200; i++)
-                Frame(renderer, "resized", background, () => { });
-            Assert.NotEqual(stamp, renderer.LayerStamp);
-            Assert.False(renderer.BeginLayer(clearFirst: false, background));
-        }
-        finally
+        static int Worst(Color32 a, Color32 b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+        int worst = 0, changed = 0;
+        for (var y = 0; y < 120; y++)
         {
-            Raylib_cs.Raylib.CloseWindow();
+            for (var x = 0; x < 160; x++)
+            {
+                var inside = new PixelBox(x, y, x + 1, y + 1);
+                var expected = inLayer.Contains(inside) || overCopy.Contains(inside) ? second : first;
+                worst = Math.Max(worst, Worst(expected.GetPixel32(x, y), mended.GetPixel32(x, y)));
+                changed += first.GetPixel32(x, y) != second.GetPixel32(x, y) ? 1 : 0;
+            }
         }
-    }
+        // blending into the layer rounds as blending into the window does, within one step
+        Assert.True(worst <= 1, $"a pixel differs by {worst}");
+        Assert.True(changed > 2000, $"only {changed} pixels differ between the two screens");
+
+        // a window of another size lets the layer go: the layer must be drawn anew
+        var stamp = renderer.LayerStamp;
+        Raylib_cs.Raylib.SetWindowSize(200, 150);
+        for (var i = 0; i < 5 && Raylib_cs.Raylib.GetScreenWidth() != 200; i++)
+            Frame(renderer, "resized", background, () => { });
+        Assert.NotEqual(stamp, renderer.LayerStamp);
+        Assert.False(renderer.BeginLayer(clearFirst: false, background));
+    });
 
     [Fact]
-    public void QuadsDrawnWithoutTheirTransparentBandsLookAsDrawnWhole()
+    public void QuadsDrawnWithoutTheirTransparentBandsLookAsDrawnWhole() => InWindow("bands test", renderer =>
     {
-        Assert.Equal(0, SetEnv("DISPLAY", display.Display, 1));
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
-        Raylib_cs.Raylib.InitWindow(160, 120, "bands test");
-        Assert.True(Raylib_cs.Raylib.IsWindowReady(), "no window on " + display.Display);
-        try
+        // a line along the bottom row, a soft blob in the middle, and nothing elsewhere but
+        // colour under zero alpha, which must not show
+        var texture = new Texture2D(16, 40, "symbol");
+        for (var y = 0; y < 40; y++)
         {
-            using var renderer = new RaylibRenderer();
-            // a line along the bottom row, a soft blob in the middle, and nothing elsewhere but
-            // colour under zero alpha, which must not show
-            var texture = new Texture2D(16, 40, "symbol");
-            for (var y = 0; y < 40; y++)
+            for (var x = 0; x < 16; x++)
             {
-                for (var x = 0; x < 16; x++)
-                {
-                    var alpha = y == 0 ? 120 : y is >= 14 and < 26 && x is >= 5 and < 11 ? 60 + 10 * (y - 14) : 0;
-                    texture.SetPixel32(x, y, new Color32((byte)(x * 15), (byte)(y * 6), 200, (byte)alpha));
-                }
+                var alpha = y == 0 ? 120 : y is >= 14 and < 26 && x is >= 5 and < 11 ? 60 + 10 * (y - 14) : 0;
+                texture.SetPixel32(x, y, new Color32((byte)(x * 15), (byte)(y * 6), 200, (byte)alpha));
             }
-            texture.Apply();
-            var parts = TexelBox.VisibleParts(texture);
-            // the line, the blob, and the top rows, which the line reaches as the texture repeats
-            Assert.Equal([new(0, 0, 16, 3), new(3, 12, 13, 28), new(0, 38, 16, 40)], parts!);
-
-            void Draw()
-            {
-                renderer.DrawQuad(null, Quad.FromRect(new Rect(0, 0, 160, 120), Vector2.Zero, Vector2.One), new Color32(30, 60, 90), BlendMode.Alpha);
-                // stretched, shrunk, a part of the picture, and added on
-                renderer.DrawQuad(texture, Quad.FromRect(new Rect(3.3f, 2.6f, 60, 110), Vector2.Zero, Vector2.One), new Color32(255, 255, 255), BlendMode.Alpha);
-                renderer.DrawQuad(texture, Quad.FromRect(new Rect(70, 10, 7.5f, 19), Vector2.Zero, Vector2.One), new Color32(255, 255, 255, 200), BlendMode.Alpha);
-                renderer.DrawQuad(texture, Quad.FromRect(new Rect(85, 20, 40, 60), new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.7f)), new Color32(255, 255, 255), BlendMode.Alpha);
-                renderer.DrawQuad(texture, Quad.FromRect(new Rect(120, 30, 36, 80), Vector2.Zero, Vector2.One), new Color32(255, 200, 100), BlendMode.Additive);
-            }
-            var banded = Frame(renderer, "banded", Draw);
-            renderer.DrawsVisibleTexelsOnly = false;
-            var whole = Frame(renderer, "whole", Draw);
-
-            var worst = 0;
-            for (var y = 0; y < 120; y++)
-            {
-                for (var x = 0; x < 160; x++)
-                {
-                    var (a, b) = (banded.GetPixel32(x, y), whole.GetPixel32(x, y));
-                    worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
-                }
-            }
-            Assert.True(worst <= 1, $"a pixel differs by {worst}");
-            Assert.NotEqual(whole.GetPixel32(30, 60), whole.GetPixel32(30, 100));
         }
-        finally
+        texture.Apply();
+        var parts = TexelBox.VisibleParts(texture);
+        // the line, the blob, and the top rows, which the line reaches as the texture repeats
+        Assert.Equal([new(0, 0, 16, 3), new(3, 12, 13, 28), new(0, 38, 16, 40)], parts!);
+
+        void Draw()
         {
-            Raylib_cs.Raylib.CloseWindow();
+            renderer.DrawQuad(null, Quad.FromRect(new Rect(0, 0, 160, 120), Vector2.Zero, Vector2.One), new Color32(30, 60, 90), BlendMode.Alpha);
+            // stretched, shrunk, a part of the picture, and added on
+            renderer.DrawQuad(texture, Quad.FromRect(new Rect(3.3f, 2.6f, 60, 110), Vector2.Zero, Vector2.One), new Color32(255, 255, 255), BlendMode.Alpha);
+            renderer.DrawQuad(texture, Quad.FromRect(new Rect(70, 10, 7.5f, 19), Vector2.Zero, Vector2.One), new Color32(255, 255, 255, 200), BlendMode.Alpha);
+            renderer.DrawQuad(texture, Quad.FromRect(new Rect(85, 20, 40, 60), new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.7f)), new Color32(255, 255, 255), BlendMode.Alpha);
+            renderer.DrawQuad(texture, Quad.FromRect(new Rect(120, 30, 36, 80), Vector2.Zero, Vector2.One), new Color32(255, 200, 100), BlendMode.Additive);
         }
-    }
+        var banded = Frame(renderer, "banded", Draw);
+        renderer.DrawsVisibleTexelsOnly = false;
+        var whole = Frame(renderer, "whole", Draw);
+
+        var worst = 0;
+        for (var y = 0; y < 120; y++)
+        {
+            for (var x = 0; x < 160; x++)
+            {
+                var (a, b) = (banded.GetPixel32(x, y), whole.GetPixel32(x, y));
+                worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+            }
+        }
+        Assert.True(worst <= 1, $"a pixel differs by {worst}");
+        Assert.NotEqual(whole.GetPixel32(30, 60), whole.GetPixel32(30, 100));
+    });
 }
