@@ -6,9 +6,13 @@ using Orvanta.TestSupport;
 // Signed spins per second through real server processes, every configuration in one run, so the
 // ratios compare like with like:
 //   dotnet run -c Release --project bench/Orvanta.SpinLoad -- [--seconds 5] [--repeats 3] [--clients 100]
-//       [--players 2000] [--cpus 1] [--database-cpus 8] [--pool 40] [--postgres commit_delay=20,commit_siblings=5]
-//       [--configs sqlite1,postgres1,postgres3]
+//       [--warmup 5] [--players 2000] [--cpus 1] [--database-cpus 8] [--pool 40] [--postgres commit_delay=20,commit_siblings=5]
+//       [--spread 1] [--configs sqlite1,postgres1,postgres3]
 // --players 0 has every device spin one shared player instead (the row lock's queue).
+// Each device keeps its connection to one instance (device i to instance i mod n) and its
+// connections from round to round; --spread 1 sends its consecutive requests to every instance.
+// An instance on one core tiers its code up slowly (the runtime's single-core delays): give it
+// --warmup 40 before the rounds, or the first rounds measure half-compiled code.
 // All configurations are started first; then they take turns, --repeats times, and the medians
 // are compared, so a machine whose load comes and goes treats them alike.
 // --cpus N gives each party cores of its own, as separate machines would: instance i gets cores
@@ -79,6 +83,9 @@ try
             Rounds = int.MaxValue,
             Duration = TimeSpan.FromSeconds(settings.Warmup),
             DevicePrefix = config + "-device-",
+            // a device keeps its connection to one instance, as behind a balancer that spreads
+            // connections; --spread 1 sends each of its requests to the next instance instead
+            OneAddressPerClient = !settings.Spread,
         };
         await load.LoginAsync();
         await load.SpinAsync();
@@ -116,8 +123,9 @@ try
 }
 finally
 {
-    foreach (var (_, _, instances, _) in setups)
+    foreach (var (_, load, instances, _) in setups)
     {
+        load?.Dispose();
         foreach (var instance in instances)
             await instance.DisposeAsync();
     }
@@ -202,7 +210,7 @@ foreach (var (name, samples) in rates)
 }
 
 internal sealed record Arguments(
-    int Seconds, int Warmup, int Repeats, int Clients, int Players, int Cpus, int DatabaseCpus, int Pool,
+    int Seconds, int Warmup, int Repeats, int Clients, int Players, int Cpus, int DatabaseCpus, int Pool, bool Spread,
     IReadOnlyList<(string Name, string Value)> Postgres, IReadOnlyList<string> Configs)
 {
     public static Arguments Parse(string[] args)
@@ -217,11 +225,11 @@ internal sealed record Arguments(
         int Number(string name, int fallback) => values.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
         IReadOnlyList<string> List(string name, string fallback) =>
             (values.TryGetValue(name, out var v) ? v : fallback).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        var postgres = List("postgres", "").Select(s => s.Split('=', 2) is [var n, var v] && n.All(ch => char.IsAsciiLetterOrDigit(ch) || ch == '_') && v.All(char.IsAsciiLetterOrDigit)
+        var postgres = List("postgres", "").Select(s => s.Split('=', 2) is [var n, var v] && n.All(ch => char.IsAsciiLetterOrDigit(ch) || ch == '_') && v.All(ch => char.IsAsciiLetterOrDigit(ch) || ch == '_')
             ? (n, v)
-            : throw new ArgumentException("--postgres takes name=value pairs of letters and digits, not " + s)).ToList();
+            : throw new ArgumentException("--postgres takes name=value pairs of letters, digits and underscores, not " + s)).ToList();
         return new Arguments(Number("seconds", 5), Number("warmup", 5), Number("repeats", 3), Number("clients", 100), Number("players", 2_000), Number("cpus", 0),
-            Number("database-cpus", 0), Number("pool", 0), postgres, List("configs", "sqlite1,postgres1,postgres3"));
+            Number("database-cpus", 0), Number("pool", 0), Number("spread", 0) == 1, postgres, List("configs", "sqlite1,postgres1,postgres3"));
     }
 }
 

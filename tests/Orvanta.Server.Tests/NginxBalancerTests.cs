@@ -23,7 +23,7 @@ public sealed partial class NginxBalancerTests : IDisposable
                 instances.Add(await ServerProcess.StartAsync(ScaleOutLoadTests.ServerDll, _folder.Sub("instance" + port), database, port,
                     ScaleOutLoadTests.StartBalance, ScaleOutLoadTests.SigningEnvironment));
             await using var nginx = await OrvantaNginx.StartAsync(_folder.Sub("nginx"), ports, _folder.Sub("files"));
-            var load = new SpinLoad { Addresses = [nginx.GameUrl], Signing = TestSigning.Settings, Players = 300, Clients = 30, Rounds = 6 };
+            using var load = new SpinLoad { Addresses = [nginx.GameUrl], Signing = TestSigning.Settings, Players = 300, Clients = 30, Rounds = 6 };
             await load.LoginAsync();
             var expected = 6 * (300 + 30);
             var spinning = load.SpinAsync();

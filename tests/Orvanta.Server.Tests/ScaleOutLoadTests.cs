@@ -35,7 +35,7 @@ public sealed class ScaleOutLoadTests : IDisposable
         {
             for (var i = 0; i < 3; i++)
                 instances.Add(await ServerProcess.StartAsync(ServerDll, _folder.Sub("instance" + i), database, startBalance: StartBalance, environment: SigningEnvironment));
-            var load = new SpinLoad
+            using var load = new SpinLoad
             {
                 Addresses = [.. instances.Select(s => s.GameUrl)],
                 Signing = TestSigning.Settings,

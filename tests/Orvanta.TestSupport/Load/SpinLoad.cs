@@ -16,11 +16,14 @@ namespace Orvanta.TestSupport;
 /// every instance. A client whose address stops answering fails over to the others: the request
 /// that failed counts as a failure (its outcome unknown to the client), never as a spin.
 /// </summary>
-public sealed class SpinLoad
+public sealed class SpinLoad : IDisposable
 {
     private readonly ConcurrentQueue<SpinAck> _acks = new();
     private readonly ConcurrentDictionary<string, int> _failureReasons = new(StringComparer.Ordinal);
     private int[] _failures = [];
+
+    // the devices of the spin phases, each keeping its connections from one phase to the next
+    private Client[]? _devices;
     private long[] _playerIds = [];
     private string[] _tokens = [];
     private int _acknowledged;
@@ -46,6 +49,10 @@ public sealed class SpinLoad
     public long Bet { get; init; } = 10;
 
     public string DevicePrefix { get; init; } = "load-device-";
+
+    /// <summary>Whether each client keeps to one address (its number modulo their count), as behind a
+    /// balancer that spreads connections rather than requests; otherwise each request goes to the next.</summary>
+    public bool OneAddressPerClient { get; init; }
 
     /// <summary>The load's number of the hammered player (after the others).</summary>
     public int HammeredPlayer => Players;
@@ -113,10 +120,10 @@ public sealed class SpinLoad
     {
         if (_tokens.Length != PlayerCount)
             throw new InvalidOperationException("log the players in first");
+        var devices = _devices ??= [.. Enumerable.Range(0, Clients).Select(c => new Client(this, c))];
         var clock = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, Clients).Select(async c =>
+        await Task.WhenAll(devices.Select(async (client, c) =>
         {
-            using var client = new Client(this, c);
             for (var round = 0; round < Rounds && (duration is not { } limit || clock.Elapsed < limit); round++)
             {
                 for (var player = c; player < Players; player += Clients)
@@ -153,6 +160,14 @@ public sealed class SpinLoad
         Interlocked.Increment(ref _acknowledged);
     }
 
+    /// <summary>Closes the devices' connections.</summary>
+    public void Dispose()
+    {
+        foreach (var device in _devices ?? [])
+            device.Dispose();
+        _devices = null;
+    }
+
     private void NoteFailure(string reason) => _failureReasons.AddOrUpdate(reason, 1, (_, n) => n + 1);
 
     /// <summary>One device: its own connections, its own request numbers, the addresses it still trusts.</summary>
@@ -174,7 +189,7 @@ public sealed class SpinLoad
         /// <summary>A signed GET to the next address; false when no reply with status 200 came back.</summary>
         public async Task<(bool Ok, JsonElement Body)> SendAsync(string route, (string Key, string Value)[] parameters, CancellationToken cancellationToken)
         {
-            var address = _alive[_next++ % _alive.Count];
+            var address = _alive[(_load.OneAddressPerClient ? _next : _next++) % _alive.Count];
             (string Key, string Value)[] all = [("reqId", (++_reqId).ToString(CultureInfo.InvariantCulture)), .. parameters];
             var query = string.Join('&', all.Select(p => Uri.EscapeDataString(p.Key) + "=" + Uri.EscapeDataString(p.Value)));
             using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(address, route + "?" + query));
