@@ -13,7 +13,9 @@ namespace Orvanta.TestSupport;
 /// with its own connections; it owns every Clients-th player, and each round spins each of them
 /// once and, when asked, the one hammered player that every client shares. Consecutive requests of
 /// a client go to the next address, so every player, the hammered one most of all, is served by
-/// every instance. A client whose address stops answering fails over to the others: the request
+/// every instance (or, with <see cref="OneAddressPerClient"/>, a client keeps to one). A client
+/// keeps its connections from one spin phase to the next, as a device keeps its keep-alive
+/// connection. A client whose address stops answering fails over to the others: the request
 /// that failed counts as a failure (its outcome unknown to the client), never as a spin.
 /// </summary>
 public sealed class SpinLoad : IDisposable
