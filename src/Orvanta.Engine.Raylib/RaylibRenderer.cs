@@ -51,6 +51,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
     private bool _limited;
     private PixelBox _limit;
     private bool _scissorOn;
+    private bool _blendingOff;
     private (int X, int Y, int Width, int Height) _scissor;
 
     public IFontMetrics Metrics => this;
@@ -65,16 +66,22 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
     /// <summary>The last screenshot written, once it is on disk.</summary>
     public string? LastScreenshot { get; private set; }
 
-    public void BeginFrame(Engine.Color background)
+    public void BeginFrame(Engine.Color background) => BeginFrame(background, clear: true);
+
+    // the copy and the repairs write every pixel; without a layer to copy the window is cleared as usual
+    public void BeginFrameOverLayer(Engine.Color background) => BeginFrame(background, clear: _layer.Id == 0);
+
+    private void BeginFrame(Engine.Color background, bool clear)
     {
         _screenHeight = Raylib_cs.Raylib.GetScreenHeight();
         Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(ToRl(background.ToColor32()));
+        if (_scissorOn)
+            EndScissor();
+        if (clear)
+            Raylib_cs.Raylib.ClearBackground(ToRl(background.ToColor32()));
         _blend = RlBlend.Alpha;
         _clipDepth = 0;
         _limited = false;
-        if (_scissorOn)
-            EndScissor();
     }
 
     public int LayerStamp
@@ -140,8 +147,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
             return;
         EndState();
         // a straight copy: the layer's alpha is not the window's, so it must not blend
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
+        SetBlending(false);
         var height = _layer.Texture.Height;
         foreach (var part in parts)
         {
@@ -149,8 +155,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
             var source = new Rectangle(part.XMin, part.YMin, part.XMax - part.XMin, -(part.YMax - part.YMin));
             Raylib_cs.Raylib.DrawTextureRec(_layer.Texture, source, new Vector2(part.XMin, height - part.YMax), RlColor.White);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        SetBlending(true);
     }
 
     private void ReleaseLayer()
@@ -174,6 +179,20 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
             Raylib_cs.Raylib.EndBlendMode();
             _blend = RlBlend.Alpha;
         }
+        SetBlending(true);
+    }
+
+    /// <summary>Turns blending on or off; a change ends the batch drawn so far.</summary>
+    private void SetBlending(bool on)
+    {
+        if (on != _blendingOff)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+            Rlgl.EnableColorBlend();
+        else
+            Rlgl.DisableColorBlend();
+        _blendingOff = !on;
     }
 
     public void EndFrame()
@@ -216,6 +235,9 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
     public void DrawQuad(Engine.Texture2D? texture, in Quad quad, Color32 tint, Engine.BlendMode blend)
     {
         SetBlend(blend);
+        // an opaque quad under plain blending replaces the pixels it covers, colour and alpha alike:
+        // drawn without blending it gives the same pixels and spares reading the ones under it
+        SetBlending(!(blend == Engine.BlendMode.Alpha && tint.A == 255 && (texture is null || texture.IsOpaque)));
         var color = ToRl(tint);
         if (texture is null)
         {
@@ -297,6 +319,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         if (codepoints.IsEmpty)
             return;
         SetBlend(Engine.BlendMode.Alpha);
+        SetBlending(true);
         var loaded = FontFor(font);
         fixed (int* cps = codepoints)
         {

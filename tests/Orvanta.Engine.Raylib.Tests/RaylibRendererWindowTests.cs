@@ -155,6 +155,40 @@ public sealed partial class RaylibRendererWindowTests(XvfbDisplay display) : IDi
     });
 
     [Fact]
+    public void OpaqueQuadsReplaceThePixelsUnderThemAndEverythingElseStillBlends() => InWindow("opaque test", renderer =>
+    {
+        var opaque = new Texture2D(4, 4, "opaque");
+        Fill(opaque, new Color32(0, 0, 255));
+        // its right half fully transparent: the picture is not opaque and must blend
+        var holed = new Texture2D(8, 1, "holed");
+        for (var x = 0; x < 8; x++)
+            holed.SetPixel32(x, 0, new Color32(0, 255, 0, (byte)(x < 4 ? 255 : 0)));
+        holed.Apply();
+        var white = new Color32(255, 255, 255);
+
+        var frame = Frame(renderer, "opaque", new Color(1, 0, 0, 1), () =>
+        {
+            renderer.DrawQuad(opaque, Quad.FromRect(new Rect(0, 0, 40, 120), Vector2.Zero, Vector2.One), white, BlendMode.Alpha);
+            // drawn after an opaque quad: blending is back on for a translucent tint and for a
+            // picture with transparent texels
+            renderer.DrawQuad(opaque, Quad.FromRect(new Rect(40, 0, 40, 120), Vector2.Zero, Vector2.One), new Color32(255, 255, 255, 128), BlendMode.Alpha);
+            renderer.DrawQuad(holed, Quad.FromRect(new Rect(80, 0, 80, 60), Vector2.Zero, Vector2.One), white, BlendMode.Alpha);
+            renderer.DrawQuad(null, Quad.FromRect(new Rect(80, 60, 80, 60), Vector2.Zero, Vector2.One), new Color32(0, 0, 0), BlendMode.Alpha);
+            renderer.DrawQuad(null, Quad.FromRect(new Rect(120, 60, 40, 60), Vector2.Zero, Vector2.One), new Color32(255, 255, 255, 128), BlendMode.Alpha);
+        });
+
+        Assert.Equal(new Color32(0, 0, 255), frame.GetPixel32(20, 60));
+        var mixed = frame.GetPixel32(60, 60);
+        Assert.True(Math.Abs(mixed.R - 127) <= 2 && Math.Abs(mixed.B - 128) <= 2 && mixed.G == 0, $"a translucent quad gave {mixed}");
+        // the holed picture is green on the left and lets the red through on the right
+        Assert.Equal(new Color32(0, 255, 0), frame.GetPixel32(100, 30));
+        Assert.Equal(new Color32(255, 0, 0), frame.GetPixel32(150, 30));
+        Assert.Equal(new Color32(0, 0, 0), frame.GetPixel32(100, 90));
+        var grey = frame.GetPixel32(140, 90);
+        Assert.True(Math.Abs(grey.R - 128) <= 2 && grey.R == grey.G && grey.G == grey.B, $"a translucent white over black gave {grey}");
+    });
+
+    [Fact]
     public void QuadsDrawnWithoutTheirTransparentBandsLookAsDrawnWhole() => InWindow("bands test", renderer =>
     {
         // a line along the bottom row, a soft blob in the middle, and nothing elsewhere but

@@ -246,6 +246,8 @@ public sealed class LayerCacheTests : IDisposable
         private (int X0, int Y0, int X1, int Y1)? _limit;
         private int _width = width, _height = height;
 
+        private const int Unwritten = int.MinValue;
+
         public int[] Window { get; private set; } = new int[width * height];
         public int LayerStamp { get; private set; }
         public IFontMetrics Metrics => ApproximateFontMetrics.Instance;
@@ -265,6 +267,13 @@ public sealed class LayerCacheTests : IDisposable
             Array.Fill(Window, Value(background.ToColor32(), 1));
             _clips.Clear();
             _limit = null;
+        }
+
+        // a pixel the copy and the repairs leave unwritten keeps this, and differs from the direct picture
+        public void BeginFrameOverLayer(Color background)
+        {
+            BeginFrame(background);
+            Array.Fill(Window, Unwritten);
         }
 
         public void EndFrame()

@@ -23,6 +23,11 @@ public interface ILayerRenderer : IRenderer
 
     void EndLayer();
 
+    /// <summary>Begins a frame as <see cref="IRenderer.BeginFrame"/> does, for one whose every pixel
+    /// the copy of the layer and the repairs drawn after it will write: the window need not be
+    /// cleared first.</summary>
+    void BeginFrameOverLayer(Color background);
+
     /// <summary>Copies these parts of the layer to the same place in the window, pixel for pixel,
     /// within a frame.</summary>
     void DrawLayer(ReadOnlySpan<PixelBox> parts);

@@ -262,9 +262,10 @@ public sealed class LayerCache : IRenderer
                 RepairLayer();
         }
 
-        _backend.BeginFrame(_background);
         if (_layerValid)
         {
+            // the copy and the repairs cover the window: a clear would only be drawn over
+            _backend.BeginFrameOverLayer(_background);
             // what is drawn again over the copy is left out of it
             _backend.DrawLayer(CopiedParts());
             FramesFromLayer++;
@@ -277,6 +278,7 @@ public sealed class LayerCache : IRenderer
         }
         else
         {
+            _backend.BeginFrame(_background);
             CallsDrawn = Replay();
         }
         _backend.EndFrame();
