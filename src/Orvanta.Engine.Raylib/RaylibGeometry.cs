@@ -54,6 +54,26 @@ public static class RaylibGeometry
         return (x, y, Math.Max(0, Math.Min(a.X + a.Width, b.X + b.Width) - x), Math.Max(0, Math.Min(a.Y + a.Height, b.Y + b.Height) - y));
     }
 
+    /// <summary>Cuts a destination rectangle (pixels y down) to a scissor box and its source
+    /// (positive sizes) in proportion, so the pixels it covers and the texels they sample are those
+    /// the scissor would leave; false when nothing is left.</summary>
+    public static bool ClipTo((int X, int Y, int Width, int Height) box, ref Rectangle source, ref Rectangle dest)
+    {
+        var x0 = MathF.Max(dest.X, box.X);
+        var x1 = MathF.Min(dest.X + dest.Width, box.X + box.Width);
+        var y0 = MathF.Max(dest.Y, box.Y);
+        var y1 = MathF.Min(dest.Y + dest.Height, box.Y + box.Height);
+        if (x1 <= x0 || y1 <= y0)
+            return false;
+        if (x0 == dest.X && y0 == dest.Y && x1 == dest.X + dest.Width && y1 == dest.Y + dest.Height)
+            return true;
+        var sx = source.Width / dest.Width;
+        var sy = source.Height / dest.Height;
+        source = new Rectangle(source.X + (x0 - dest.X) * sx, source.Y + (y0 - dest.Y) * sy, (x1 - x0) * sx, (y1 - y0) * sy);
+        dest = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        return true;
+    }
+
     public static Rect Intersect(Rect a, Rect b)
     {
         var min = Vector2.Max(a.Min, b.Min);

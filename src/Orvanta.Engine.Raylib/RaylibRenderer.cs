@@ -51,6 +51,10 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
     private bool _limited;
     private PixelBox _limit;
     private bool _scissorOn;
+    // the box drawing keeps to (open clip and limit); straight quads are cut to it on the CPU, and
+    // the GL scissor, whose every change ends a batch, is set only for what cannot be cut
+    private bool _clipOn;
+    private (int X, int Y, int Width, int Height) _clipBox;
     private bool _blendingOff;
     private (int X, int Y, int Width, int Height) _scissor;
 
@@ -75,8 +79,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
     {
         _screenHeight = Raylib_cs.Raylib.GetScreenHeight();
         Raylib_cs.Raylib.BeginDrawing();
-        if (_scissorOn)
-            EndScissor();
+        EndScissor();
         if (clear)
             Raylib_cs.Raylib.ClearBackground(ToRl(background.ToColor32()));
         _blend = RlBlend.Alpha;
@@ -120,8 +123,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         _blend = RlBlend.Alpha;
         _clipDepth = 0;
         _limited = false;
-        if (_scissorOn)
-            EndScissor();
+        EndScissor();
         return true;
     }
 
@@ -132,7 +134,10 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         ApplyScissor();
         // a clear keeps to the scissor box
         if (clearFirst)
+        {
+            UseGlScissor();
             Raylib_cs.Raylib.ClearBackground(ToRl(clear.ToColor32()));
+        }
     }
 
     public void EndLayer()
@@ -168,12 +173,9 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
     /// <summary>Closes open clips, the limit and blend modes, as a frame or layer ends.</summary>
     private void EndState()
     {
-        var limited = _limited;
         _limited = false;
-        while (_clipDepth > 0)
-            PopClip();
-        if (limited)
-            EndScissor();
+        _clipDepth = 0;
+        EndScissor();
         if (_blend != RlBlend.Alpha)
         {
             Raylib_cs.Raylib.EndBlendMode();
@@ -243,12 +245,13 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         {
             if (quad.IsAxisAligned)
             {
-                var none = default(Rectangle);
+                var none = new Rectangle(0, 0, 1, 1);
                 var dest = RaylibGeometry.DestRect(quad, _screenHeight, ref none);
-                Raylib_cs.Raylib.DrawRectanglePro(dest, Vector2.Zero, 0f, color);
+                DrawStraight(null, new Rectangle(0, 0, 1, 1), dest, color);
             }
             else
             {
+                UseGlScissor();
                 DrawGeneralQuad(Rlgl.GetTextureIdDefault(), quad, color);
             }
             return;
@@ -271,7 +274,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
                 var part = Quad.FromRect(Rect.FromMinMax(min, max), uvMin, uvMax);
                 var source = RaylibGeometry.SourceRect(part.UvMin, part.UvMax, texture.Width, texture.Height);
                 var dest = RaylibGeometry.DestRect(part, _screenHeight, ref source);
-                Raylib_cs.Raylib.DrawTexturePro(gpu.Texture, source, dest, Vector2.Zero, 0f, color);
+                DrawStraight(gpu.Texture, source, dest, color);
             }
             return;
         }
@@ -279,12 +282,30 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         {
             var source = RaylibGeometry.SourceRect(quad.UvMin, quad.UvMax, texture.Width, texture.Height);
             var dest = RaylibGeometry.DestRect(quad, _screenHeight, ref source);
-            Raylib_cs.Raylib.DrawTexturePro(gpu.Texture, source, dest, Vector2.Zero, 0f, color);
+            DrawStraight(gpu.Texture, source, dest, color);
         }
         else
         {
+            UseGlScissor();
             DrawGeneralQuad(gpu.Texture.Id, quad, color);
         }
+    }
+
+    /// <summary>An axis-aligned rectangle, textured or not, cut to the clip box on the CPU; a mirrored
+    /// one is left to the scissor.</summary>
+    private void DrawStraight(RlTexture? texture, Rectangle source, Rectangle dest, RlColor color)
+    {
+        if (UseCpuClip())
+        {
+            if (source.Width < 0 || source.Height < 0)
+                UseGlScissor();
+            else if (!RaylibGeometry.ClipTo(_clipBox, ref source, ref dest))
+                return;
+        }
+        if (texture is { } t)
+            Raylib_cs.Raylib.DrawTexturePro(t, source, dest, Vector2.Zero, 0f, color);
+        else
+            Raylib_cs.Raylib.DrawRectanglePro(dest, Vector2.Zero, 0f, color);
     }
 
     /// <summary>Not mirrored in place or in the texture.</summary>
@@ -320,6 +341,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
             return;
         SetBlend(Engine.BlendMode.Alpha);
         SetBlending(true);
+        UseGlScissor();
         var loaded = FontFor(font);
         fixed (int* cps = codepoints)
         {
@@ -343,7 +365,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
             return;
         _clipDepth--;
         if (_clipDepth == 0 && !_limited)
-            EndScissor();
+            _clipOn = false;
         else
             ApplyScissor();
     }
@@ -354,14 +376,41 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         var box = _clipDepth > 0 ? RaylibGeometry.Scissor(_clips[_clipDepth - 1], _screenHeight) : RaylibGeometry.Scissor(_limit, _screenHeight);
         if (_limited && _clipDepth > 0)
             box = RaylibGeometry.Intersect(box, RaylibGeometry.Scissor(_limit, _screenHeight));
-        // a new scissor box ends the batch: one that does not change (a clip holding the limit) is kept
-        if (_scissorOn && box == _scissor)
+        (_clipOn, _clipBox) = (true, box);
+    }
+
+    /// <summary>Sets the GL scissor to the clip box, or turns it off when none is open; a new box ends the batch.</summary>
+    private void UseGlScissor()
+    {
+        if (!_clipOn)
+        {
+            if (_scissorOn)
+                EndGlScissor();
             return;
-        Raylib_cs.Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
-        (_scissorOn, _scissor) = (true, box);
+        }
+        if (_scissorOn && _scissor == _clipBox)
+            return;
+        Raylib_cs.Raylib.BeginScissorMode(_clipBox.X, _clipBox.Y, _clipBox.Width, _clipBox.Height);
+        (_scissorOn, _scissor) = (true, _clipBox);
+    }
+
+    /// <summary>Whether the next straight quad is to be cut to the clip box; a GL scissor left from
+    /// another box is turned off first.</summary>
+    private bool UseCpuClip()
+    {
+        if (_scissorOn && (!_clipOn || _scissor != _clipBox))
+            EndGlScissor();
+        return _clipOn;
     }
 
     private void EndScissor()
+    {
+        _clipOn = false;
+        if (_scissorOn)
+            EndGlScissor();
+    }
+
+    private void EndGlScissor()
     {
         Raylib_cs.Raylib.EndScissorMode();
         _scissorOn = false;

@@ -45,6 +45,28 @@ public sealed class RaylibGeometryTests
         Assert.Equal(0, none.Width * none.Height);
     }
 
+    [Theory]
+    // a 100 x 50 destination at (10, 20) showing a 200 x 100 source at (0, 0), cut to a box (x, y, w, h)
+    // -> what is left of the destination and the source, or nothing
+    [InlineData(0, 0, 160, 120, 10f, 20f, 100f, 50f, 0f, 0f, 200f, 100f)]
+    [InlineData(60, 0, 100, 120, 60f, 20f, 50f, 50f, 100f, 0f, 100f, 100f)]
+    [InlineData(0, 30, 35, 20, 10f, 30f, 25f, 20f, 0f, 20f, 50f, 40f)]
+    [InlineData(110, 0, 40, 120, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f)]
+    [InlineData(0, 70, 160, 10, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f)]
+    public void StraightQuadsAreCutToTheScissorBoxWithTheirSourceInProportion(int bx, int by, int bw, int bh,
+        float x, float y, float w, float h, float sx, float sy, float sw, float sh)
+    {
+        var dest = new Rectangle(10, 20, 100, 50);
+        var source = new Rectangle(0, 0, 200, 100);
+        var left = RaylibGeometry.ClipTo((bx, by, bw, bh), ref source, ref dest);
+        Assert.Equal(w > 0, left);
+        if (left)
+        {
+            Assert.Equal(new Rectangle(x, y, w, h), dest);
+            Assert.Equal(new Rectangle(sx, sy, sw, sh), source);
+        }
+    }
+
     [Fact]
     public void EveryEngineKeyMapsToOneWindowKey()
     {
