@@ -55,8 +55,8 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
     // the GL scissor, whose every change ends a batch, is set only for what cannot be cut
     private bool _clipOn;
     private (int X, int Y, int Width, int Height) _clipBox;
-    private bool _blendingOff;
     private (int X, int Y, int Width, int Height) _scissor;
+    private bool _blendingOff;
 
     public IFontMetrics Metrics => this;
 
@@ -245,8 +245,9 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         {
             if (quad.IsAxisAligned)
             {
-                var none = new Rectangle(0, 0, 1, 1);
+                var none = default(Rectangle);
                 var dest = RaylibGeometry.DestRect(quad, _screenHeight, ref none);
+                // no texture to mirror: a plain unit source lets the cut work on any such quad
                 DrawStraight(null, new Rectangle(0, 0, 1, 1), dest, color);
             }
             else
