@@ -302,18 +302,26 @@ def machine_background(x, y, w=480, h=270):
 CELL_W, CELL_H = 255, 180  # a whole reel cell (340 x 240 units): the symbol, and the line under it
 
 
+def over(top, under):
+    """A picture's texel laid over an opaque one."""
+    a = top[3] / 255
+    return (*mix(under[:3], top[:3], a), 255)
+
+
 def cell(draw):
-    """The symbol centred in a cell-sized picture with a faint line along its bottom, so a cell
-    is one image."""
+    """The symbol centred in a cell-sized picture over the reel strip, with a faint line along
+    its bottom, so a cell is one opaque image: a spinning reel draws each pixel once, without
+    blending, and nothing under it shows."""
     ox, oy = (CELL_W - S) / 2, (CELL_H - S) / 2
 
     def px(x, y):
+        strip = reel_strip(x, y, w=CELL_W)
         if y >= CELL_H - 2:
-            return (150, 130, 110, 120)
+            return over((150, 130, 110, 120), strip)
         sx, sy = x - ox, y - oy
         if 0 <= sx < S and 0 <= sy < S:
-            return draw(sx, sy)
-        return (0, 0, 0, 0)
+            return over(draw(sx, sy), strip)
+        return strip
     return px
 
 

@@ -17,10 +17,23 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
 
     private const int RlQuads = 0x0007;
 
+    /// <summary>Side of the atlas small pictures share, and the longest side of a picture it takes.</summary>
+    public const int AtlasSize = 2048;
+    public const int AtlasMaxSide = 512;
+
     private sealed class GpuTexture
     {
+        /// <summary>The picture as a texture of its own; none while it is drawn from the atlas only.</summary>
         public RlTexture Texture;
         public int Version;
+        public bool Uploaded;
+        /// <summary>Where the picture sits in the atlas (its top left, in texels), as of which
+        /// emptying of the atlas; AtlasX is -1 when it is not there. Only a picture's first upload
+        /// goes there: one painted again (a scratch card) moves to a texture of its own for good,
+        /// as writing into the atlas while a frame uses it makes the GPU finish that frame first.</summary>
+        public int AtlasX = -1;
+        public int AtlasY;
+        public int AtlasGeneration;
         public byte[] Staging = [];
         /// <summary>Texel boxes holding every texel that is not fully transparent, with a margin for
         /// filtering, as of the first upload; none when they are most of the texture, or once its
@@ -36,6 +49,11 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
 
     private readonly Dictionary<Engine.Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Font, LoadedFont> _fonts = new(ReferenceEqualityComparer.Instance);
+    private readonly TextureAtlas _atlas = new(AtlasSize, AtlasMaxSide);
+    private RlTexture _atlasTexture;
+    // pictures let go whose places in the atlas are lost until it is emptied
+    private int _deadInAtlas;
+    private long _atlasClearedAt = long.MinValue / 2;
     private readonly Rect[] _clips = new Rect[32];
     private int _clipDepth;
     private Engine.Texture2D? _lastTexture;
@@ -63,6 +81,10 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
     /// <summary>Whether a textured quad leaves out the bands of its texture that hold only fully
     /// transparent texels (on; off draws every quad whole, to compare).</summary>
     public bool DrawsVisibleTexelsOnly { get; set; } = true;
+
+    /// <summary>Whether small pictures are drawn from one shared atlas texture (on; off gives each
+    /// its own texture, to compare). Set before the first picture is drawn.</summary>
+    public bool UsesAtlas { get; set; } = true;
 
     /// <summary>Saves the next frame as a PNG just before it is shown.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
@@ -126,6 +148,9 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         EndScissor();
         return true;
     }
+
+    // a clip is rounded outward to whole pixels, for the scissor and the cut alike (see Scissor)
+    public PixelBox? ClipPixels(Rect clip) => PixelBox.ClipOuter(clip);
 
     public void Limit(PixelBox region, bool clearFirst, Engine.Color clear)
     {
@@ -253,7 +278,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
             else
             {
                 UseGlScissor();
-                DrawGeneralQuad(Rlgl.GetTextureIdDefault(), quad, color);
+                DrawGeneralQuad(Rlgl.GetTextureIdDefault(), quad, color, new Vector4(1, 1, 0, 0));
             }
             return;
         }
@@ -275,7 +300,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
                 var part = Quad.FromRect(Rect.FromMinMax(min, max), uvMin, uvMax);
                 var source = RaylibGeometry.SourceRect(part.UvMin, part.UvMax, texture.Width, texture.Height);
                 var dest = RaylibGeometry.DestRect(part, _screenHeight, ref source);
-                DrawStraight(gpu.Texture, source, dest, color);
+                DrawStraight(TextureFor(gpu, in quad, texture, ref source), source, dest, color);
             }
             return;
         }
@@ -283,12 +308,16 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         {
             var source = RaylibGeometry.SourceRect(quad.UvMin, quad.UvMax, texture.Width, texture.Height);
             var dest = RaylibGeometry.DestRect(quad, _screenHeight, ref source);
-            DrawStraight(gpu.Texture, source, dest, color);
+            DrawStraight(TextureFor(gpu, in quad, texture, ref source), source, dest, color);
         }
         else
         {
             UseGlScissor();
-            DrawGeneralQuad(gpu.Texture.Id, quad, color);
+            var whole = new Rectangle(0, 0, texture.Width, texture.Height);
+            var drawn = TextureFor(gpu, in quad, texture, ref whole);
+            // the UVs of the picture inside the texture it is drawn from
+            var map = new Vector4(whole.Width / drawn.Width, whole.Height / drawn.Height, whole.X / drawn.Width, whole.Y / drawn.Height);
+            DrawGeneralQuad(drawn.Id, quad, color, map);
         }
     }
 
@@ -313,13 +342,15 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
     private static bool IsPlain(in Quad q)
         => q.BottomLeft.X < q.TopRight.X && q.BottomLeft.Y < q.TopRight.Y && q.UvMin.X < q.UvMax.X && q.UvMin.Y < q.UvMax.Y;
 
-    private void DrawGeneralQuad(uint textureId, in Quad q, RlColor color)
+    /// <summary>Any four corners; <paramref name="map"/> scales (X, Y) and then offsets (Z, W) the
+    /// picture's UVs (v downward) to the texture's.</summary>
+    private void DrawGeneralQuad(uint textureId, in Quad q, RlColor color, Vector4 map)
     {
-        var u0 = q.UvMin.X;
-        var u1 = q.UvMax.X;
+        var u0 = q.UvMin.X * map.X + map.Z;
+        var u1 = q.UvMax.X * map.X + map.Z;
         // textures are stored top row first, so v runs downward on the GPU
-        var v0 = 1f - q.UvMax.Y;
-        var v1 = 1f - q.UvMin.Y;
+        var v0 = (1f - q.UvMax.Y) * map.Y + map.W;
+        var v1 = (1f - q.UvMin.Y) * map.Y + map.W;
         var h = _screenHeight;
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(RlQuads);
@@ -453,10 +484,35 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         }
         if (gpu.Version != texture.Version)
             Refresh(texture, gpu);
+        else if (gpu.AtlasX >= 0 && gpu.AtlasGeneration != _atlas.Generation)
+            PlaceInAtlas(gpu, texture.Width, texture.Height);
         return gpu;
     }
 
-    private static void Refresh(Engine.Texture2D texture, GpuTexture gpu)
+    /// <summary>The texture a quad of the picture is drawn from, with the source rectangle moved to
+    /// where the picture sits in it: the atlas, unless the quad reaches beyond the picture's border
+    /// (a repeating picture needs a texture of its own).</summary>
+    private RlTexture TextureFor(GpuTexture gpu, in Quad quad, Engine.Texture2D texture, ref Rectangle source)
+    {
+        if (gpu.AtlasX >= 0 && InsideBorder(quad.UvMin, texture) && InsideBorder(quad.UvMax, texture))
+        {
+            source.X += gpu.AtlasX;
+            source.Y += gpu.AtlasY;
+            return _atlasTexture;
+        }
+        if (gpu.Texture.Id == 0)
+            LoadOwnTexture(gpu, texture.Width, texture.Height);
+        return gpu.Texture;
+    }
+
+    private static bool InsideBorder(Vector2 uv, Engine.Texture2D texture)
+    {
+        // a texel short of the border: a filtered sample reaches one more
+        var (mx, my) = ((TextureAtlas.Border - 1f) / texture.Width, (TextureAtlas.Border - 1f) / texture.Height);
+        return uv.X >= -mx && uv.X <= 1f + mx && uv.Y >= -my && uv.Y <= 1f + my;
+    }
+
+    private void Refresh(Engine.Texture2D texture, GpuTexture gpu)
     {
         var w = texture.Width;
         var h = texture.Height;
@@ -467,25 +523,83 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         var src = texture.RawBytes;
         for (var y = 0; y < h; y++)
             src.Slice(y * rowBytes, rowBytes).CopyTo(gpu.Staging.AsSpan((h - 1 - y) * rowBytes, rowBytes));
-        fixed (byte* data = gpu.Staging)
+        var first = !gpu.Uploaded;
+        gpu.AtlasX = -1;
+        if (first && UsesAtlas && _atlas.Fits(w, h) && PlaceInAtlas(gpu, w, h))
         {
-            if (gpu.Texture.Id != 0 && gpu.Texture.Width == w && gpu.Texture.Height == h)
-            {
+            // drawn from the atlas
+        }
+        else if (gpu.Texture.Id != 0 && gpu.Texture.Width == w && gpu.Texture.Height == h)
+        {
+            fixed (byte* data = gpu.Staging)
                 Raylib_cs.Raylib.UpdateTexture(gpu.Texture, data);
-            }
-            else
-            {
-                if (gpu.Texture.Id != 0)
-                    Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
-                var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                gpu.Texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
-                Raylib_cs.Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
-            }
+        }
+        else
+        {
+            LoadOwnTexture(gpu, w, h);
         }
         // looked at once, on the first upload: a texture painted again (a scratch card) is drawn
         // whole rather than scanned at every change
-        gpu.Visible = gpu.Version == 0 ? TexelBox.VisibleParts(texture) : null;
+        gpu.Visible = first ? TexelBox.VisibleParts(texture) : null;
         gpu.Version = texture.Version;
+        gpu.Uploaded = true;
+    }
+
+    private static void LoadOwnTexture(GpuTexture gpu, int w, int h)
+    {
+        if (gpu.Texture.Id != 0)
+            Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
+        fixed (byte* data = gpu.Staging)
+        {
+            var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu.Texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+        Raylib_cs.Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Writes the picture (its staging copy) into the atlas with its border; false when
+    /// there is no room, and it is then drawn from a texture of its own.</summary>
+    private bool PlaceInAtlas(GpuTexture gpu, int w, int h)
+    {
+        if (!_atlas.TryPlace(w, h, out var x, out var y))
+        {
+            // full: emptied when pictures let go hold room in it, at most every ten seconds or
+            // so, so a screen with more than it holds does not write it anew every frame
+            if (_deadInAtlas == 0 || _frames - _atlasClearedAt < 600)
+            {
+                gpu.AtlasX = -1;
+                return false;
+            }
+            // what was drawn from the old places goes to the GPU before they are written over
+            Rlgl.DrawRenderBatchActive();
+            _atlas.Clear();
+            _deadInAtlas = 0;
+            _atlasClearedAt = _frames;
+            if (!_atlas.TryPlace(w, h, out x, out y))
+            {
+                gpu.AtlasX = -1;
+                return false;
+            }
+        }
+        if (_atlasTexture.Id == 0)
+        {
+            var blank = Raylib_cs.Raylib.GenImageColor(_atlas.Size, _atlas.Size, new RlColor(0, 0, 0, 0));
+            _atlasTexture = Raylib_cs.Raylib.LoadTextureFromImage(blank);
+            Raylib_cs.Raylib.UnloadImage(blank);
+            Raylib_cs.Raylib.SetTextureFilter(_atlasTexture, TextureFilter.Bilinear);
+        }
+        var bordered = _atlas.WithBorder(gpu.Staging, w, h);
+        var box = new Rectangle(x - TextureAtlas.Border, y - TextureAtlas.Border, w + 2 * TextureAtlas.Border, h + 2 * TextureAtlas.Border);
+        fixed (byte* data = bordered)
+            Raylib_cs.Raylib.UpdateTextureRec(_atlasTexture, box, data);
+        (gpu.AtlasX, gpu.AtlasY, gpu.AtlasGeneration) = (x, y, _atlas.Generation);
+        // a texture of its own made before is no longer needed
+        if (gpu.Texture.Id != 0)
+        {
+            Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
+            gpu.Texture = default;
+        }
+        return true;
     }
 
     private LoadedFont FontFor(Engine.Font? font)
@@ -557,6 +671,9 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
                 Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
         }
         _textures.Clear();
+        if (_atlasTexture.Id != 0)
+            Raylib_cs.Raylib.UnloadTexture(_atlasTexture);
+        _atlasTexture = default;
         foreach (var f in _fonts.Values)
         {
             if (f.Font.Texture.Id != Raylib_cs.Raylib.GetFontDefault().Texture.Id)
@@ -568,6 +685,8 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
     }
 
     internal int UploadedTextureCount => _textures.Count;
+
+    internal bool InAtlas(Engine.Texture2D texture) => _textures.TryGetValue(texture, out var gpu) && gpu.AtlasX >= 0;
 
     /// <summary>Releases the GPU copies of textures the game has destroyed (bundles unloaded).</summary>
     private void ReleaseDeadTextures()
@@ -582,8 +701,12 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
             return;
         foreach (var t in dead)
         {
-            if (_textures.Remove(t, out var gpu) && gpu.Texture.Id != 0)
+            if (!_textures.Remove(t, out var gpu))
+                continue;
+            if (gpu.Texture.Id != 0)
                 Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
+            if (gpu.AtlasX >= 0 && gpu.AtlasGeneration == _atlas.Generation)
+                _deadInAtlas++;
         }
         _lastTexture = null;
         _lastGpu = null;

@@ -189,6 +189,71 @@ public sealed partial class RaylibRendererWindowTests(XvfbDisplay display) : IDi
     });
 
     [Fact]
+    public void PicturesDrawnFromTheSharedAtlasLookAsDrawnFromTexturesOfTheirOwn() => InWindow("atlas test", renderer =>
+    {
+        // pictures whose edges differ from each other, so a filtered sample that strays past an edge
+        // shows: it must find the opposite edge, as a repeating texture of its own gives
+        Texture2D Picture(string name, int w, int h, int seed)
+        {
+            var t = new Texture2D(w, h, name);
+            for (var y = 0; y < h; y++)
+            {
+                for (var x = 0; x < w; x++)
+                    t.SetPixel32(x, y, new Color32((byte)(seed + x * 40), (byte)(y * 50), (byte)(x == 0 || y == h - 1 ? 255 : 30), (byte)(x == w - 1 ? 90 : 255)));
+            }
+            t.Apply();
+            return t;
+        }
+        var a = Picture("a", 6, 5, 10);
+        var b = Picture("b", 3, 7, 120);
+        var big = new Texture2D(RaylibRenderer.AtlasMaxSide + 1, 4, "big");
+        Fill(big, new Color32(200, 90, 40));
+        var white = new Color32(255, 255, 255);
+        void Draw(RaylibRenderer r)
+        {
+            r.DrawQuad(null, Quad.FromRect(new Rect(0, 0, 160, 120), Vector2.Zero, Vector2.One), new Color32(20, 40, 60), BlendMode.Alpha);
+            // stretched, shrunk, a part of it, mirrored, tinted and added on
+            r.DrawQuad(a, Quad.FromRect(new Rect(2.3f, 3.6f, 50, 40), Vector2.Zero, Vector2.One), white, BlendMode.Alpha);
+            r.DrawQuad(b, Quad.FromRect(new Rect(55, 4, 4.5f, 9), Vector2.Zero, Vector2.One), white, BlendMode.Alpha);
+            r.DrawQuad(a, Quad.FromRect(new Rect(62, 2, 40, 44), new Vector2(0.2f, 0.1f), new Vector2(0.7f, 0.9f)), white, BlendMode.Alpha);
+            r.DrawQuad(b, Quad.FromRect(new Rect(150, 2, -40, 44), Vector2.Zero, Vector2.One), new Color32(255, 200, 100, 220), BlendMode.Additive);
+            // turned, and repeated twice over (drawn from a texture of its own)
+            var turned = new Quad
+            {
+                BottomLeft = new(20, 60), TopLeft = new(8, 100), TopRight = new(60, 112), BottomRight = new(72, 72),
+                UvMin = Vector2.Zero, UvMax = Vector2.One,
+            };
+            r.DrawQuad(a, turned, white, BlendMode.Alpha);
+            r.DrawQuad(b, Quad.FromRect(new Rect(80, 55, 70, 60), Vector2.Zero, new Vector2(2, 2)), white, BlendMode.Alpha);
+            r.DrawQuad(big, Quad.FromRect(new Rect(0, 116, 160, 4), Vector2.Zero, Vector2.One), white, BlendMode.Alpha);
+        }
+        var shared = Frame(renderer, "shared", () => Draw(renderer));
+        Assert.True(renderer.InAtlas(a) && renderer.InAtlas(b), "the small pictures are not in the atlas");
+        Assert.False(renderer.InAtlas(big));
+        using var own = new RaylibRenderer { UsesAtlas = false };
+        var alone = Frame(own, "alone", () => Draw(own));
+        Assert.False(own.InAtlas(a));
+
+        var worst = 0;
+        for (var y = 0; y < 120; y++)
+        {
+            for (var x = 0; x < 160; x++)
+            {
+                var (p, q) = (shared.GetPixel32(x, y), alone.GetPixel32(x, y));
+                worst = Math.Max(worst, Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))));
+            }
+        }
+        Assert.True(worst <= 2, $"a pixel differs by {worst}");
+        Assert.NotEqual(alone.GetPixel32(25, 25), alone.GetPixel32(25, 5));
+
+        // painted again after its first upload, a picture leaves the atlas and shows its new pixels
+        Fill(a, new Color32(0, 255, 0));
+        var repainted = Frame(renderer, "repainted", () => renderer.DrawQuad(a, Quad.FromRect(new Rect(0, 0, 160, 120), Vector2.Zero, Vector2.One), white, BlendMode.Alpha));
+        Assert.False(renderer.InAtlas(a));
+        Assert.Equal(new Color32(0, 255, 0), repainted.GetPixel32(80, 60));
+    });
+
+    [Fact]
     public void QuadsDrawnWithoutTheirTransparentBandsLookAsDrawnWhole() => InWindow("bands test", renderer =>
     {
         // a line along the bottom row, a soft blob in the middle, and nothing elsewhere but

@@ -15,7 +15,8 @@ public sealed class LayerCacheTests : IDisposable
     private readonly PixelGrid _direct = new(Width, Height);
     private readonly Image _back, _tinted, _pictured, _moving, _masked, _icon, _light;
     private readonly Text _text, _counter;
-    private readonly GameObject _panel, _mask, _badge, _chips, _cells;
+    private readonly GameObject _panel, _mask, _badge, _chips, _cells, _tiles;
+    private static readonly Color32 s_tiledStrip = new(250, 240, 230);
     private readonly Texture2D _texture = new(2, 2, "picture");
     private readonly Texture2D _iconTexture = new(2, 2, "icon");
 
@@ -44,6 +45,15 @@ public sealed class LayerCacheTests : IDisposable
         _cells = _ui.Box("cells", Vector2.Zero, new Vector2(610, 950), reel.Transform);
         for (var i = 0; i < 4; i++)
             _ui.Box($"cell {i}", new Vector2(0, 400 - i * 300), new Vector2(560, 260), _cells.Transform).AddComponent<Image>().Color = new Color(0.2f * i, 0.3f, 0.8f, 0.6f);
+
+        // a reel whose opaque cells tile its window, over a strip they hide, under a see-through shade
+        var tiled = _ui.Box("tiled reel", new Vector2(-300, -600), new Vector2(500, 790));
+        tiled.AddComponent<RectMask2D>();
+        _ui.Box("tiled strip", Vector2.Zero, new Vector2(500, 790), tiled.Transform).AddComponent<Image>().Color = s_tiledStrip.ToColor();
+        _tiles = _ui.Box("tiles", Vector2.Zero, new Vector2(500, 790), tiled.Transform);
+        for (var i = 0; i < 8; i++)
+            _ui.Box($"tile {i}", new Vector2(0, 700 - i * 200), new Vector2(500, 200), _tiles.Transform).AddComponent<Image>().Color = new Color(0.1f + 0.1f * i, 0.5f, 0.3f);
+        _ui.Box("shade", Vector2.Zero, new Vector2(500, 790), tiled.Transform).AddComponent<Image>().Color = new Color(0, 0, 0.1f, 0.3f);
 
         // small things that change on their own: a badge that comes and goes, two chips that overlap,
         // an icon whose pixels change, a counter and a light
@@ -120,6 +130,7 @@ public sealed class LayerCacheTests : IDisposable
         { "icon pixels", false },
         { "two far apart", false },
         { "reel turned", false },
+        { "tiled reel turned", false },
     };
 
     private void Change(string what)
@@ -146,6 +157,7 @@ public sealed class LayerCacheTests : IDisposable
             case "icon pixels": _iconTexture.SetPixel32(0, 1, new Color32(200, 10, 10)); _iconTexture.Apply(); break;
             case "two far apart": _light.Color = Color.Yellow; _masked.RectTransform.AnchoredPosition += new Vector2(0, -200); break;
             case "reel turned": _cells.RectTransform!.AnchoredPosition += new Vector2(0, -130); break;
+            case "tiled reel turned": _tiles.RectTransform!.AnchoredPosition += new Vector2(0, -70); break;
         }
     }
 
@@ -166,6 +178,45 @@ public sealed class LayerCacheTests : IDisposable
 
         Assert.Equal(drawn + (allOver ? 1 : 0), Cache.LayersDrawn);
         Assert.Equal(shown + 5, Cache.FramesFromLayer);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OpaqueCellsTilingAReelAreMendedWithoutWhatTheyHideAndAGapOrANarrowCellStillShowsIt(bool backendTellsClipPixels)
+    {
+        _layered.TellsClipPixels = backendTellsClipPixels;
+        for (var i = 0; i < 4; i++)
+            Frame();
+        // turning by steps that leave the cells' edges between pixels (5/3 of one) but never on a
+        // pixel's centre, which a backend may give to either cell: the strip under them is not drawn again
+        _layered.StripDraws = 0;
+        for (var i = 0; i < 6; i++)
+        {
+            _tiles.RectTransform!.AnchoredPosition += new Vector2(0, -40);
+            Frame();
+        }
+        Assert.True(Cache.FramesFromLayer >= 6 && Cache.PixelsRepaired > 0, "the turning reel is not mended over the layer");
+        // told how clips round, the cells hide the window to its edge pixels; otherwise the edges
+        // a clip may or may not let through are mended from under the strip
+        if (backendTellsClipPixels)
+            Assert.Equal(0, _layered.StripDraws);
+
+        // a cell gone leaves a gap where the strip shows, and a narrower one uncovers its sides
+        _tiles.Transform.GetChild(4).GameObject.SetActive(false);
+        for (var i = 0; i < 3; i++)
+        {
+            _tiles.RectTransform!.AnchoredPosition += new Vector2(0, -41);
+            Frame();
+        }
+        _tiles.Transform.GetChild(4).GameObject.SetActive(true);
+        _tiles.Transform.GetChild(5).GameObject.RectTransform!.SizeDelta = new Vector2(380, 200);
+        for (var i = 0; i < 3; i++)
+        {
+            _tiles.RectTransform!.AnchoredPosition += new Vector2(0, -41);
+            Frame();
+        }
+        Assert.True(_layered.StripDraws > 0, "the strip never showed through the gap or beside the narrow cell");
     }
 
     [Fact]
@@ -249,6 +300,16 @@ public sealed class LayerCacheTests : IDisposable
         private const int Unwritten = int.MinValue;
 
         public int[] Window { get; private set; } = new int[width * height];
+
+        /// <summary>Whether the cache is told how clips round here (to the nearest pixel).</summary>
+        public bool TellsClipPixels { get; set; }
+
+        /// <summary>Draws of the tiled reel's strip, which its cells hide.</summary>
+        public int StripDraws { get; set; }
+
+        public PixelBox? ClipPixels(Rect r) => TellsClipPixels ? Round(r) : null;
+
+        private static PixelBox Round(Rect r) => new((int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.XMax), (int)MathF.Round(r.YMax));
         public int LayerStamp { get; private set; }
         public IFontMetrics Metrics => ApproximateFontMetrics.Instance;
 
@@ -328,6 +389,7 @@ public sealed class LayerCacheTests : IDisposable
             var min = Vector2.Min(quad.BottomLeft, quad.TopRight);
             var max = Vector2.Max(quad.BottomLeft, quad.TopRight);
             var value = Value(tint, 2 + (int)blend);
+            StripDraws += tint == s_tiledStrip ? 1 : 0;
             var opaque = blend == BlendMode.Alpha && tint.A == 255 && quad.IsAxisAligned;
             if (texture is not null)
             {
@@ -355,7 +417,8 @@ public sealed class LayerCacheTests : IDisposable
 
         public void PushClip(Rect r)
         {
-            var clip = ((int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.XMax), (int)MathF.Round(r.YMax));
+            var box = Round(r);
+            var clip = (box.XMin, box.YMin, box.XMax, box.YMax);
             if (_clips.TryPeek(out var top))
                 clip = (Math.Max(clip.Item1, top.X0), Math.Max(clip.Item2, top.Y0), Math.Min(clip.Item3, top.X1), Math.Min(clip.Item4, top.Y1));
             _clips.Push(clip);

@@ -23,6 +23,13 @@ public interface ILayerRenderer : IRenderer
 
     void EndLayer();
 
+    /// <summary>The window pixels a clip rectangle lets through on this backend, when it always
+    /// rounds clips the same way; null (the default) when that is not known, and the cache then
+    /// takes a clip to let through as little, or reach as far, as any rounding would. Knowing it,
+    /// the cache can tell that clipped opaque calls hide all of a region, to the edge pixels of a
+    /// clip that falls between pixels.</summary>
+    PixelBox? ClipPixels(Rect clip) => null;
+
     /// <summary>Begins a frame as <see cref="IRenderer.BeginFrame"/> does, for one whose every pixel
     /// the copy of the layer and the repairs drawn after it will write: the window need not be
     /// cleared first.</summary>

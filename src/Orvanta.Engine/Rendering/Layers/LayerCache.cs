@@ -9,7 +9,8 @@ namespace Orvanta.Engine;
 /// there every call that reaches it, in order, cut to the rectangle, and is then shown with one
 /// copy. Inside the rectangle that gives the pixels drawing every call gives, and outside it
 /// nothing changed, so the picture is exact. A repair starts at the last call that hides the whole
-/// rectangle (an opaque quad), since nothing under it shows. A change of background or window size,
+/// rectangle (an opaque quad), or at the first of the last opaque quads that hide it together as
+/// rows or columns (a reel's cells), since nothing under them shows. A change of background or window size,
 /// or damage over most of the window, draws the layer again whole.</summary>
 public sealed class LayerCache : IRenderer
 {
@@ -198,7 +199,7 @@ public sealed class LayerCache : IRenderer
     private PixelBox Cut(PixelBox box, in DrawCommand c)
     {
         box = box.Intersect(_screen);
-        return c.Clipped ? box.Intersect(PixelBox.ClipOuter(c.Clip)) : box;
+        return c.Clipped ? box.Intersect(_backend.ClipPixels(c.Clip) ?? PixelBox.ClipOuter(c.Clip)) : box;
     }
 
     private void EnsureBox(ref DrawCommand c, int[] text)
@@ -515,24 +516,32 @@ public sealed class LayerCache : IRenderer
     }
 
     /// <summary>Draws the frame again inside one rectangle of the layer, from the last call that
-    /// hides all of it; when one hides most of it, that part starts there and the edges left over
-    /// (a clip's partial pixels) are repaired on their own.</summary>
+    /// hides all of it, or the first of the last opaque rows or columns that do together; when
+    /// they hide most of it, that part starts there and the edges left over (a clip's partial
+    /// pixels) are repaired on their own.</summary>
     private void Repair(PixelBox region, bool split)
     {
         var start = -1;
         var cover = default(PixelBox);
+        Span<(int, int)> rowPieces = stackalloc (int, int)[MaxRegions];
+        Span<(int, int)> columnPieces = stackalloc (int, int)[MaxRegions];
+        var rows = new CoverStack(region, rows: true, rowPieces);
+        var columns = new CoverStack(region, rows: false, columnPieces);
         for (var i = _count - 1; i >= 0; i--)
         {
             ref var c = ref _current[i];
             if (!IsDrawing(c) || !c.Box.Overlaps(region) || !Hides(in c))
                 continue;
             var covered = Covered(in c).Intersect(region);
-            if (covered == region || split && covered.Area * 2 >= region.Area)
-            {
-                start = i;
-                cover = covered;
-                break;
-            }
+            var found = Enough(covered, region, split) ? covered
+                : rows.Add(covered, out var byRows) && Enough(byRows, region, split) ? byRows
+                : columns.Add(covered, out var byColumns) && Enough(byColumns, region, split) ? byColumns
+                : default;
+            if (found.IsEmpty)
+                continue;
+            start = i;
+            cover = found;
+            break;
         }
         if (start < 0)
         {
@@ -557,6 +566,11 @@ public sealed class LayerCache : IRenderer
         }
     }
 
+    /// <summary>Whether a hidden rectangle is worth starting the repair at: all of the region, or
+    /// when split, most of it.</summary>
+    private static bool Enough(PixelBox cover, PixelBox region, bool split)
+        => !cover.IsEmpty && (cover == region || split && cover.Area * 2 >= region.Area);
+
     /// <summary>Whether the call leaves nothing of what lies under it wherever it certainly draws.</summary>
     private static bool Hides(in DrawCommand c)
         => c.Kind == DrawCommandKind.Quad && c.Blend == BlendMode.Alpha && c.Tint.A == 255 && c.Quad.IsAxisAligned
@@ -567,7 +581,8 @@ public sealed class LayerCache : IRenderer
         var min = Vector2.Min(c.Quad.BottomLeft, c.Quad.TopRight);
         var max = Vector2.Max(c.Quad.BottomLeft, c.Quad.TopRight);
         var box = PixelBox.Covered(min.X, min.Y, max.X, max.Y).Intersect(_screen);
-        return c.Clipped ? box.Intersect(PixelBox.ClipInner(c.Clip)) : box;
+        // without the backend's own rounding, only what a clip lets through however it is rounded
+        return c.Clipped ? box.Intersect(_backend.ClipPixels(c.Clip) ?? PixelBox.ClipInner(c.Clip)) : box;
     }
 
     private void RepairFrom(int start, PixelBox region, bool clear)
