@@ -34,6 +34,9 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         public int AtlasX = -1;
         public int AtlasY;
         public int AtlasGeneration;
+        /// <summary>The picture shrunk to the size it was last drawn at, where it sits in the shrunk
+        /// atlas (X is -1 for none), and how often a new size was asked for.</summary>
+        public int ShrunkWidth, ShrunkHeight, ShrunkX = -1, ShrunkY, ShrunkGeneration, Resizes;
         public byte[] Staging = [];
         /// <summary>Texel boxes holding every texel that is not fully transparent, with a margin for
         /// filtering, as of the first upload; none when they are most of the texture, or once its
@@ -54,6 +57,11 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
     // pictures let go whose places in the atlas are lost until it is emptied
     private int _deadInAtlas;
     private long _atlasClearedAt = long.MinValue / 2;
+    // opaque pictures drawn well under their size, shrunk to it on the CPU and sampled texel for pixel
+    private readonly TextureAtlas _shrunkAtlas = new(AtlasSize, AtlasMaxSide);
+    private RlTexture _shrunkTexture;
+    private byte[] _shrunkScratch = [];
+    private long _shrunkClearedAt = long.MinValue / 2;
     private readonly Rect[] _clips = new Rect[32];
     private int _clipDepth;
     private Engine.Texture2D? _lastTexture;
@@ -85,6 +93,16 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
     /// <summary>Whether small pictures are drawn from one shared atlas texture (on; off gives each
     /// its own texture, to compare). Set before the first picture is drawn.</summary>
     public bool UsesAtlas { get; set; } = true;
+
+    /// <summary>Whether an opaque picture drawn at three quarters of its size or less, straight and
+    /// whole, is drawn from a copy shrunk to that size (each pixel the average of the texels under
+    /// it) and sampled texel for pixel (on; off filters the picture itself, to compare). The copy is
+    /// sharper where a filtered picture would skip texels, and costs the rasteriser a single read a
+    /// pixel. Set before the first picture is drawn.</summary>
+    public bool DrawsShrunkCopies { get; set; } = true;
+
+    /// <summary>A picture drawn at a new size more often than this is no longer shrunk.</summary>
+    public const int MaxResizes = 8;
 
     /// <summary>Saves the next frame as a PNG just before it is shown.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
@@ -283,6 +301,13 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
             return;
         }
         var gpu = Upload(texture);
+        if (DrawsShrunkCopies && quad.IsAxisAligned && IsPlain(quad) && quad.UvMin == Vector2.Zero && quad.UvMax == Vector2.One
+            && texture.IsOpaque && Shrunk(gpu, texture, quad) is { } shrunk)
+        {
+            var size = quad.TopRight - quad.BottomLeft;
+            DrawStraight(_shrunkTexture, shrunk, new Rectangle(quad.BottomLeft.X, _screenHeight - quad.TopLeft.Y, size.X, size.Y), color);
+            return;
+        }
         if (DrawsVisibleTexelsOnly && quad.IsAxisAligned && gpu.Visible is { } visible && blend is Engine.BlendMode.Alpha or Engine.BlendMode.Additive && IsPlain(quad))
         {
             // a texel with no alpha leaves the pixel as it is under these blends: only the parts
@@ -545,6 +570,50 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         gpu.Uploaded = true;
     }
 
+    /// <summary>The source rectangle, in the shrunk atlas, of the picture shrunk to the whole
+    /// pixels the quad spans; null when it is not drawn small enough, or there is no room.</summary>
+    private Rectangle? Shrunk(GpuTexture gpu, Engine.Texture2D texture, in Quad quad)
+    {
+        var size = quad.TopRight - quad.BottomLeft;
+        var (w, h) = ((int)MathF.Round(size.X), (int)MathF.Round(size.Y));
+        if (w < 1 || h < 1 || w > texture.Width || h > texture.Height || w * 4 > texture.Width * 3 && h * 4 > texture.Height * 3)
+            return null;
+        if (gpu.ShrunkX >= 0 && gpu.ShrunkGeneration == _shrunkAtlas.Generation && gpu.ShrunkWidth == w && gpu.ShrunkHeight == h)
+            return new Rectangle(gpu.ShrunkX, gpu.ShrunkY, w, h);
+        // a picture drawn at ever new sizes (an animated scale) is left to the filter
+        if (gpu.ShrunkX >= 0 && gpu.ShrunkGeneration == _shrunkAtlas.Generation && ++gpu.Resizes > MaxResizes)
+            return null;
+        gpu.ShrunkX = -1;
+        if (!_shrunkAtlas.TryPlace(w, h, out var x, out var y))
+        {
+            if (_frames - _shrunkClearedAt < 600)
+                return null;
+            // full: emptied now and then, the copies made again as they are drawn
+            Rlgl.DrawRenderBatchActive();
+            _shrunkAtlas.Clear();
+            _shrunkClearedAt = _frames;
+            if (!_shrunkAtlas.TryPlace(w, h, out x, out y))
+                return null;
+        }
+        if (_shrunkTexture.Id == 0)
+        {
+            var blank = Raylib_cs.Raylib.GenImageColor(_shrunkAtlas.Size, _shrunkAtlas.Size, new RlColor(0, 0, 0, 0));
+            _shrunkTexture = Raylib_cs.Raylib.LoadTextureFromImage(blank);
+            Raylib_cs.Raylib.UnloadImage(blank);
+            Raylib_cs.Raylib.SetTextureFilter(_shrunkTexture, TextureFilter.Point);
+        }
+        if (_shrunkScratch.Length < w * h * 4)
+            _shrunkScratch = new byte[w * h * 4];
+        AreaShrink.Shrink(gpu.Staging, texture.Width, texture.Height, _shrunkScratch, w, h);
+        // a sample that strays past the edge by a rounding reads the edge
+        var bordered = _shrunkAtlas.WithBorder(_shrunkScratch.AsSpan(0, w * h * 4), w, h, repeats: false);
+        var box = new Rectangle(x - TextureAtlas.Border, y - TextureAtlas.Border, w + 2 * TextureAtlas.Border, h + 2 * TextureAtlas.Border);
+        fixed (byte* data = bordered)
+            Raylib_cs.Raylib.UpdateTextureRec(_shrunkTexture, box, data);
+        (gpu.ShrunkX, gpu.ShrunkY, gpu.ShrunkWidth, gpu.ShrunkHeight, gpu.ShrunkGeneration) = (x, y, w, h, _shrunkAtlas.Generation);
+        return new Rectangle(x, y, w, h);
+    }
+
     private static void LoadOwnTexture(GpuTexture gpu, int w, int h)
     {
         if (gpu.Texture.Id != 0)
@@ -674,6 +743,9 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         if (_atlasTexture.Id != 0)
             Raylib_cs.Raylib.UnloadTexture(_atlasTexture);
         _atlasTexture = default;
+        if (_shrunkTexture.Id != 0)
+            Raylib_cs.Raylib.UnloadTexture(_shrunkTexture);
+        _shrunkTexture = default;
         foreach (var f in _fonts.Values)
         {
             if (f.Font.Texture.Id != Raylib_cs.Raylib.GetFontDefault().Texture.Id)

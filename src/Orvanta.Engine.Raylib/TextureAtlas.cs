@@ -2,9 +2,10 @@ namespace Orvanta.Engine.Raylib;
 
 /// <summary>Places small pictures side by side in one big texture, on shelves, so that quads of
 /// different pictures go to the GPU in one draw: every change of texture ends a draw, and a
-/// software rasteriser pays for each one. Each picture has a border of its own texels taken from
-/// the opposite edges, so a filtered sample at its edge reads what the picture alone (a repeating
-/// texture) would give. Only adds; when full it is emptied and filled again as pictures are drawn.</summary>
+/// software rasteriser pays for each one. Each picture has a border of its own texels, taken from
+/// the opposite edges (a filtered sample at its edge reads what the picture alone, a repeating
+/// texture, would give) or from the nearest edge (a sample that strays past an edge by a rounding
+/// reads the edge). Only adds; when full it is emptied and filled again as pictures are drawn.</summary>
 public sealed class TextureAtlas
 {
     /// <summary>Texels around each picture: a bilinear sample reaches one beyond a picture's edge.</summary>
@@ -73,25 +74,28 @@ public sealed class TextureAtlas
 
     /// <summary>The picture with its border, rows top first as the picture's own (4 bytes a texel):
     /// what is written at (x - Border, y - Border). The buffer is reused by the next call.</summary>
-    public ReadOnlySpan<byte> WithBorder(ReadOnlySpan<byte> picture, int width, int height)
+    public ReadOnlySpan<byte> WithBorder(ReadOnlySpan<byte> picture, int width, int height, bool repeats = true)
     {
+        Func<int, int, int> wrap = repeats ? Wrap : Clamp;
         var (w, h) = (width + 2 * Border, height + 2 * Border);
         if (_scratch.Length < w * h * 4)
             _scratch = new byte[w * h * 4];
         var rowBytes = width * 4;
         for (var py = 0; py < h; py++)
         {
-            var source = picture.Slice(Wrap(py - Border, height) * rowBytes, rowBytes);
+            var source = picture.Slice(wrap(py - Border, height) * rowBytes, rowBytes);
             var row = _scratch.AsSpan(py * w * 4, w * 4);
             source.CopyTo(row.Slice(Border * 4, rowBytes));
             for (var b = 0; b < Border; b++)
             {
-                source.Slice(Wrap(b - Border, width) * 4, 4).CopyTo(row.Slice(b * 4, 4));
-                source.Slice(Wrap(b, width) * 4, 4).CopyTo(row.Slice((Border + width + b) * 4, 4));
+                source.Slice(wrap(b - Border, width) * 4, 4).CopyTo(row.Slice(b * 4, 4));
+                source.Slice(wrap(width + b, width) * 4, 4).CopyTo(row.Slice((Border + width + b) * 4, 4));
             }
         }
         return _scratch.AsSpan(0, w * h * 4);
     }
 
     private static int Wrap(int i, int n) => ((i % n) + n) % n;
+
+    private static int Clamp(int i, int n) => Math.Clamp(i, 0, n - 1);
 }

@@ -254,6 +254,57 @@ public sealed partial class RaylibRendererWindowTests(XvfbDisplay display) : IDi
     });
 
     [Fact]
+    public void AnOpaquePictureDrawnSmallShowsTheAverageOfTheTexelsUnderEachPixel() => InWindow("shrink test", renderer =>
+    {
+        // noise, so that a filter sampling a few texels per pixel misses what an average sees,
+        // in a left half bright and a right half dark, so that a pixel at an edge reading the
+        // opposite edge shows
+        var random = new Random(3);
+        var texture = new Texture2D(64, 48, "noise");
+        for (var y = 0; y < 48; y++)
+        {
+            for (var x = 0; x < 64; x++)
+            {
+                var v = random.Next(0, 128) + (x < 32 ? 128 : 0);
+                texture.SetPixel32(x, y, new Color32((byte)v, (byte)(255 - v), (byte)random.Next(0, 256)));
+            }
+        }
+        texture.Apply();
+        var white = new Color32(255, 255, 255);
+        // a quarter of its size on whole pixels, and a third of it between pixels
+        var frame = Frame(renderer, "shrunk", () =>
+        {
+            renderer.DrawQuad(texture, Quad.FromRect(new Rect(8, 8, 16, 12), Vector2.Zero, Vector2.One), white, BlendMode.Alpha);
+            renderer.DrawQuad(texture, Quad.FromRect(new Rect(60.4f, 40.3f, 21.3f, 16), Vector2.Zero, Vector2.One), white, BlendMode.Alpha);
+        });
+        var worst = 0;
+        for (var py = 0; py < 12; py++)
+        {
+            for (var px = 0; px < 16; px++)
+            {
+                int r = 0, g = 0;
+                for (var ty = 0; ty < 4; ty++)
+                {
+                    for (var tx = 0; tx < 4; tx++)
+                    {
+                        var t = texture.GetPixel32(px * 4 + tx, py * 4 + ty);
+                        (r, g) = (r + t.R, g + t.G);
+                    }
+                }
+                var p = frame.GetPixel32(8 + px, 8 + py);
+                worst = Math.Max(worst, Math.Max(Math.Abs(p.R - r / 16f), Math.Abs(p.G - g / 16f)) is var d ? (int)MathF.Ceiling(d) : 0);
+            }
+        }
+        Assert.True(worst <= 2, $"a pixel is {worst} off the average of its texels");
+        // the bright left edge and the dark right edge of the second, each only its own
+        for (var py = 41; py < 56; py++)
+        {
+            Assert.True(frame.GetPixel32(60, py).R >= 128, $"row {py}: the left edge is {frame.GetPixel32(60, py)}");
+            Assert.True(frame.GetPixel32(81, py).R < 128, $"row {py}: the right edge is {frame.GetPixel32(81, py)}");
+        }
+    });
+
+    [Fact]
     public void QuadsDrawnWithoutTheirTransparentBandsLookAsDrawnWhole() => InWindow("bands test", renderer =>
     {
         // a line along the bottom row, a soft blob in the middle, and nothing elsewhere but
