@@ -49,7 +49,9 @@ public class MachineFrameBenchmarks
         if (Frame == "Window")
         {
             Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-            Raylib_cs.Raylib.InitWindow(1280, 720, "Orvanta machine benchmark");
+            // a second machine in the same process (MachineFrameInterleaved) draws into the same window
+            if (!Raylib_cs.Raylib.IsWindowReady())
+                Raylib_cs.Raylib.InitWindow(1280, 720, "Orvanta machine benchmark");
             if (!Raylib_cs.Raylib.IsWindowReady())
                 throw new InvalidOperationException("no window: run the machine benchmark under xvfb-run");
             Raylib_cs.Raylib.SetTargetFPS(0);
@@ -102,13 +104,16 @@ public class MachineFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Cleanup() => Cleanup(closeWindow: true);
+
+    public void Cleanup(bool closeWindow)
     {
         _runner.Dispose();
         if (_window is not null)
         {
             _window.Dispose();
-            Raylib_cs.Raylib.CloseWindow();
+            if (closeWindow)
+                Raylib_cs.Raylib.CloseWindow();
         }
     }
 
