@@ -52,16 +52,13 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
 
     private readonly Dictionary<Engine.Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Font, LoadedFont> _fonts = new(ReferenceEqualityComparer.Instance);
-    private readonly TextureAtlas _atlas = new(AtlasSize, AtlasMaxSide);
-    private RlTexture _atlasTexture;
+    private readonly AtlasTexture _atlas = new(AtlasSize, AtlasMaxSide, TextureFilter.Bilinear, repeats: true);
     // pictures let go whose places in the atlas are lost until it is emptied
     private int _deadInAtlas;
-    private long _atlasClearedAt = long.MinValue / 2;
-    // opaque pictures drawn well under their size, shrunk to it on the CPU and sampled texel for pixel
-    private readonly TextureAtlas _shrunkAtlas = new(AtlasSize, AtlasMaxSide);
-    private RlTexture _shrunkTexture;
+    // opaque pictures drawn well under their size, shrunk to it on the CPU and sampled texel for pixel;
+    // a sample that strays past a copy's edge by a rounding reads the edge
+    private readonly AtlasTexture _shrunkAtlas = new(AtlasSize, AtlasMaxSide, TextureFilter.Point, repeats: false);
     private byte[] _shrunkScratch = [];
-    private long _shrunkClearedAt = long.MinValue / 2;
     private readonly Rect[] _clips = new Rect[32];
     private int _clipDepth;
     private Engine.Texture2D? _lastTexture;
@@ -305,7 +302,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
             && texture.IsOpaque && Shrunk(gpu, texture, quad) is { } shrunk)
         {
             var size = quad.TopRight - quad.BottomLeft;
-            DrawStraight(_shrunkTexture, shrunk, new Rectangle(quad.BottomLeft.X, _screenHeight - quad.TopLeft.Y, size.X, size.Y), color);
+            DrawStraight(_shrunkAtlas.Texture, shrunk, new Rectangle(quad.BottomLeft.X, _screenHeight - quad.TopLeft.Y, size.X, size.Y), color);
             return;
         }
         if (DrawsVisibleTexelsOnly && quad.IsAxisAligned && gpu.Visible is { } visible && blend is Engine.BlendMode.Alpha or Engine.BlendMode.Additive && IsPlain(quad))
@@ -523,7 +520,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         {
             source.X += gpu.AtlasX;
             source.Y += gpu.AtlasY;
-            return _atlasTexture;
+            return _atlas.Texture;
         }
         if (gpu.Texture.Id == 0)
             LoadOwnTexture(gpu, texture.Width, texture.Height);
@@ -584,32 +581,13 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         if (gpu.ShrunkX >= 0 && gpu.ShrunkGeneration == _shrunkAtlas.Generation && ++gpu.Resizes > MaxResizes)
             return null;
         gpu.ShrunkX = -1;
-        if (!_shrunkAtlas.TryPlace(w, h, out var x, out var y))
-        {
-            if (_frames - _shrunkClearedAt < 600)
-                return null;
-            // full: emptied now and then, the copies made again as they are drawn
-            Rlgl.DrawRenderBatchActive();
-            _shrunkAtlas.Clear();
-            _shrunkClearedAt = _frames;
-            if (!_shrunkAtlas.TryPlace(w, h, out x, out y))
-                return null;
-        }
-        if (_shrunkTexture.Id == 0)
-        {
-            var blank = Raylib_cs.Raylib.GenImageColor(_shrunkAtlas.Size, _shrunkAtlas.Size, new RlColor(0, 0, 0, 0));
-            _shrunkTexture = Raylib_cs.Raylib.LoadTextureFromImage(blank);
-            Raylib_cs.Raylib.UnloadImage(blank);
-            Raylib_cs.Raylib.SetTextureFilter(_shrunkTexture, TextureFilter.Point);
-        }
+        // a full atlas is emptied now and then, and the copies made again as they are drawn
+        if (!_shrunkAtlas.Fits(w, h) || !_shrunkAtlas.TryPlace(w, h, _frames, mayClear: true, out var x, out var y))
+            return null;
         if (_shrunkScratch.Length < w * h * 4)
             _shrunkScratch = new byte[w * h * 4];
         AreaShrink.Shrink(gpu.Staging, texture.Width, texture.Height, _shrunkScratch, w, h);
-        // a sample that strays past the edge by a rounding reads the edge
-        var bordered = _shrunkAtlas.WithBorder(_shrunkScratch.AsSpan(0, w * h * 4), w, h, repeats: false);
-        var box = new Rectangle(x - TextureAtlas.Border, y - TextureAtlas.Border, w + 2 * TextureAtlas.Border, h + 2 * TextureAtlas.Border);
-        fixed (byte* data = bordered)
-            Raylib_cs.Raylib.UpdateTextureRec(_shrunkTexture, box, data);
+        _shrunkAtlas.Write(_shrunkScratch.AsSpan(0, w * h * 4), w, h, x, y);
         (gpu.ShrunkX, gpu.ShrunkY, gpu.ShrunkWidth, gpu.ShrunkHeight, gpu.ShrunkGeneration) = (x, y, w, h, _shrunkAtlas.Generation);
         return new Rectangle(x, y, w, h);
     }
@@ -630,37 +608,16 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
     /// there is no room, and it is then drawn from a texture of its own.</summary>
     private bool PlaceInAtlas(GpuTexture gpu, int w, int h)
     {
-        if (!_atlas.TryPlace(w, h, out var x, out var y))
+        // full, it is emptied only when pictures let go hold room in it
+        var generation = _atlas.Generation;
+        if (!_atlas.TryPlace(w, h, _frames, mayClear: _deadInAtlas > 0, out var x, out var y))
         {
-            // full: emptied when pictures let go hold room in it, at most every ten seconds or
-            // so, so a screen with more than it holds does not write it anew every frame
-            if (_deadInAtlas == 0 || _frames - _atlasClearedAt < 600)
-            {
-                gpu.AtlasX = -1;
-                return false;
-            }
-            // what was drawn from the old places goes to the GPU before they are written over
-            Rlgl.DrawRenderBatchActive();
-            _atlas.Clear();
+            gpu.AtlasX = -1;
+            return false;
+        }
+        if (_atlas.Generation != generation)
             _deadInAtlas = 0;
-            _atlasClearedAt = _frames;
-            if (!_atlas.TryPlace(w, h, out x, out y))
-            {
-                gpu.AtlasX = -1;
-                return false;
-            }
-        }
-        if (_atlasTexture.Id == 0)
-        {
-            var blank = Raylib_cs.Raylib.GenImageColor(_atlas.Size, _atlas.Size, new RlColor(0, 0, 0, 0));
-            _atlasTexture = Raylib_cs.Raylib.LoadTextureFromImage(blank);
-            Raylib_cs.Raylib.UnloadImage(blank);
-            Raylib_cs.Raylib.SetTextureFilter(_atlasTexture, TextureFilter.Bilinear);
-        }
-        var bordered = _atlas.WithBorder(gpu.Staging, w, h);
-        var box = new Rectangle(x - TextureAtlas.Border, y - TextureAtlas.Border, w + 2 * TextureAtlas.Border, h + 2 * TextureAtlas.Border);
-        fixed (byte* data = bordered)
-            Raylib_cs.Raylib.UpdateTextureRec(_atlasTexture, box, data);
+        _atlas.Write(gpu.Staging, w, h, x, y);
         (gpu.AtlasX, gpu.AtlasY, gpu.AtlasGeneration) = (x, y, _atlas.Generation);
         // a texture of its own made before is no longer needed
         if (gpu.Texture.Id != 0)
@@ -740,12 +697,8 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
                 Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
         }
         _textures.Clear();
-        if (_atlasTexture.Id != 0)
-            Raylib_cs.Raylib.UnloadTexture(_atlasTexture);
-        _atlasTexture = default;
-        if (_shrunkTexture.Id != 0)
-            Raylib_cs.Raylib.UnloadTexture(_shrunkTexture);
-        _shrunkTexture = default;
+        _atlas.Dispose();
+        _shrunkAtlas.Dispose();
         foreach (var f in _fonts.Values)
         {
             if (f.Font.Texture.Id != Raylib_cs.Raylib.GetFontDefault().Texture.Id)
