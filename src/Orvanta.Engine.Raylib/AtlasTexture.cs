@@ -28,7 +28,8 @@ internal sealed unsafe class AtlasTexture(int size, int maxSide, TextureFilter f
     {
         if (_places.TryPlace(width, height, out x, out y))
             return true;
-        if (!mayClear || frame - _clearedAt < FramesBetweenClears)
+        // a picture too big for it would not fit an empty one either
+        if (!mayClear || !_places.Fits(width, height) || frame - _clearedAt < FramesBetweenClears)
             return false;
         // what was drawn from the old places goes to the GPU before they are written over
         Rlgl.DrawRenderBatchActive();
