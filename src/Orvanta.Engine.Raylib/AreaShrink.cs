@@ -17,7 +17,7 @@ public static class AreaShrink
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < toWidth; x++)
-                Average(source, y * width, 4, x * sx, (x + 1) * sx, rows.AsSpan((y * toWidth + x) * 4, 4), width);
+                Average(source.Slice(y * width * 4, width * 4), x * sx, (x + 1) * sx, rows.AsSpan((y * toWidth + x) * 4, 4));
         }
         var sy = (float)height / toHeight;
         Span<float> texel = stackalloc float[4];
@@ -41,14 +41,15 @@ public static class AreaShrink
     }
 
     /// <summary>The average of the texels from <paramref name="from"/> to <paramref name="to"/> of one row.</summary>
-    private static void Average(ReadOnlySpan<byte> source, int rowStart, int stride, float from, float to, Span<float> into, int width)
+    private static void Average(ReadOnlySpan<byte> row, float from, float to, Span<float> into)
     {
         into.Clear();
+        var width = row.Length / 4;
         for (var i = (int)from; i < width && i < to; i++)
         {
             var weight = Math.Min(to, i + 1) - Math.Max(from, i);
             for (var c = 0; c < 4; c++)
-                into[c] += source[(rowStart + i) * stride + c] * weight;
+                into[c] += row[i * 4 + c] * weight;
         }
         for (var c = 0; c < 4; c++)
             into[c] /= to - from;

@@ -19,10 +19,8 @@ internal sealed unsafe class AtlasTexture(int size, int maxSide, TextureFilter f
     /// <summary>Changes whenever the atlas is emptied: a place taken before is gone.</summary>
     public int Generation => _places.Generation;
 
-    public bool Fits(int width, int height) => _places.Fits(width, height);
-
     /// <summary>Finds room for a picture of this size (the top left of the picture inside its
-    /// border); false when there is none. <paramref name="mayClear"/> says whether a full atlas may
+    /// border); false when there is none, or it is too big for the atlas. <paramref name="mayClear"/> says whether a full atlas may
     /// be emptied for it, which is done only when the last emptying is long enough ago.</summary>
     public bool TryPlace(int width, int height, long frame, bool mayClear, out int x, out int y)
     {

@@ -547,7 +547,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
             src.Slice(y * rowBytes, rowBytes).CopyTo(gpu.Staging.AsSpan((h - 1 - y) * rowBytes, rowBytes));
         var first = !gpu.Uploaded;
         gpu.AtlasX = -1;
-        if (first && UsesAtlas && _atlas.Fits(w, h) && PlaceInAtlas(gpu, w, h))
+        if (first && UsesAtlas && PlaceInAtlas(gpu, w, h))
         {
             // drawn from the atlas
         }
@@ -582,7 +582,7 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
             return null;
         gpu.ShrunkX = -1;
         // a full atlas is emptied now and then, and the copies made again as they are drawn
-        if (!_shrunkAtlas.Fits(w, h) || !_shrunkAtlas.TryPlace(w, h, _frames, mayClear: true, out var x, out var y))
+        if (!_shrunkAtlas.TryPlace(w, h, _frames, mayClear: true, out var x, out var y))
             return null;
         if (_shrunkScratch.Length < w * h * 4)
             _shrunkScratch = new byte[w * h * 4];

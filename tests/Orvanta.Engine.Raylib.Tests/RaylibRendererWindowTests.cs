@@ -47,6 +47,21 @@ public sealed partial class RaylibRendererWindowTests(XvfbDisplay display) : IDi
         return Texture2D.Decode(File.ReadAllBytes(path), name) ?? throw new InvalidOperationException("no screenshot");
     }
 
+    /// <summary>The largest difference of a colour channel between two pixels.</summary>
+    private static int Worst(Color32 a, Color32 b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+
+    /// <summary>The largest difference of a colour channel between two pictures of the window.</summary>
+    private static int WorstDifference(Texture2D first, Texture2D second)
+    {
+        var worst = 0;
+        for (var y = 0; y < first.Height; y++)
+        {
+            for (var x = 0; x < first.Width; x++)
+                worst = Math.Max(worst, Worst(first.GetPixel32(x, y), second.GetPixel32(x, y)));
+        }
+        return worst;
+    }
+
     private static void Fill(Texture2D texture, Color32 color)
     {
         texture.Pixels.Fill(color);
@@ -129,7 +144,6 @@ public sealed partial class RaylibRendererWindowTests(XvfbDisplay display) : IDi
             Draw(after);
         });
 
-        static int Worst(Color32 a, Color32 b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
         int worst = 0, changed = 0;
         for (var y = 0; y < 120; y++)
         {
@@ -234,15 +248,7 @@ public sealed partial class RaylibRendererWindowTests(XvfbDisplay display) : IDi
         var alone = Frame(own, "alone", () => Draw(own));
         Assert.False(own.InAtlas(a));
 
-        var worst = 0;
-        for (var y = 0; y < 120; y++)
-        {
-            for (var x = 0; x < 160; x++)
-            {
-                var (p, q) = (shared.GetPixel32(x, y), alone.GetPixel32(x, y));
-                worst = Math.Max(worst, Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))));
-            }
-        }
+        var worst = WorstDifference(shared, alone);
         Assert.True(worst <= 2, $"a pixel differs by {worst}");
         Assert.NotEqual(alone.GetPixel32(25, 25), alone.GetPixel32(25, 5));
 
@@ -336,15 +342,7 @@ public sealed partial class RaylibRendererWindowTests(XvfbDisplay display) : IDi
         renderer.DrawsVisibleTexelsOnly = false;
         var whole = Frame(renderer, "whole", Draw);
 
-        var worst = 0;
-        for (var y = 0; y < 120; y++)
-        {
-            for (var x = 0; x < 160; x++)
-            {
-                var (a, b) = (banded.GetPixel32(x, y), whole.GetPixel32(x, y));
-                worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
-            }
-        }
+        var worst = WorstDifference(banded, whole);
         Assert.True(worst <= 1, $"a pixel differs by {worst}");
         Assert.NotEqual(whole.GetPixel32(30, 60), whole.GetPixel32(30, 100));
     });
