@@ -11,7 +11,7 @@ internal sealed class CommandLine
     public const string Help = """
         Orvanta server: the game server (HTTP) and the update server (HTTPS) in one program.
 
-        usage: Orvanta.Server [options]
+        usage: Orvanta.Server.App [options]
 
           --urls URLS          game server addresses, ";" between them (default http://127.0.0.1:5080)
           --update-urls URLS   update server addresses, https only (default https://127.0.0.1:5443)
@@ -79,6 +79,7 @@ internal sealed class CommandLine
                 DataDirectory = values.GetValueOrDefault("data") ?? DefaultDataDirectory(),
                 StartBalance = startBalance,
                 Database = values.GetValueOrDefault("database") ?? Environment.GetEnvironmentVariable(Data.GameStores.EnvironmentVariable),
+                OpenSharedStore = Data.PostgresStores.OpenAsync,
             },
         };
     }
