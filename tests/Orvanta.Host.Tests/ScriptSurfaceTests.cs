@@ -83,6 +83,16 @@ public sealed class ScriptSurfaceTests : HostFixture
             "OnRewardedVideoReceivedRewardEvent"),
         ("ShareManager", typeof(ShareManager),
             "m FacebookLogin FBLogin FBShare FBShareLink GetMyInfo GetFBFriendInGame GetFBFriendInvitable FBGetAPPLinkUrl GetPlayerIcon SetPlayerIcon FBLogOut"),
+        // the callback types: made from a script function, callable as that function
+        ("ShareManager.OnFBLoginSucced", typeof(ShareManager.OnFBLoginSucced), "m Invoke"),
+        ("ShareManager.OnFBLoginFaild", typeof(ShareManager.OnFBLoginFaild), "m Invoke"),
+        ("ShareManager.OnFBShareLinkSucced", typeof(ShareManager.OnFBShareLinkSucced), "m Invoke"),
+        ("ShareManager.OnFBShareLinkFaild", typeof(ShareManager.OnFBShareLinkFaild), "m Invoke"),
+        ("ShareManager.OnGotFBMyInfo", typeof(ShareManager.OnGotFBMyInfo), "m Invoke"),
+        ("ShareManager.OnGotFBFriendInGame", typeof(ShareManager.OnGotFBFriendInGame), "m Invoke"),
+        ("Varnex.TimerInfo", typeof(TimerInfo), "rw tick stop delete target className"),
+        ("Varnex.ThreadEvent", typeof(ThreadEvent), "rw Key evParams"),
+        ("Varnex.NotiData", typeof(NotiData), "r evName evParam"),
         ("AccessToken", typeof(Orvanta.Platform.Social.AccessToken), "r TokenString UserId"),
         ("StatisticManager", typeof(StatisticManager),
             "m SetEvent FireBaseEvent GAEvent GABussinessEvent GABussinessGoogleEvent GALevelEvent; rw m_IsCheckFireBase"),
@@ -119,6 +129,14 @@ public sealed class ScriptSurfaceTests : HostFixture
             return new GameObject("share").AddComponent<ShareManager>();
         if (type == typeof(Orvanta.Platform.Social.AccessToken))
             return new Orvanta.Platform.Social.AccessToken("token", "10001", DateTimeOffset.UtcNow, ["public_profile"]);
+        if (typeof(Delegate).IsAssignableFrom(type))
+            return Lua.SafeStr("return " + s_surface.Single(c => c.Type == type).Path + "(function() end)")[0]!;
+        if (type == typeof(TimerInfo))
+            return new TimerInfo("probe", new GameObject("timed"));
+        if (type == typeof(ThreadEvent))
+            return new ThreadEvent { Key = "probe", evParams = ["a"] };
+        if (type == typeof(NotiData))
+            return new NotiData("probe", "param");
         if (type == typeof(TimerManager))
             return AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
         if (type == typeof(AnimationClip))
