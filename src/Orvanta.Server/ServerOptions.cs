@@ -22,6 +22,9 @@ public sealed class ServerOptions
     /// </summary>
     public string? Database { get; init; }
 
+    /// <summary>Opens the shared store <see cref="Database"/> names; only the server program carries one.</summary>
+    internal Func<string, CancellationToken, Task<Data.IGameStore>>? OpenSharedStore { get; init; }
+
     /// <summary>Folder served under the update path; no update server runs without one.</summary>
     public string? UpdateDirectory { get; init; }
 

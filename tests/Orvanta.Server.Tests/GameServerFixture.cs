@@ -33,6 +33,7 @@ public class GameServerFixture : IAsyncLifetime
         {
             DataDirectory = dataDirectory,
             Database = database,
+            OpenSharedStore = Data.PostgresStores.OpenAsync,
             UpdateDirectory = updateDirectory,
             SigningKey = TestSigning.Key,
             SigningAlphabet = TestSigning.Alphabet,

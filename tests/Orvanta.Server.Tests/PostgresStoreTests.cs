@@ -152,7 +152,7 @@ public class PostgresStoreTests
     [InlineData("Host=db.local;Port=7000;Database=orvanta;Username=game;Password=x", "db.local", 7000, "orvanta", "game", "x")]
     public void Database_addresses_become_connection_strings(string address, string host, int port, string database, string? user, string? password)
     {
-        var built = new NpgsqlConnectionStringBuilder(GameStores.ConnectionString(address));
+        var built = new NpgsqlConnectionStringBuilder(PostgresStores.ConnectionString(address));
         Assert.Equal((host, port, database, user, password), (built.Host, built.Port, built.Database, built.Username, built.Password));
     }
 
@@ -162,7 +162,7 @@ public class PostgresStoreTests
     [InlineData("not=a;valid connection string")]
     public void Unreadable_database_addresses_are_refused_without_repeating_them(string address)
     {
-        var refusal = Assert.Throws<ArgumentException>(() => GameStores.ConnectionString(address));
+        var refusal = Assert.Throws<ArgumentException>(() => PostgresStores.ConnectionString(address));
         Assert.DoesNotContain("secret", refusal.Message, StringComparison.Ordinal);
     }
 }

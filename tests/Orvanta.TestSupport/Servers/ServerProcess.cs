@@ -4,7 +4,7 @@ using System.Globalization;
 
 namespace Orvanta.TestSupport;
 
-/// <summary>The server program (Orvanta.Server.dll) running as a process of its own, as one
+/// <summary>The server program (Orvanta.Server.App.dll) running as a process of its own, as one
 /// instance of several behind a load balancer would: its game server on a loopback port, its store
 /// the PostgreSQL server it is given (or SQLite in its data folder).</summary>
 public sealed class ServerProcess : IAsyncDisposable
@@ -42,7 +42,7 @@ public sealed class ServerProcess : IAsyncDisposable
     public string Output => string.Join('\n', _lines);
 
     /// <summary>Starts the program and waits until its game server listens.</summary>
-    /// <param name="serverDll">Orvanta.Server.dll, beside its runtimeconfig.json</param>
+    /// <param name="serverDll">Orvanta.Server.App.dll, beside its runtimeconfig.json</param>
     /// <param name="port">the game server's port; 0 picks a free one</param>
     /// <param name="database">a PostgreSQL connection string; null keeps the store in SQLite in the data folder</param>
     /// <param name="environment">extra environment variables (the signing pair)</param>

@@ -11,7 +11,7 @@ internal sealed class CommandLine
     public const string Help = """
         Orvanta server: the game server (HTTP) and the update server (HTTPS) in one program.
 
-        usage: Orvanta.Server [options]
+        usage: Orvanta.Server.App [options]
 
           --urls URLS          game server addresses, ";" between them (default http://127.0.0.1:5080)
           --update-urls URLS   update server addresses, https only (default https://127.0.0.1:5443)
@@ -108,6 +108,7 @@ internal sealed class CommandLine
                 GraphAppId = values.GetValueOrDefault("graph-app-id") ?? defaults.GraphAppId,
                 GraphAppSecret = NonEmpty(Environment.GetEnvironmentVariable(GraphAppSecretVariable)),
                 DashboardKey = NonEmpty(Environment.GetEnvironmentVariable(DashboardKeyVariable)),
+                OpenSharedStore = Data.PostgresStores.OpenAsync,
             },
         };
     }

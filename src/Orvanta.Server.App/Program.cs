@@ -14,7 +14,7 @@ internal static class Program
         }
         catch (ArgumentException e)
         {
-            await Console.Error.WriteLineAsync("Orvanta.Server: " + e.Message).ConfigureAwait(false);
+            await Console.Error.WriteLineAsync("Orvanta.Server.App: " + e.Message).ConfigureAwait(false);
             return 2;
         }
         if (commandLine.ShowHelp)
@@ -39,7 +39,7 @@ internal static class Program
         }
         catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException or UnauthorizedAccessException)
         {
-            await Console.Error.WriteLineAsync("Orvanta.Server: cannot start: " + e.Message).ConfigureAwait(false);
+            await Console.Error.WriteLineAsync("Orvanta.Server.App: cannot start: " + e.Message).ConfigureAwait(false);
             return 1;
         }
         await using (server.ConfigureAwait(false))
