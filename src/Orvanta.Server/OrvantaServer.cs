@@ -41,7 +41,7 @@ public static class OrvantaServer
         // as its host is ready, the game listener once its routes are
         var opening = Task.Run(() => GameStores.OpenAsync(options, cancellationToken), cancellationToken);
         var openingAnalytics = options.StandIns
-            ? Task.Run(() => AnalyticsStore.Open(options.DataDirectory, options.AnalyticsRetention, options.AnalyticsMaxEvents, clock), cancellationToken)
+            ? Task.Run<AnalyticsStore?>(() => AnalyticsStore.Open(options.DataDirectory, options.AnalyticsRetention, options.AnalyticsMaxEvents, clock), cancellationToken)
             : Task.FromResult<AnalyticsStore?>(null);
         var preparingUpdate = options.UpdateDirectory is { } updateDirectory
             ? Task.Run(() => PrepareUpdate(options, updateDirectory, clock), cancellationToken)

@@ -18,7 +18,7 @@ public sealed class AnalyticsCollectorTests : IAsyncLifetime
     private RunningServer _server = null!;
 
     public async Task InitializeAsync()
-        => _server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = _data, ConfigureLogging = _ => { } });
+        => _server = await OrvantaServer.StartAsync(new ServerOptions { StandIns = true, DataDirectory = _data, ConfigureLogging = _ => { } });
 
     public async Task DisposeAsync()
     {

@@ -29,10 +29,10 @@ public sealed class DashboardTests
         var f = DashboardFigures.Of(s_events);
 
         Assert.Equal([(7200L, 13), (10800L, 3)], f.EventsPerHour);
-        Assert.Equal((2, 200.0, 250.0, 1.25), (f.Spins, f.SpinBet, f.SpinWon, f.SpinReturn));
-        Assert.Equal([0.0, 1.25], f.ReturnBySpin);
-        Assert.Equal((1, 50.0, 100.0), (f.ScratchCards, f.ScratchBet, f.ScratchWon));
-        Assert.Equal((1, 1, 200.0, 1, 1, 1, 1), (f.AdsShown, f.AdRewards, f.AdCoins, f.Logins, f.SocialLogins, f.Shares, f.Sessions));
+        Assert.Equal((2L, 200.0, 250.0, 1.25), (f.Spins, f.SpinBet, f.SpinWon, f.SpinReturn));
+        Assert.Equal([(1L, 0.0), (2L, 1.25)], f.ReturnBySpin);
+        Assert.Equal((1L, 50.0, 100.0), (f.ScratchCards, f.ScratchBet, f.ScratchWon));
+        Assert.Equal((1L, 1L, 200.0, 1L, 1L, 1L, 1L), (f.AdsShown, f.AdRewards, f.AdCoins, f.Logins, f.SocialLogins, f.Shares, f.Sessions));
         // the Firebase side's instance id is the same install as a GameAnalytics user: not a third player
         Assert.Equal(2, f.Players);
         Assert.Equal([(1, 2)], f.Levels);
@@ -75,7 +75,7 @@ public sealed class DashboardTests
         var data = Directory.CreateTempSubdirectory("orvanta-dashboard-").FullName;
         try
         {
-            await using var server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = data, ConfigureLogging = _ => { } });
+            await using var server = await OrvantaServer.StartAsync(new ServerOptions { StandIns = true, DataDirectory = data, ConfigureLogging = _ => { } });
             server.Analytics.Add(s_events);
             using var http = new HttpClient();
 

@@ -241,8 +241,8 @@ internal sealed partial class GameAnalyticsRoutes(ServerOptions options, Analyti
                 faults.Add(Fault(index, "category", "'" + category + "' is not a category"));
                 break;
         }
-        foreach (var (field, value) in e)
-            if (value is JsonValue v && v.GetValueKind() == JsonValueKind.String && v.GetValue<string>().Length > MaxFieldLength)
+        foreach (var (field, member) in e)
+            if (member is JsonValue text && text.GetValueKind() == JsonValueKind.String && text.GetValue<string>().Length > MaxFieldLength)
                 faults.Add(Fault(index, field, "is longer than " + MaxFieldLength + " characters"));
         if (faults.Count > before)
             return null;
