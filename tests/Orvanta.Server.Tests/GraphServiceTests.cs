@@ -143,4 +143,23 @@ public sealed class GraphServiceTests : IAsyncLifetime
             Assert.Equal(190, body.GetProperty("error").GetProperty("code").GetInt32());
         }
     }
+
+    public static TheoryData<string, string> RefusedLogins() => new()
+    {
+        // what is wrong, and the form as "key=value&..."
+        { "a 100 KB scope", "user_id=10001&scope=" + new string('a', 100 * 1024) },
+        { "too many permissions", "user_id=10001&scope=" + string.Join(',', Enumerable.Range(0, 33).Select(i => "p" + i)) },
+        { "a permission that is no name", "user_id=10001&scope=public_profile,%00%FF" },
+        { "a form that is not one", "user_id=10001&scope=%" + new string('a', 10) + "%zz" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedLogins))]
+    public async Task ALoginWithAScopeNoLoginHasIsRefusedWith400(string what, string form)
+    {
+        using var content = new StringContent(form, System.Text.Encoding.ASCII, "application/x-www-form-urlencoded");
+        using var response = await _http.PostAsync(new Uri(_server.GraphUrl, "test_login"), content);
+
+        Assert.True(response.StatusCode == HttpStatusCode.BadRequest, what + ": " + response.StatusCode);
+    }
 }
