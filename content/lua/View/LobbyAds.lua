@@ -1,5 +1,6 @@
 -- The lobby's ads: the banner while the lobby is open, and the "watch a video" button, shown
 -- while a rewarded video is loaded, whose reward lands on the lobby's coin counter.
+require "Logic.Format"
 require "View.PanelNodes"
 
 LobbyAds = {}
@@ -30,11 +31,11 @@ local function onAds(what, reply)
         return
     end
     if type(reply.balance) == "number" then
-        setText("Coins/CoinText", LobbyPanel.FormatCoins(reply.balance))
+        setText("Coins/CoinText", Format.Coins(reply.balance))
     end
     if reply.ok then
-        Varnex.Util.Log("LobbyAds: coins on screen " .. LobbyPanel.FormatCoins(reply.balance) .. " after the video's reward of " .. tostring(reply.amount))
-        setText("Welcome/Text", "Thanks for watching!\nYou earned " .. LobbyPanel.FormatCoins(reply.amount) .. " coins.")
+        Varnex.Util.Log("LobbyAds: coins on screen " .. Format.Coins(reply.balance) .. " after the video's reward of " .. tostring(reply.amount))
+        setText("Welcome/Text", "Thanks for watching!\nYou earned " .. Format.Coins(reply.amount) .. " coins.")
     elseif reply.error == "reward_not_available" then
         setText("Welcome/Text", "That was today's last video reward.\nCome back tomorrow!")
     else

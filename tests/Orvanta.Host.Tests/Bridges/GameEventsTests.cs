@@ -23,6 +23,7 @@ public sealed class GameEventsTests : HostFixture, IAsyncLifetime
         Runner.World.Screen.SetSize(1280, 720);
         _pointer = SimulatedInput.AttachTo(Runner.World);
         Boot();
+        RequireGameScripts();
         AnalyticsSdks.Firebase = _sdk;
         AnalyticsSdks.GameAnalytics = _sdk;
         var social = new GameObject("SocialNetwork").AddComponent<LocalSocialNetwork>();

@@ -44,6 +44,7 @@ public sealed class HistoryScriptTests : HostFixture
     {
         Runner.World.Screen.SetSize(3840, 2160);
         Boot();
+        RequireGameScripts();
         // the per-frame events the script host raises once the game's scripts have started
         HostObject.AddComponent<Orvanta.Scripting.ScriptFrameDriver>().Runtime = Lua.Runtime;
         var canvas = new GameObject("Canvas", rect: true);

@@ -22,6 +22,7 @@ public sealed class LobbyScriptTests : HostFixture
         m_music = HostObject.AddComponent<AudioSource>();
         m_music.PlayOnAwake = false;
         Boot();
+        RequireGameScripts();
         Lua.SafeStr(File.ReadAllText(Path.Combine(s_content, "lua", "View", "LobbyPanel.lua")));
 
         // the panel as the panel manager makes it, from the template the build puts in the lobby bundle
