@@ -51,7 +51,7 @@ public sealed class ShareWinTests(XvfbDisplay display) : IDisposable
         Assert.True(program.WaitFor("MachinePanel: settled, payline bell bell bell cherry lemon", TimeSpan.FromSeconds(20)), program.Output);
         Thread.Sleep(300);
 
-        Click(window, CanvasWidth - 110 - 310, 1080 - 90); // SHARE YOUR WIN, beside the cabinet
+        Click(window, CanvasWidth - 10 - 200, 1080 - 90); // SHARE YOUR WIN, beside the cabinet
         Thread.Sleep(500);
         // the dialog's card, 1400 high in the middle: Post, 200 high, 80 above its bottom, right of the middle
         Click(window, CanvasWidth / 2 + 380, 1080 + 700 - 80 - 100);
