@@ -34,7 +34,7 @@ if (layout.Devices is { } deviceCores && OperatingSystem.IsLinux())
     if (pin.ExitCode != 0)
         throw new InvalidOperationException("taskset could not pin the devices");
 }
-var serverDll = Path.Combine(AppContext.BaseDirectory, "Orvanta.Server.dll");
+var serverDll = Path.Combine(AppContext.BaseDirectory, "Orvanta.Server.App.dll");
 var root = Directory.CreateTempSubdirectory("orvanta-spinload-").FullName;
 Console.WriteLine($"{Environment.ProcessorCount} cores; {settings.Clients} devices, {settings.Players} players; {settings.Repeats} rounds of {settings.Seconds} s per configuration, "
     + "the configurations taking turns");

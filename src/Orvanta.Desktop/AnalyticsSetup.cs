@@ -69,11 +69,15 @@ internal sealed class AnalyticsSetup : IAsyncDisposable
         gameManager.AddComponent<StatisticManager>();
     }
 
+    // long enough for a collector on loopback or nearby to take what is queued, short enough that
+    // leaving the game is not held up by one that is slow or gone
+    private static readonly TimeSpan LastSend = TimeSpan.FromMilliseconds(250);
+
     /// <summary>Ends the session and gives what is queued a moment to go; what does not stays on disk for the next start.</summary>
     public async ValueTask DisposeAsync()
     {
         _gameAnalytics.EndSession();
-        await Task.WhenAll(_firebase.Sender.DrainAsync(TimeSpan.FromSeconds(5)), _gameAnalytics.Sender.DrainAsync(TimeSpan.FromSeconds(5))).ConfigureAwait(false);
+        await Task.WhenAll(_firebase.Sender.DrainAsync(LastSend), _gameAnalytics.Sender.DrainAsync(LastSend)).ConfigureAwait(false);
         AnalyticsSdks.Firebase = null;
         AnalyticsSdks.GameAnalytics = null;
         await _firebase.DisposeAsync().ConfigureAwait(false);

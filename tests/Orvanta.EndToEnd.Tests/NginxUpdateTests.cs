@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Npgsql;
-using Orvanta.Server;
 
 namespace Orvanta.EndToEnd.Tests;
 
@@ -51,7 +50,7 @@ public sealed partial class NginxUpdateTests : IDisposable
         try
         {
             foreach (var port in ports)
-                instances.Add(await ServerProcess.StartAsync(typeof(OrvantaServer).Assembly.Location, Path.Combine(_dir, "instance" + port), database, port));
+                instances.Add(await ServerProcess.StartAsync(Path.Combine(AppContext.BaseDirectory, "Orvanta.Server.App.dll"), Path.Combine(_dir, "instance" + port), database, port));
             await using var nginx = await OrvantaNginx.StartAsync(Path.Combine(_dir, "nginx"), ports, ServerBuild.Packed);
             var updates = new Uri(nginx.UpdateServer, "/orvanta/NewTest/StreamingAssets/").ToString();
             string[] args = ["--quit-after-start", "60", "--update-url", updates, "--update-pin", nginx.CertificateSha256, "--game-url", nginx.GameUrl.ToString()];

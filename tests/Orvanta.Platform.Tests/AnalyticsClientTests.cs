@@ -35,6 +35,7 @@ public sealed class AnalyticsClientTests : IAsyncLifetime
     {
         var server = await OrvantaServer.StartAsync(new ServerOptions
         {
+            StandIns = true,
             DataDirectory = Path.Combine(_data, "server"),
             GameUrls = [url ?? "http://127.0.0.1:0"],
             ConfigureLogging = _ => { },
@@ -43,7 +44,8 @@ public sealed class AnalyticsClientTests : IAsyncLifetime
         return server;
     }
 
-    private MeasurementProtocolClient Firebase(Uri endpoint, string folder = "client", string secret = Contracts.Analytics.AnalyticsKeys.MeasurementApiSecret)
+    private MeasurementProtocolClient Firebase(Uri endpoint, string folder = "client", string secret = Contracts.Analytics.AnalyticsKeys.MeasurementApiSecret,
+        TimeSpan? gather = null, RetryPauses? retry = null)
     {
         var client = new MeasurementProtocolClient(new MeasurementProtocolSettings
         {
@@ -51,8 +53,8 @@ public sealed class AnalyticsClientTests : IAsyncLifetime
             FirebaseAppId = Contracts.Analytics.AnalyticsKeys.FirebaseAppId,
             ApiSecret = secret,
             QueueFile = Path.Combine(_data, folder, "firebase.db"),
-            Gather = TimeSpan.Zero,
-            Retry = Quick,
+            Gather = gather ?? TimeSpan.Zero,
+            Retry = retry ?? Quick,
         });
         _owned.Add(client);
         return client;
@@ -130,6 +132,26 @@ public sealed class AnalyticsClientTests : IAsyncLifetime
 
         Assert.Equal(Enumerable.Range(0, 30).Select(i => "event spin_" + i), Taken(server, "firebase"));
         Assert.Equal(["user user", .. Enumerable.Range(0, 5).Select(i => "design spin:" + i + (i == 0 ? " 0" : " " + i))], Taken(server, "gameanalytics"));
+    }
+
+    [Fact]
+    public async Task ADrainCutsShortTheGatherAndTheRetryPauseUnderWay()
+    {
+        // pauses far longer than the drain's patience: only cutting them short lets it finish
+        var hour = TimeSpan.FromHours(1);
+        var port = FreePort();
+        var endpoint = new Uri("http://127.0.0.1:" + port + "/");
+        var retrying = Firebase(endpoint, "retrying", retry: new RetryPauses(hour, hour));
+        retrying.LogEvent("retried");
+        await WaitUntilAsync(() => _log.Messages(LogLevel.Warning).Any(m => m.Contains("stay queued", StringComparison.Ordinal)));
+        var server = await StartServerAsync("http://127.0.0.1:" + port);
+        Assert.True(await retrying.Sender.DrainAsync(Patience));
+
+        var gathering = Firebase(endpoint, "gathering", gather: hour);
+        gathering.LogEvent("gathered");
+        await Task.Delay(100);
+        Assert.True(await gathering.Sender.DrainAsync(Patience));
+        Assert.Equal(["event retried", "event gathered"], Taken(server, "firebase"));
     }
 
     [Fact]

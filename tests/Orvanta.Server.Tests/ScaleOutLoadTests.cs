@@ -22,7 +22,7 @@ public sealed class ScaleOutLoadTests : IDisposable
         [SigningSettings.AlphabetVariable] = TestSigning.Alphabet,
     };
 
-    internal static string ServerDll => typeof(OrvantaServer).Assembly.Location;
+    internal static string ServerDll => Path.Combine(AppContext.BaseDirectory, "Orvanta.Server.App.dll");
 
     [Theory]
     [InlineData(false)]

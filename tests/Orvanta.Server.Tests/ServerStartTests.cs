@@ -25,6 +25,22 @@ public sealed class ServerStartTests : IDisposable
     }
 
     [Fact]
+    public async Task A_shared_database_without_the_server_programs_store_stops_the_start()
+    {
+        // an embedding program (the desktop) carries no database driver: it must say so, not fall back to SQLite
+        var refusal = await Assert.ThrowsAsync<ArgumentException>(() => OrvantaServer.StartAsync(new ServerOptions
+        {
+            DataDirectory = _folder.Sub("data"),
+            Database = "postgres://game:secret@127.0.0.1:1/orvanta",
+            ConfigureLogging = _ => { },
+        }));
+
+        Assert.Contains("Orvanta.Server.App", refusal.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("secret", refusal.Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_folder.Sub("data"), "orvanta.db")));
+    }
+
+    [Fact]
     public async Task Localhost_with_port_0_gets_a_free_loopback_port()
     {
         var options = GameServerFixture.Options(_folder.Sub("data"));
@@ -135,7 +151,7 @@ public sealed class ServerStartTests : IDisposable
         look.CommandText = "SELECT (SELECT user_version FROM pragma_user_version), (SELECT COUNT(*) FROM ledger WHERE player_id = 1), (SELECT COUNT(*) FROM sqlite_schema WHERE name = 'ledger_second_form')";
         using var row = look.ExecuteReader();
         Assert.True(row.Read());
-        Assert.Equal((4L, rowsAfterOneSpin, 0L), (row.GetInt64(0), row.GetInt64(1), row.GetInt64(2)));
+        Assert.Equal(((long)Data.GameSchema.Version, rowsAfterOneSpin, 0L), (row.GetInt64(0), row.GetInt64(1), row.GetInt64(2)));
     }
 
     [Fact]

@@ -32,6 +32,13 @@ public static class BridgeBindings
             .Method(nameof(ShareManager.FBShareLink), static (ShareManager share, string uri, string contentTitle, string contentDesc, string picUri,
                 ShareManager.OnFBShareLinkSucced? onFBShareLinkSucced, ShareManager.OnFBShareLinkFaild? onFBShareLinkFaild)
                 => share.FBShareLink(uri, contentTitle, contentDesc, picUri, onFBShareLinkSucced, onFBShareLinkFaild));
+        // the callback types, made from a script function: ShareManager.OnFBLoginSucced(fn)
+        Callback<ShareManager.OnFBLoginSucced>(binder, nameof(ShareManager.OnFBLoginSucced));
+        Callback<ShareManager.OnFBLoginFaild>(binder, nameof(ShareManager.OnFBLoginFaild));
+        Callback<ShareManager.OnFBShareLinkSucced>(binder, nameof(ShareManager.OnFBShareLinkSucced));
+        Callback<ShareManager.OnFBShareLinkFaild>(binder, nameof(ShareManager.OnFBShareLinkFaild));
+        Callback<ShareManager.OnGotFBMyInfo>(binder, nameof(ShareManager.OnGotFBMyInfo));
+        Callback<ShareManager.OnGotFBFriendInGame>(binder, nameof(ShareManager.OnGotFBFriendInGame));
         binder.Global<AccessToken>(nameof(AccessToken))
             .Properties(LuaAccess.Read, nameof(AccessToken.TokenString), nameof(AccessToken.UserId));
         binder.Global<StatisticManager>(nameof(StatisticManager))
@@ -39,4 +46,11 @@ public static class BridgeBindings
                 nameof(StatisticManager.GABussinessEvent), nameof(StatisticManager.GABussinessGoogleEvent), nameof(StatisticManager.GALevelEvent))
             .Property(nameof(StatisticManager.m_IsCheckFireBase), LuaAccess.ReadWrite);
     }
+
+    /// <summary>A callback type as a class inside ShareManager's table: calling it with a script
+    /// function gives the callback object, which the manager's members take as they take the function.</summary>
+    private static void Callback<TDelegate>(LuaBinder binder, string name) where TDelegate : Delegate
+        => binder.Class(typeof(TDelegate), nameof(ShareManager), name)
+            .Constructor((ScriptFunction function) => binder.CreateDelegate<TDelegate>(function))
+            .Method("Invoke");
 }

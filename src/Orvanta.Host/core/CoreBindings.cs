@@ -54,5 +54,9 @@ public static class CoreBindings
             .Methods(nameof(TimerManager.StartTimer), nameof(TimerManager.StopTimer), nameof(TimerManager.AddTimerEvent),
                 nameof(TimerManager.RemoveTimerEvent), nameof(TimerManager.StopTimerEvent), nameof(TimerManager.ResumeTimerEvent))
             .Property(nameof(TimerManager.Interval));
+        binder.Class<TimerInfo>(Module, nameof(TimerInfo))
+            .Constructor()
+            .Properties(LuaAccess.ReadWrite, nameof(TimerInfo.tick), nameof(TimerInfo.stop), nameof(TimerInfo.delete),
+                nameof(TimerInfo.target), nameof(TimerInfo.className));
     }
 }

@@ -15,9 +15,28 @@ public static class ResourceBindings
     {
         binder.Class<GameManager>(Module, nameof(GameManager))
             .Methods(nameof(GameManager.CheckExtractResource), nameof(GameManager.OnResourceInited));
+        // the worker reports on its own thread: a script's callback is handed to the main thread
         binder.Class<ThreadManager>(Module, nameof(ThreadManager))
-            .Method(nameof(ThreadManager.AddEvent));
+            .Method(nameof(ThreadManager.AddEvent), static (ThreadManager m, ThreadEvent ev, ScriptFunction? func)
+                => m.AddEvent(ev, OnMainThread(func)));
+        binder.Class<ThreadEvent>(Module, nameof(ThreadEvent))
+            .Constructor()
+            .Properties(LuaAccess.ReadWrite, nameof(ThreadEvent.Key), nameof(ThreadEvent.evParams));
+        binder.Class<NotiData>(Module, nameof(NotiData))
+            .Properties(LuaAccess.Read, nameof(NotiData.evName), nameof(NotiData.evParam));
         RegisterResourceManager(binder);
+    }
+
+    private static Action<NotiData>? OnMainThread(ScriptFunction? func)
+    {
+        if (func is null)
+            return null;
+        var world = World.Current ?? throw new InvalidOperationException("AddEvent: no world on this thread");
+        return data => world.MainThread.Post(() =>
+        {
+            if (!func.Runtime.IsDisposed)
+                func.Invoke(data);
+        });
     }
 
     /// <summary>A list with a script function takes the function as a reference the manager

@@ -21,6 +21,8 @@ public sealed class BatchSender : IAsyncDisposable
     private readonly SemaphoreSlim _wake = new(0);
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
+    // cancelled when a drain begins: the pause under way then ends, so what is queued goes at once
+    private readonly CancellationTokenSource _hurry = new();
     private long _sentEvents;
     private volatile bool _draining;
 
@@ -57,7 +59,7 @@ public sealed class BatchSender : IAsyncDisposable
                     await _wake.WaitAsync(token).ConfigureAwait(false);
                     // a batch gathers what comes shortly after its first event
                     if (_gather > TimeSpan.Zero && !_draining)
-                        await Task.Delay(_gather, token).ConfigureAwait(false);
+                        await PauseAsync(_gather, token).ConfigureAwait(false);
                     continue;
                 }
                 var outcome = await SendOnceAsync(batch, token).ConfigureAwait(false);
@@ -79,7 +81,7 @@ public sealed class BatchSender : IAsyncDisposable
                         if (!unreachable)
                             Log.Warning(_name + ": the collector cannot take events now; " + _store.Count + " event(s) stay queued and are tried again");
                         unreachable = true;
-                        await Task.Delay(pause, token).ConfigureAwait(false);
+                        await PauseAsync(pause, token).ConfigureAwait(false);
                         pause = _pauses.After(pause);
                         break;
                 }
@@ -91,6 +93,24 @@ public sealed class BatchSender : IAsyncDisposable
         catch (ObjectDisposedException)
         {
             // the store closed under us at shutdown; what is queued stays on disk
+        }
+    }
+
+    /// <summary>A gather or retry pause; one that a drain finds under way ends there.</summary>
+    private async Task PauseAsync(TimeSpan pause, CancellationToken token)
+    {
+        if (_hurry.IsCancellationRequested)
+        {
+            await Task.Delay(pause, token).ConfigureAwait(false);
+            return;
+        }
+        using var cut = CancellationTokenSource.CreateLinkedTokenSource(token, _hurry.Token);
+        try
+        {
+            await Task.Delay(pause, cut.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        {
         }
     }
 
@@ -111,11 +131,15 @@ public sealed class BatchSender : IAsyncDisposable
         }
     }
 
-    /// <summary>Waits until the queue is empty (for a flush before leaving, or a test).</summary>
+    /// <summary>
+    /// Waits until the queue is empty (for a flush before leaving, or a test). What is queued goes
+    /// now: the gather or retry pause under way ends, and no more gathering is waited for. What
+    /// has not gone by the timeout stays on disk for the next start.
+    /// </summary>
     public async Task<bool> DrainAsync(TimeSpan timeout)
     {
-        // what is queued goes now, without waiting for more to gather
         _draining = true;
+        await _hurry.CancelAsync().ConfigureAwait(false);
         var until = DateTime.UtcNow + timeout;
         while (_store.Count > 0)
         {
@@ -140,6 +164,7 @@ public sealed class BatchSender : IAsyncDisposable
         {
         }
         _stop.Dispose();
+        _hurry.Dispose();
         _wake.Dispose();
     }
 }

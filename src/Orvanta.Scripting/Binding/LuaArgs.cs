@@ -159,6 +159,8 @@ internal static unsafe class LuaArgs
 
     public static TDelegate? Delegate<TDelegate>(IntPtr l, int idx, BoundCall c) where TDelegate : Delegate
     {
+        if (LuaApi.lua_type(l, idx) == LuaApi.TUserData)
+            return c.Runtime.ObjectAt(l, idx) as TDelegate ?? throw c.BadArgument(l, idx, "function");
         var fn = Function(l, idx, c);
         return fn is null ? null : DelegateFactory<TDelegate>.Create(fn);
     }

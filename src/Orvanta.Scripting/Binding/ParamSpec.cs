@@ -89,8 +89,11 @@ internal sealed class ParamSpec
             return new(t, LuaKind.String, LuaKind.Table | LuaKind.Nil, false);
         if (t == typeof(object))
             return new(t, LuaKind.None, LuaKind.All, false);
-        if (t == typeof(ScriptFunction) || typeof(Delegate).IsAssignableFrom(t))
+        if (t == typeof(ScriptFunction))
             return new(t, LuaKind.Function, LuaKind.Nil, false);
+        // a host callback is a script function, or a callback object scripts made earlier
+        if (typeof(Delegate).IsAssignableFrom(t))
+            return new(t, LuaKind.Function, LuaKind.Nil | LuaKind.UserData, false);
         if (t == typeof(ScriptTable) || MemberCompiler.ElementTypeOfList(t) is not null)
             return new(t, LuaKind.Table, LuaKind.Nil, false);
         if (t == typeof(IntPtr))

@@ -36,7 +36,7 @@ public sealed class ShareManagerTests : HostFixture, IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = Path.Combine(DataDir, "server"), ConfigureLogging = _ => { } });
+        _server = await OrvantaServer.StartAsync(new ServerOptions { StandIns = true, DataDirectory = Path.Combine(DataDir, "server"), ConfigureLogging = _ => { } });
         // the server's start may go on on another thread: this one's world is made current again
         Runner.World.MakeCurrent();
         Runner.World.Screen.SetSize(1280, 720);
@@ -130,6 +130,32 @@ public sealed class ShareManagerTests : HostFixture, IAsyncLifetime
     }
 
     [Fact]
+    public void CallbackObjectsMadeFromScriptFunctionsAreWhatTheManagerCallsBack()
+    {
+        Lua.SafeStr("""
+            local S = ShareManager
+            login = { S.OnFBLoginSucced(function(token) calls[#calls + 1] = 'login ' .. token.UserId end), S.OnFBLoginFaild(fail) }
+            info, friends = S.OnGotFBMyInfo(got), S.OnGotFBFriendInGame(got)
+            posted, failed = S.OnFBShareLinkSucced(ok), S.OnFBShareLinkFaild(fail)
+            assert(type(login[1]) == 'userdata' and login[1] ~= login[2])
+            ShareManager.FBLogin(login[1], login[2])
+            """);
+        Tap("LoginDialog/Card/User 10001");
+        Assert.Equal("login 10001", WaitForCall("login"));
+
+        Lua.SafeStr("calls = {} share:GetMyInfo(info)");
+        Assert.Equal("10001", JsonDocument.Parse(WaitForCall("got")["got ".Length..]).RootElement.GetProperty("id").GetString());
+        Lua.SafeStr("calls = {} share:GetFBFriendInGame(friends)");
+        Assert.Equal(3, JsonDocument.Parse(WaitForCall("got")["got ".Length..]).RootElement.GetProperty("data").GetArrayLength());
+        Lua.SafeStr("calls = {} share:FBShareLink('https://orvanta.test/win', 'Big win', '', '', posted, failed)");
+        Tap("ShareDialog/Card/Post");
+        Assert.Equal("ok 10001_1", WaitForCall("ok"));
+        // a callback object is also the script's function, called from the script
+        Lua.SafeStr("calls = {} posted:Invoke('by hand')");
+        Assert.Equal(["ok by hand"], Calls());
+    }
+
+    [Fact]
     public void GraphCallsWhileLoggedOutSayNotLoggedInAndCallNothing()
     {
         Lua.SafeStr("share:GetMyInfo(got) share:GetFBFriendInGame(got) share:GetFBFriendInvitable()");
@@ -149,6 +175,11 @@ public sealed class ShareManagerTests : HostFixture, IAsyncLifetime
         { "cancel", "share:FBShareLink('https://orvanta.test/win', 'Big win', 'I won', '', ok, fail)", ["fail true "], ["ShareLink Faild"] },
         { "network", "share:FacebookLogin()", ["OnFBLoginFail NETWORK_ERROR: the social network cannot be reached"], ["FB登录失败", ""] },
         { "network", "ShareManager.FBLogin(ok, fail)", ["fail false NETWORK_ERROR: the social network cannot be reached"], ["FB登录失败", ""] },
+        // the callback objects scripts make of their functions fail the same way
+        { "network", "ShareManager.FBLogin(ShareManager.OnFBLoginSucced(ok), ShareManager.OnFBLoginFaild(fail))",
+            ["fail false NETWORK_ERROR: the social network cannot be reached"], ["FB登录失败", ""] },
+        { "cancel", "share:FBShareLink('https://orvanta.test/win', 'Big win', 'I won', '', ShareManager.OnFBShareLinkSucced(ok), ShareManager.OnFBShareLinkFaild(fail))",
+            ["fail true "], ["ShareLink Faild"] },
         { "network", "ShareManager.FBShare('https://orvanta.test/win')", ["OnFBShareFail NETWORK_ERROR: the social network cannot be reached"],
             ["ShareLink Faild  NETWORK_ERROR: the social network cannot be reached"] },
     };
