@@ -37,8 +37,9 @@ internal static unsafe class SocketCoreModule
     {
         using var hostFrame = ScriptGuard.EnterHost(l);
         var s = LuaApi.lua_tonumberx(l, 1, null);
+        // a sleep never outlasts the watchdog's budget for the call
         if (s > 0)
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(s, 60)));
+            Thread.Sleep(ScriptGuard.Remaining(l, TimeSpan.FromSeconds(Math.Min(s, 60))));
         return 0;
     }
 }

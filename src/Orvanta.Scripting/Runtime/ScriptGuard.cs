@@ -155,6 +155,23 @@ internal static unsafe class ScriptGuard
         EndBudget(g);
     }
 
+    /// <summary>How long the running call may still wait in a host function that blocks (a sleep):
+    /// what is left of its budget, nothing once it is being stopped, <paramref name="cap"/> at most.</summary>
+    public static TimeSpan Remaining(IntPtr l, TimeSpan cap)
+    {
+        var g = Of(l);
+        if (g == null || g->Depth == 0)
+            return cap;
+        if (g->Tripped != 0 || Volatile.Read(ref g->StopSerial) == g->Serial)
+            return TimeSpan.Zero;
+        if (g->Budget == 0)
+            return cap;
+        var left = Stopwatch.GetElapsedTime(g->Start).Ticks;
+        var budget = TimeSpan.FromSeconds(g->Budget / (double)Stopwatch.Frequency);
+        var rest = budget - TimeSpan.FromTicks(left);
+        return rest <= TimeSpan.Zero ? TimeSpan.Zero : rest < cap ? rest : cap;
+    }
+
     /// <summary>Marks a host function running under Lua: no allocation may be refused until it returns.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static HostFrame EnterHost(IntPtr l)
