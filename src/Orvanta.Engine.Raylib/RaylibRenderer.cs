@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using RlFont = Raylib_cs.Font;
 using RlTexture = Raylib_cs.Texture2D;
 using RlColor = Raylib_cs.Color;
 using RlBlend = Raylib_cs.BlendMode;
@@ -10,7 +9,7 @@ namespace Orvanta.Engine.Raylib;
 /// <summary>Draws the engine's quads and texts into the Raylib window. Textures are uploaded
 /// once and again only when their version changes; fonts are rasterised once per font. The
 /// layer is a render texture the size of the window. A frame allocates nothing.</summary>
-public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDisposable
+public sealed unsafe partial class RaylibRenderer : ILayerRenderer, IFontMetrics, IDisposable
 {
     /// <summary>Glyph size fonts are rasterised at; drawing scales from it.</summary>
     public const int FontBaseSize = 96;
@@ -21,43 +20,18 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
     public const int AtlasSize = 2048;
     public const int AtlasMaxSide = 512;
 
-    private sealed class GpuTexture
-    {
-        /// <summary>The picture as a texture of its own; none while it is drawn from the atlas only.</summary>
-        public RlTexture Texture;
-        public int Version;
-        public bool Uploaded;
-        /// <summary>Where the picture sits in the atlas (its top left, in texels), as of which
-        /// emptying of the atlas; AtlasX is -1 when it is not there. Only a picture's first upload
-        /// goes there: one painted again (a scratch card) moves to a texture of its own for good,
-        /// as writing into the atlas while a frame uses it makes the GPU finish that frame first.</summary>
-        public int AtlasX = -1;
-        public int AtlasY;
-        public int AtlasGeneration;
-        /// <summary>The picture shrunk to the size it was last drawn at, where it sits in the shrunk
-        /// atlas (X is -1 for none), and how often a new size was asked for.</summary>
-        public int ShrunkWidth, ShrunkHeight, ShrunkX = -1, ShrunkY, ShrunkGeneration, Resizes;
-        public byte[] Staging = [];
-        /// <summary>Texel boxes holding every texel that is not fully transparent, with a margin for
-        /// filtering, as of the first upload; none when they are most of the texture, or once its
-        /// pixels have changed.</summary>
-        public TexelBox[]? Visible;
-    }
-
-    private sealed class LoadedFont
-    {
-        public RlFont Font;
-        public readonly float[] AsciiAdvance = new float[256];
-    }
+    // the rows each atlas starts with: a screen of a few small pictures (the lobby) needs no more,
+    // and the atlas grows to its full height for one that does
+    private const int AtlasFirstHeight = 512, ShrunkAtlasFirstHeight = 256;
 
     private readonly Dictionary<Engine.Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Font, LoadedFont> _fonts = new(ReferenceEqualityComparer.Instance);
-    private readonly AtlasTexture _atlas = new(AtlasSize, AtlasMaxSide, TextureFilter.Bilinear, repeats: true);
+    private readonly AtlasTexture _atlas = new(AtlasSize, AtlasMaxSide, AtlasFirstHeight, TextureFilter.Bilinear, repeats: true);
     // pictures let go whose places in the atlas are lost until it is emptied
     private int _deadInAtlas;
     // opaque pictures drawn well under their size, shrunk to it on the CPU and sampled texel for pixel;
     // a sample that strays past a copy's edge by a rounding reads the edge
-    private readonly AtlasTexture _shrunkAtlas = new(AtlasSize, AtlasMaxSide, TextureFilter.Point, repeats: false);
+    private readonly AtlasTexture _shrunkAtlas = new(AtlasSize, AtlasMaxSide, ShrunkAtlasFirstHeight, TextureFilter.Point, repeats: false);
     private byte[] _shrunkScratch = [];
     private readonly Rect[] _clips = new Rect[32];
     private int _clipDepth;
@@ -389,87 +363,6 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         Rlgl.SetTexture(0);
     }
 
-    public void DrawText(Engine.Font? font, ReadOnlySpan<int> codepoints, Vector2 topLeft, float pixelSize, Color32 tint)
-    {
-        if (codepoints.IsEmpty)
-            return;
-        SetBlend(Engine.BlendMode.Alpha);
-        SetBlending(true);
-        UseGlScissor();
-        var loaded = FontFor(font);
-        fixed (int* cps = codepoints)
-        {
-            Raylib_cs.Raylib.DrawTextCodepoints(loaded.Font, cps, codepoints.Length, new Vector2(topLeft.X, _screenHeight - topLeft.Y),
-                pixelSize, 0f, ToRl(tint));
-        }
-    }
-
-    public void PushClip(Rect screenRect)
-    {
-        if (_clipDepth == _clips.Length)
-            return;
-        var clip = _clipDepth == 0 ? screenRect : RaylibGeometry.Intersect(_clips[_clipDepth - 1], screenRect);
-        _clips[_clipDepth++] = clip;
-        ApplyScissor();
-    }
-
-    public void PopClip()
-    {
-        if (_clipDepth == 0)
-            return;
-        _clipDepth--;
-        if (_clipDepth == 0 && !_limited)
-            _clipOn = false;
-        else
-            ApplyScissor();
-    }
-
-    /// <summary>Sets the scissor box of the open clip, cut to the limit while the layer is mended.</summary>
-    private void ApplyScissor()
-    {
-        var box = _clipDepth > 0 ? RaylibGeometry.Scissor(_clips[_clipDepth - 1], _screenHeight) : RaylibGeometry.Scissor(_limit, _screenHeight);
-        if (_limited && _clipDepth > 0)
-            box = RaylibGeometry.Intersect(box, RaylibGeometry.Scissor(_limit, _screenHeight));
-        (_clipOn, _clipBox) = (true, box);
-    }
-
-    /// <summary>Sets the GL scissor to the clip box, or turns it off when none is open; a new box ends the batch.</summary>
-    private void UseGlScissor()
-    {
-        if (!_clipOn)
-        {
-            if (_scissorOn)
-                EndGlScissor();
-            return;
-        }
-        if (_scissorOn && _scissor == _clipBox)
-            return;
-        Raylib_cs.Raylib.BeginScissorMode(_clipBox.X, _clipBox.Y, _clipBox.Width, _clipBox.Height);
-        (_scissorOn, _scissor) = (true, _clipBox);
-    }
-
-    /// <summary>Whether the next straight quad is to be cut to the clip box; a GL scissor left from
-    /// another box is turned off first.</summary>
-    private bool UseCpuClip()
-    {
-        if (_scissorOn && (!_clipOn || _scissor != _clipBox))
-            EndGlScissor();
-        return _clipOn;
-    }
-
-    private void EndScissor()
-    {
-        _clipOn = false;
-        if (_scissorOn)
-            EndGlScissor();
-    }
-
-    private void EndGlScissor()
-    {
-        Raylib_cs.Raylib.EndScissorMode();
-        _scissorOn = false;
-    }
-
     private void SetBlend(Engine.BlendMode blend)
     {
         var wanted = blend switch
@@ -486,204 +379,6 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
             Raylib_cs.Raylib.BeginBlendMode(wanted);
         _blend = wanted;
     }
-
-    private GpuTexture Upload(Engine.Texture2D texture)
-    {
-        GpuTexture gpu;
-        if (ReferenceEquals(texture, _lastTexture))
-        {
-            gpu = _lastGpu!;
-        }
-        else
-        {
-            if (!_textures.TryGetValue(texture, out gpu!))
-            {
-                gpu = new GpuTexture { Version = 0 };
-                _textures[texture] = gpu;
-            }
-            _lastTexture = texture;
-            _lastGpu = gpu;
-        }
-        if (gpu.Version != texture.Version)
-            Refresh(texture, gpu);
-        else if (gpu.AtlasX >= 0 && gpu.AtlasGeneration != _atlas.Generation)
-            PlaceInAtlas(gpu, texture.Width, texture.Height);
-        return gpu;
-    }
-
-    /// <summary>The texture a quad of the picture is drawn from, with the source rectangle moved to
-    /// where the picture sits in it: the atlas, unless the quad reaches beyond the picture's border
-    /// (a repeating picture needs a texture of its own).</summary>
-    private RlTexture TextureFor(GpuTexture gpu, in Quad quad, Engine.Texture2D texture, ref Rectangle source)
-    {
-        if (gpu.AtlasX >= 0 && InsideBorder(quad.UvMin, texture) && InsideBorder(quad.UvMax, texture))
-        {
-            source.X += gpu.AtlasX;
-            source.Y += gpu.AtlasY;
-            return _atlas.Texture;
-        }
-        if (gpu.Texture.Id == 0)
-            LoadOwnTexture(gpu, texture.Width, texture.Height);
-        return gpu.Texture;
-    }
-
-    private static bool InsideBorder(Vector2 uv, Engine.Texture2D texture)
-    {
-        // a texel short of the border: a filtered sample reaches one more
-        var (mx, my) = ((TextureAtlas.Border - 1f) / texture.Width, (TextureAtlas.Border - 1f) / texture.Height);
-        return uv.X >= -mx && uv.X <= 1f + mx && uv.Y >= -my && uv.Y <= 1f + my;
-    }
-
-    private void Refresh(Engine.Texture2D texture, GpuTexture gpu)
-    {
-        var w = texture.Width;
-        var h = texture.Height;
-        var rowBytes = w * 4;
-        if (gpu.Staging.Length != rowBytes * h)
-            gpu.Staging = new byte[rowBytes * h];
-        // engine rows run bottom up; the GPU copy runs top down
-        var src = texture.RawBytes;
-        for (var y = 0; y < h; y++)
-            src.Slice(y * rowBytes, rowBytes).CopyTo(gpu.Staging.AsSpan((h - 1 - y) * rowBytes, rowBytes));
-        var first = !gpu.Uploaded;
-        gpu.AtlasX = -1;
-        if (first && UsesAtlas && PlaceInAtlas(gpu, w, h))
-        {
-            // drawn from the atlas
-        }
-        else if (gpu.Texture.Id != 0 && gpu.Texture.Width == w && gpu.Texture.Height == h)
-        {
-            fixed (byte* data = gpu.Staging)
-                Raylib_cs.Raylib.UpdateTexture(gpu.Texture, data);
-        }
-        else
-        {
-            LoadOwnTexture(gpu, w, h);
-        }
-        // looked at once, on the first upload: a texture painted again (a scratch card) is drawn
-        // whole rather than scanned at every change
-        gpu.Visible = first ? TexelBox.VisibleParts(texture) : null;
-        gpu.Version = texture.Version;
-        gpu.Uploaded = true;
-    }
-
-    /// <summary>The source rectangle, in the shrunk atlas, of the picture shrunk to the whole
-    /// pixels the quad spans; null when it is not drawn small enough, or there is no room.</summary>
-    private Rectangle? Shrunk(GpuTexture gpu, Engine.Texture2D texture, in Quad quad)
-    {
-        var size = quad.TopRight - quad.BottomLeft;
-        var (w, h) = ((int)MathF.Round(size.X), (int)MathF.Round(size.Y));
-        if (w < 1 || h < 1 || w > texture.Width || h > texture.Height || w * 4 > texture.Width * 3 && h * 4 > texture.Height * 3)
-            return null;
-        if (gpu.ShrunkX >= 0 && gpu.ShrunkGeneration == _shrunkAtlas.Generation && gpu.ShrunkWidth == w && gpu.ShrunkHeight == h)
-            return new Rectangle(gpu.ShrunkX, gpu.ShrunkY, w, h);
-        // a picture drawn at ever new sizes (an animated scale) is left to the filter
-        if (gpu.ShrunkX >= 0 && gpu.ShrunkGeneration == _shrunkAtlas.Generation && ++gpu.Resizes > MaxResizes)
-            return null;
-        gpu.ShrunkX = -1;
-        // a full atlas is emptied now and then, and the copies made again as they are drawn
-        if (!_shrunkAtlas.TryPlace(w, h, _frames, mayClear: true, out var x, out var y))
-            return null;
-        if (_shrunkScratch.Length < w * h * 4)
-            _shrunkScratch = new byte[w * h * 4];
-        AreaShrink.Shrink(gpu.Staging, texture.Width, texture.Height, _shrunkScratch, w, h);
-        _shrunkAtlas.Write(_shrunkScratch.AsSpan(0, w * h * 4), w, h, x, y);
-        (gpu.ShrunkX, gpu.ShrunkY, gpu.ShrunkWidth, gpu.ShrunkHeight, gpu.ShrunkGeneration) = (x, y, w, h, _shrunkAtlas.Generation);
-        return new Rectangle(x, y, w, h);
-    }
-
-    private static void LoadOwnTexture(GpuTexture gpu, int w, int h)
-    {
-        if (gpu.Texture.Id != 0)
-            Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
-        fixed (byte* data = gpu.Staging)
-        {
-            var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu.Texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
-        }
-        Raylib_cs.Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
-    }
-
-    /// <summary>Writes the picture (its staging copy) into the atlas with its border; false when
-    /// there is no room, and it is then drawn from a texture of its own.</summary>
-    private bool PlaceInAtlas(GpuTexture gpu, int w, int h)
-    {
-        // full, it is emptied only when pictures let go hold room in it
-        var generation = _atlas.Generation;
-        if (!_atlas.TryPlace(w, h, _frames, mayClear: _deadInAtlas > 0, out var x, out var y))
-        {
-            gpu.AtlasX = -1;
-            return false;
-        }
-        if (_atlas.Generation != generation)
-            _deadInAtlas = 0;
-        _atlas.Write(gpu.Staging, w, h, x, y);
-        (gpu.AtlasX, gpu.AtlasY, gpu.AtlasGeneration) = (x, y, _atlas.Generation);
-        // a texture of its own made before is no longer needed
-        if (gpu.Texture.Id != 0)
-        {
-            Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
-            gpu.Texture = default;
-        }
-        return true;
-    }
-
-    private LoadedFont FontFor(Engine.Font? font)
-    {
-        font ??= Engine.Font.Default;
-        if (font is null)
-            return _defaultFont ??= Measure(new LoadedFont { Font = Raylib_cs.Raylib.GetFontDefault() });
-        if (_fonts.TryGetValue(font, out var loaded))
-            return loaded;
-        loaded = new LoadedFont();
-        var codepoints = new int[224 + 8];
-        for (var i = 0; i < 224; i++)
-            codepoints[i] = 32 + i;
-        int[] extra = [0x20AC, 0x2026, 0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014];
-        extra.CopyTo(codepoints, 224);
-        var data = font.Data;
-        fixed (byte* bytes = data)
-        fixed (int* cps = codepoints)
-        fixed (byte* ext = ".ttf\0"u8)
-        {
-            loaded.Font = Raylib_cs.Raylib.LoadFontFromMemory((sbyte*)ext, bytes, data.Length, FontBaseSize, cps, codepoints.Length);
-        }
-        if (loaded.Font.GlyphCount == 0)
-        {
-            Log.Error($"font '{font.Name}' could not be loaded; texts use the built-in font");
-            loaded.Font = Raylib_cs.Raylib.GetFontDefault();
-        }
-        else
-        {
-            Raylib_cs.Raylib.SetTextureFilter(loaded.Font.Texture, TextureFilter.Bilinear);
-        }
-        _fonts[font] = Measure(loaded);
-        return loaded;
-    }
-
-    private static LoadedFont Measure(LoadedFont loaded)
-    {
-        for (var cp = 0; cp < 256; cp++)
-            loaded.AsciiAdvance[cp] = RawAdvance(loaded.Font, cp) / Math.Max(1, loaded.Font.BaseSize);
-        return loaded;
-    }
-
-    private static float RawAdvance(RlFont font, int codepoint)
-    {
-        var index = Raylib_cs.Raylib.GetGlyphIndex(font, codepoint);
-        var advance = font.Glyphs[index].AdvanceX;
-        return advance != 0 ? advance : font.Recs[index].Width;
-    }
-
-    public float Advance(Engine.Font? font, int codepoint, float size)
-    {
-        var loaded = FontFor(font);
-        if ((uint)codepoint < 256)
-            return loaded.AsciiAdvance[codepoint] * size;
-        return RawAdvance(loaded.Font, codepoint) / Math.Max(1, loaded.Font.BaseSize) * size;
-    }
-
-    public float LineHeight(Engine.Font? font, float size) => size * 1.2f;
 
     private static RlColor ToRl(Color32 c) => new(c.R, c.G, c.B, c.A);
 
@@ -709,31 +404,4 @@ public sealed unsafe class RaylibRenderer : ILayerRenderer, IFontMetrics, IDispo
         _lastGpu = null;
     }
 
-    internal int UploadedTextureCount => _textures.Count;
-
-    internal bool InAtlas(Engine.Texture2D texture) => _textures.TryGetValue(texture, out var gpu) && gpu.AtlasX >= 0;
-
-    /// <summary>Releases the GPU copies of textures the game has destroyed (bundles unloaded).</summary>
-    private void ReleaseDeadTextures()
-    {
-        List<Engine.Texture2D>? dead = null;
-        foreach (var t in _textures.Keys)
-        {
-            if (!t.IsAlive)
-                (dead ??= []).Add(t);
-        }
-        if (dead is null)
-            return;
-        foreach (var t in dead)
-        {
-            if (!_textures.Remove(t, out var gpu))
-                continue;
-            if (gpu.Texture.Id != 0)
-                Raylib_cs.Raylib.UnloadTexture(gpu.Texture);
-            if (gpu.AtlasX >= 0 && gpu.AtlasGeneration == _atlas.Generation)
-                _deadInAtlas++;
-        }
-        _lastTexture = null;
-        _lastGpu = null;
-    }
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Npgsql;
+using Orvanta.Server.Game;
 
 namespace Orvanta.Server.Data;
 
@@ -71,6 +72,11 @@ internal sealed class PostgresGameStore : IGameStore
                     SELECT DISTINCT ON (player_id) player_id, seq, balance FROM ledger ORDER BY player_id, seq DESC;
             END IF;
         END $$;
+        -- a player's XP and the highest level whose reward it has been paid; no row until its first spin
+        CREATE TABLE IF NOT EXISTS progress(
+            player_id BIGINT PRIMARY KEY REFERENCES players(id),
+            xp BIGINT NOT NULL CHECK (xp >= 0),
+            level INTEGER NOT NULL CHECK (level >= 1));
         -- the one-call spin of an earlier version, which left balances behind
         DROP FUNCTION IF EXISTS orvanta_play(BIGINT, TEXT, BIGINT, BIGINT, TEXT, TEXT);
         """;
@@ -158,7 +164,10 @@ internal sealed class PostgresGameStore : IGameStore
         var stamp = GameDatabase.Stamp(now);
         await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
-        // links of one account from several instances at once are made one after another
+        // links of one guest, then of one account, from several instances at once are made one after
+        // another (always in that order): a guest gets one account and the rest players of their own
+        await using (var guest = Command(connection, transaction, "SELECT id FROM players WHERE id = $1 FOR UPDATE", guestPlayer))
+            await guest.ExecuteNonQueryAsync().ConfigureAwait(false);
         await using (var serial = Command(connection, transaction, "SELECT pg_advisory_xact_lock(hashtextextended($1, 0))", network + ":" + socialId))
             await serial.ExecuteNonQueryAsync().ConfigureAwait(false);
         LinkKind kind;
@@ -218,30 +227,116 @@ internal sealed class PostgresGameStore : IGameStore
     /// <summary>
     /// One statement, one round trip: the outcome is drawn first, then the statement moves the
     /// player's balances row on if its balance covers the bet (waiting for that row's lock, then
-    /// seeing the version the previous holder committed) and adds the ledger row it now names.
-    /// A refused spin's draw is never shown.
+    /// seeing the version the previous holder committed) and adds the ledger row it now names,
+    /// and the play's XP with it. A refused spin's draw is never shown. When the XP reaches a
+    /// level not yet paid, a second transaction pays it (<see cref="PayLevelsAsync"/>); should
+    /// the server stop between the two, the player's next spin pays it.
     /// </summary>
     public async Task<PlayResult<TOutcome>> PlayAsync<TOutcome>(
-        long playerId, string game, long bet, Func<TOutcome> draw, Func<TOutcome, long> winOf, Func<TOutcome, string> describe, DateTimeOffset now)
+        long playerId, string game, long bet, Func<TOutcome> draw, Func<TOutcome, long> winOf, Func<TOutcome, string> describe, long xp, DateTimeOffset now)
     {
         var outcome = draw();
         var win = winOf(outcome);
+        var stamp = GameDatabase.Stamp(now);
         await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
-        await using (var play = Command(connection, null, """
-            WITH head AS (
-                UPDATE balances SET seq = seq + 1, balance = balance - $3 + $4 WHERE player_id = $1 AND balance >= $3 RETURNING seq, balance)
-            INSERT INTO ledger(player_id, seq, kind, bet, paid, outcome, balance, at_utc)
-                SELECT $1, seq, $2, $3, $4, $5, balance, $6 FROM head
-            RETURNING balance
-            """, playerId, game, bet, win, describe(outcome), GameDatabase.Stamp(now)))
+        if (xp <= 0)
         {
+            await using var play = Command(connection, null, """
+                WITH head AS (
+                    UPDATE balances SET seq = seq + 1, balance = balance - $3 + $4 WHERE player_id = $1 AND balance >= $3 RETURNING seq, balance)
+                INSERT INTO ledger(player_id, seq, kind, bet, paid, outcome, balance, at_utc)
+                    SELECT $1, seq, $2, $3, $4, $5, balance, $6 FROM head
+                RETURNING balance
+                """, playerId, game, bet, win, describe(outcome), stamp);
             if (await play.ExecuteScalarAsync().ConfigureAwait(false) is long after)
                 return new PlayResult<TOutcome>(PlayStatus.Done, after, outcome, win);
         }
+        else
+        {
+            long? after = null;
+            long total = 0;
+            var paidLevel = 1;
+            await using (var play = Command(connection, null, """
+                WITH head AS (
+                    UPDATE balances SET seq = seq + 1, balance = balance - $3 + $4 WHERE player_id = $1 AND balance >= $3 RETURNING seq, balance),
+                entry AS (
+                    INSERT INTO ledger(player_id, seq, kind, bet, paid, outcome, balance, at_utc)
+                        SELECT $1, seq, $2, $3, $4, $5, balance, $6 FROM head
+                    RETURNING balance),
+                gained AS (
+                    INSERT INTO progress(player_id, xp, level) SELECT $1, $7, 1 FROM head
+                    ON CONFLICT (player_id) DO UPDATE SET xp = progress.xp + excluded.xp
+                    RETURNING xp, level)
+                SELECT entry.balance, gained.xp, gained.level FROM entry, gained
+                """, playerId, game, bet, win, describe(outcome), stamp, xp))
+            await using (var reader = await play.ExecuteReaderAsync().ConfigureAwait(false))
+            {
+                if (await reader.ReadAsync().ConfigureAwait(false))
+                {
+                    after = reader.GetInt64(0);
+                    total = reader.GetInt64(1);
+                    paidLevel = reader.GetInt32(2);
+                }
+            }
+            if (after is { } balance)
+            {
+                var levelUp = Levels.LevelOf(total) > paidLevel ? await PayLevelsAsync(connection, playerId, stamp).ConfigureAwait(false) : null;
+                return new PlayResult<TOutcome>(PlayStatus.Done, balance, outcome, win, total, levelUp);
+            }
+        }
         // refused: the balance is short of the bet (or there is no such player)
-        var balance = await ScalarAsync(connection, null, "SELECT balance FROM balances WHERE player_id = $1", playerId).ConfigureAwait(false)
+        var held = await ScalarAsync(connection, null, "SELECT balance FROM balances WHERE player_id = $1", playerId).ConfigureAwait(false)
             ?? throw new InvalidOperationException("player " + playerId + " does not exist");
-        return new PlayResult<TOutcome>(PlayStatus.InsufficientBalance, balance, default, 0);
+        return new PlayResult<TOutcome>(PlayStatus.InsufficientBalance, held, default, 0);
+    }
+
+    /// <summary>
+    /// Pays every level the player's XP has reached beyond the one last paid, one "level" row
+    /// each, under the lock of the player's balances row: of two instances that both saw the
+    /// new level, the second finds it paid and pays nothing.
+    /// </summary>
+    private static async Task<LevelUp?> PayLevelsAsync(NpgsqlConnection connection, long playerId, string stamp)
+    {
+        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        var head = await LockedHeadAsync(connection, transaction, playerId).ConfigureAwait(false);
+        long total;
+        int paidLevel;
+        await using (var read = Command(connection, transaction, "SELECT xp, level FROM progress WHERE player_id = $1", playerId))
+        await using (var reader = await read.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            if (!await reader.ReadAsync().ConfigureAwait(false))
+                return null;
+            total = reader.GetInt64(0);
+            paidLevel = reader.GetInt32(1);
+        }
+        var reached = Levels.LevelOf(total);
+        if (reached <= paidLevel)
+            return null;
+        long reward = 0;
+        var (seq, balance) = head;
+        for (var level = paidLevel + 1; level <= reached; level++)
+        {
+            reward += Levels.RewardFor(level);
+            seq++;
+            balance = checked(balance + Levels.RewardFor(level));
+            await AddEntryAsync(connection, transaction, playerId, seq, "level", 0, Levels.RewardFor(level), "level " + level.ToString(CultureInfo.InvariantCulture), balance, stamp)
+                .ConfigureAwait(false);
+        }
+        await using (var move = Command(connection, transaction, "UPDATE balances SET seq = $2, balance = $3 WHERE player_id = $1", playerId, seq, balance))
+            await move.ExecuteNonQueryAsync().ConfigureAwait(false);
+        await using (var mark = Command(connection, transaction, "UPDATE progress SET level = $2 WHERE player_id = $1", playerId, reached))
+            await mark.ExecuteNonQueryAsync().ConfigureAwait(false);
+        await transaction.CommitAsync().ConfigureAwait(false);
+        return new LevelUp(reached, reward, balance);
+    }
+
+    public async Task<PlayerProgress> GetProgressAsync(long playerId, string kind, DateTimeOffset now)
+    {
+        await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        var xp = await ScalarAsync(connection, null, "SELECT xp FROM progress WHERE player_id = $1", playerId).ConfigureAwait(false) ?? 0;
+        var used = await ScalarAsync(connection, null, "SELECT count::bigint FROM rewards WHERE player_id = $1 AND kind = $2 AND day = $3", playerId, kind, GameDatabase.Day(now))
+            .ConfigureAwait(false) ?? 0;
+        return new PlayerProgress(xp, (int)used);
     }
 
     public async Task<LedgerPage> ReadLedgerAsync(long playerId, long before, int count)
@@ -265,7 +360,7 @@ internal sealed class PostgresGameStore : IGameStore
 
     public async Task<RewardResult> ClaimRewardAsync(long playerId, string kind, long amount, int perDay, DateTimeOffset now)
     {
-        var day = now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var day = GameDatabase.Day(now);
         await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
         var last = await LockedHeadAsync(connection, transaction, playerId).ConfigureAwait(false);

@@ -49,6 +49,30 @@ public class HostFixture : IDisposable
 
     public LuaManager Lua => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
 
+    /// <summary>Lets the scripts' <c>require</c> find the game's own scripts in the content folder
+    /// (`require "Logic.Format"` is content/lua/Logic/Format.lua), after every other searcher, as
+    /// the game finds them in its script bundles.</summary>
+    public void RequireGameScripts()
+    {
+        var root = Path.Combine(Services.LobbyScriptTests.FindContent(), "lua");
+        var sources = new System.Text.StringBuilder("local sources = {}\n");
+        foreach (var file in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories))
+        {
+            var name = Path.GetRelativePath(root, file)[..^4].Replace(Path.DirectorySeparatorChar, '.');
+            var text = File.ReadAllText(file);
+            var level = new string('=', 1 + Enumerable.Range(0, 8).First(n => !text.Contains("]" + new string('=', n + 1) + "]", StringComparison.Ordinal)));
+            sources.Append("sources['").Append(name).Append("'] = [").Append(level).Append("[\n").Append(text).Append(']').Append(level).Append("]\n");
+        }
+        sources.Append("""
+            table.insert(package.searchers, function(name)
+                local source = sources[name]
+                if source == nil then return "\n\tno game script '" .. name .. "'" end
+                return assert(load(source, "@" .. name:gsub("%.", "/") .. ".lua"))
+            end)
+            """);
+        Lua.SafeStr(sources.ToString());
+    }
+
     public virtual void Dispose()
     {
         AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Close();

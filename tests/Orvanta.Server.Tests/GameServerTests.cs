@@ -140,10 +140,13 @@ public abstract class GameServerTests<TFixture>(TFixture server) : IClassFixture
         var (status, body) = await Client.GetAsync("/api/spin", ("reqId", "9"), ("token", token), ("bet", "1000"));
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.True(body.GetProperty("ok").GetBoolean());
-        var left = body.GetProperty("balance").GetInt64();
+        var spun = body.GetProperty("balance").GetInt64();
+        // a bet of 1,000 reaches level 2, whose reward comes after the spin's own balance
+        var (_, held) = await Client.GetAsync("/api/balance", ("token", token));
+        var left = held.GetProperty("balance").GetInt64();
         var (refusedStatus, refused) = await Client.GetAsync("/api/scratch", ("reqId", "10"), ("token", token), ("bet", (left + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
-        Assert.Equal(start - 1000 + body.GetProperty("win").GetInt64(), left);
+        Assert.Equal(start - 1000 + body.GetProperty("win").GetInt64(), spun);
         Assert.Equal(HttpStatusCode.OK, refusedStatus);
         Assert.False(refused.GetProperty("ok").GetBoolean());
         Assert.Equal("insufficient_balance", refused.GetProperty("error").GetString());

@@ -31,7 +31,11 @@ internal static class LedgerAudit
             for (var n = 1; n < rows.Count; n++)
                 Assert.True(rows[n].Balance == rows[n - 1].Balance - rows[n].Bet + rows[n].Paid, "player " + id + " row " + n + " does not follow from the one before");
             var spins = rows.Where(r => r.Kind == "spin").ToList();
-            Assert.Equal(startBalance - spins.Sum(r => r.Bet) + spins.Sum(r => r.Paid), rows[^1].Balance);
+            var levels = rows.Where(r => r.Kind == "level").ToList();
+            // each level reached is paid once, in order, and nothing but spins and levels moves the coins
+            Assert.Equal(Enumerable.Range(2, levels.Count).Select(l => "level " + l.ToString(CultureInfo.InvariantCulture)), levels.Select(r => r.Outcome));
+            Assert.Equal(rows.Count - 1, spins.Count + levels.Count);
+            Assert.Equal(startBalance - spins.Sum(r => r.Bet) + spins.Sum(r => r.Paid) + levels.Sum(r => r.Paid), rows[^1].Balance);
             // the row every change of coins starts from names the ledger's last one
             Assert.Equal((rows[^1].Seq, rows[^1].Balance), heads[id]);
 

@@ -8,7 +8,7 @@ namespace Orvanta.Server.Tests;
 
 public class PostgresStoreTests
 {
-    private sealed record Spin(bool Ok, string? Error, long Bet, long Win, long Balance);
+    private sealed record Spin(bool Ok, string? Error, long Bet, long Win, long Balance, long LevelReward);
 
     [Theory]
     [InlineData(30, 20, 3_000, 10, false)] // 1,800 spins over three instances that mostly go through
@@ -35,7 +35,7 @@ public class PostgresStoreTests
                 var (status, body) = await game.GetAsync("/api/spin", ("reqId", reqId), ("token", token), ("bet", bet.ToString(CultureInfo.InvariantCulture)));
                 Assert.Equal(HttpStatusCode.OK, status);
                 var ok = body.GetProperty("ok").GetBoolean();
-                spins.Add(new Spin(ok, ok ? null : body.GetProperty("error").GetString(), bet, ok ? body.GetProperty("win").GetInt64() : 0, body.GetProperty("balance").GetInt64()));
+                spins.Add(new Spin(ok, ok ? null : body.GetProperty("error").GetString(), bet, ok ? body.GetProperty("win").GetInt64() : 0, body.GetProperty("balance").GetInt64(), LevelReward(body)));
             }
         })));
         var (_, final) = await new GameClient(loginHttp, servers[2].GameUrl).GetAsync("/api/balance", ("token", token));
@@ -47,7 +47,7 @@ public class PostgresStoreTests
         Assert.All(spins, s => Assert.True(s.Balance >= 0));
         Assert.All(spins.Where(s => !s.Ok), s => Assert.True(s.Balance < s.Bet));
         var accepted = spins.Where(s => s.Ok).ToArray();
-        Assert.Equal(start - accepted.Sum(s => s.Bet) + accepted.Sum(s => s.Win), final.GetProperty("balance").GetInt64());
+        Assert.Equal(start - accepted.Sum(s => s.Bet) + accepted.Sum(s => s.Win) + accepted.Sum(s => s.LevelReward), final.GetProperty("balance").GetInt64());
         await using var connection = new NpgsqlConnection(database);
         await connection.OpenAsync();
         await using (var plays = new NpgsqlCommand("SELECT COUNT(*), COALESCE(SUM(bet), 0)::bigint, COALESCE(SUM(paid), 0)::bigint FROM ledger WHERE kind = 'spin'", connection))
@@ -165,4 +165,8 @@ public class PostgresStoreTests
         var refusal = Assert.Throws<ArgumentException>(() => PostgresStores.ConnectionString(address));
         Assert.DoesNotContain("secret", refusal.Message, StringComparison.Ordinal);
     }
+
+    // the coins a reply says its spin's XP paid for a level reached, 0 for none
+    private static long LevelReward(System.Text.Json.JsonElement body) =>
+        body.TryGetProperty("levelUp", out var up) && up.ValueKind == System.Text.Json.JsonValueKind.Object ? up.GetProperty("reward").GetInt64() : 0;
 }

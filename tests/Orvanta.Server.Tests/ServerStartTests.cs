@@ -151,7 +151,7 @@ public sealed class ServerStartTests : IDisposable
         look.CommandText = "SELECT (SELECT user_version FROM pragma_user_version), (SELECT COUNT(*) FROM ledger WHERE player_id = 1), (SELECT COUNT(*) FROM sqlite_schema WHERE name = 'ledger_second_form')";
         using var row = look.ExecuteReader();
         Assert.True(row.Read());
-        Assert.Equal((4L, rowsAfterOneSpin, 0L), (row.GetInt64(0), row.GetInt64(1), row.GetInt64(2)));
+        Assert.Equal(((long)Data.GameSchema.Version, rowsAfterOneSpin, 0L), (row.GetInt64(0), row.GetInt64(1), row.GetInt64(2)));
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Orvanta.Server.Tests;
 
 public class SpinLoadTests
 {
-    private sealed record Spin(HttpStatusCode Status, bool Ok, string? Error, long Bet, long Win, long Balance);
+    private sealed record Spin(HttpStatusCode Status, bool Ok, string? Error, long Bet, long Win, long Balance, long LevelReward);
 
     [Theory]
     [InlineData(50, 40, 3_000, 10, false)]  // 2,000 spins that mostly go through
@@ -31,7 +31,7 @@ public class SpinLoadTests
                 var ok = body.GetProperty("ok").GetBoolean();
                 spins.Add(new Spin(
                     status, ok, ok ? null : body.GetProperty("error").GetString(), bet,
-                    ok ? body.GetProperty("win").GetInt64() : 0, body.GetProperty("balance").GetInt64()));
+                    ok ? body.GetProperty("win").GetInt64() : 0, body.GetProperty("balance").GetInt64(), LevelReward(body)));
             }
         }));
         var (_, final) = await new GameClient(loginHttp, server.GameUrl).GetAsync("/api/balance", ("token", token));
@@ -44,7 +44,7 @@ public class SpinLoadTests
         Assert.All(spins, s => Assert.True(s.Balance >= 0));
         Assert.All(spins.Where(s => !s.Ok), s => Assert.True(s.Balance < s.Bet));
         var accepted = spins.Where(s => s.Ok).ToArray();
-        Assert.Equal(start - accepted.Sum(s => s.Bet) + accepted.Sum(s => s.Win), final.GetProperty("balance").GetInt64());
+        Assert.Equal(start - accepted.Sum(s => s.Bet) + accepted.Sum(s => s.Win) + accepted.Sum(s => s.LevelReward), final.GetProperty("balance").GetInt64());
         // the ledger recorded each accepted spin once, none lost or applied twice, each row following from the one before
         using (var database = GameFile.Open(Path.Combine(folder.Path, "data")))
         {
@@ -68,4 +68,8 @@ public class SpinLoadTests
         if (mustRefuse)
             Assert.Contains(spins, s => !s.Ok);
     }
+
+    // the coins a reply says its spin's XP paid for a level reached, 0 for none
+    private static long LevelReward(System.Text.Json.JsonElement body) =>
+        body.TryGetProperty("levelUp", out var up) && up.ValueKind == System.Text.Json.JsonValueKind.Object ? up.GetProperty("reward").GetInt64() : 0;
 }

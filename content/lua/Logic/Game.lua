@@ -17,13 +17,13 @@ function Game.OnInitOK()
     BackKey.Start()
     Game.StartAds()
     require "Logic.ShareMgr"
-    Game.OpenLobby()
+    require "Screens"
+    Screens.OpenFirst()
 end
 
 -- Ads load in the background from the start; the game never waits for them.
 function Game.StartAds()
     require "Logic.AdsMgr"
-    require "View.LobbyAds"
     AdsMgr.Start()
 end
 
@@ -34,12 +34,6 @@ function Game.TakeDownLoadPanel()
     if panel ~= nil then
         GameObject.Destroy(panel)
     end
-end
-
--- The first screen the player sees.
-function Game.OpenLobby()
-    require "View.LobbyPanel"
-    LobbyPanel.Open()
 end
 
 -- Called by the host after a script was reloaded while the game runs (--watch); name is the

@@ -5,6 +5,8 @@
 
 local cjson = require "cjson.safe"
 
+require "Logic.Format"
+
 ShareMgr = ShareMgr or {}
 
 ShareMgr.profile = nil      -- { id, name, picture } of the logged-in player
@@ -180,7 +182,7 @@ function ShareMgr.ShareWin(win, onDone)
         return
     end
     local picture = ShareMgr.profile ~= nil and ShareMgr.profile.picture or ""
-    local coins = LobbyPanel ~= nil and LobbyPanel.FormatCoins(win) or tostring(win)
+    local coins = Format.Coins(win)
     bridge():FBShareLink(ShareMgr.ShareUrl, "I just won " .. coins .. " coins!", "Five reels, real wins. Come and spin with me at Orvanta Slots.",
         picture or "", function(postId)
             Varnex.Util.Log("ShareMgr: win shared" .. (postId ~= "" and (" as post " .. postId) or ""))

@@ -3,14 +3,14 @@
 -- whose cache every cell shares, so a picture is downloaded once however often a cell shows it.
 
 require "Logic.BackKey"
+require "View.PanelNodes"
 
 FriendsPanel = {}
 
 local state = nil
 
 local function Label(go, path)
-    local node = Varnex.Util.Child(go, path)
-    return node ~= nil and node:GetComponent(typeof(Text)) or nil
+    return PanelNodes.Component(go, path, typeof(Text))
 end
 
 function FriendsPanel.Open()
@@ -68,10 +68,7 @@ function FriendsPanel.OnCreate(go)
     state = state or { friends = nil, cells = {} }
     local s = state
     s.gameObject = go
-    local canvas = GameObject.Find("Canvas")
-    if canvas ~= nil then
-        go.Transform:SetParent(canvas.Transform, false)
-    end
+    PanelNodes.OnCanvas(go)
     s.view = Varnex.Util.Child(go, "Frame/List"):GetComponent(typeof(LoopScroll))
     s.view.totalCount = 0
     s.status = Label(go, "Frame/Status")

@@ -4,6 +4,8 @@
 -- its way shows grey bars until the page arrives.
 
 require "Logic.BackKey"
+require "Logic.Format"
+require "View.PanelNodes"
 
 HistoryPanel = {}
 
@@ -35,8 +37,7 @@ local Games = { start = "Welcome coins", carried = "Balance carried over", daily
 local state = nil
 
 local function Label(go, path)
-    local node = Varnex.Util.Child(go, path)
-    return node ~= nil and node:GetComponent(typeof(Text)) or nil
+    return PanelNodes.Component(go, path, typeof(Text))
 end
 
 local function Fresh()
@@ -79,9 +80,7 @@ function HistoryPanel.Describe(row)
     return Games[row.kind] or tostring(row.kind)
 end
 
-local function Coins(amount)
-    return LobbyPanel ~= nil and LobbyPanel.FormatCoins(amount) or tostring(amount)
-end
+local Coins = Format.Coins
 
 local function LabelsOf(cell)
     return {
@@ -283,10 +282,7 @@ function HistoryPanel.OnCreate(go)
     state = state or Fresh()
     local s = state
     s.gameObject = go
-    local canvas = GameObject.Find("Canvas")
-    if canvas ~= nil then
-        go.Transform:SetParent(canvas.Transform, false)
-    end
+    PanelNodes.OnCanvas(go)
     local list = Varnex.Util.Child(go, "Frame/List")
     s.view = list:GetComponent(typeof(LoopScroll))
     s.view.totalCount = 0

@@ -1,5 +1,8 @@
 -- The lobby panel: opened by Game.OnInitOK through the panel manager. It plays the lobby
 -- music, a click on every button, and holds the music and sound switches.
+require "Logic.Format"
+require "View.PanelNodes"
+
 LobbyPanel = {}
 
 LobbyPanel.Music = "audio/bgm_lobby"
@@ -7,46 +10,30 @@ LobbyPanel.Click = "audio/se_click"
 LobbyPanel.Coin = "audio/se_coin"
 LobbyPanel.Win = "audio/se_win"
 
-local Origin = Vector3(0, 0, 0)
-
 local function Sound()
     return Varnex.LuaHelper.GetSoundManager()
 end
 
-local function Effect(path)
-    local sound = Sound()
-    sound:PlaySE(sound:LoadAudioClip(path), Origin)
-end
+local Effect = PanelNodes.Effect
 
 -- the icons beside each switch show its state
 local function ShowSwitches()
     local panel = LobbyPanel.gameObject
     local sound = Sound()
     local music, effects = sound:CanPlayBGM(), sound:CanPlaySoundEffect()
-    Varnex.Util.Child(panel, "BtnMusic/On"):SetActive(music)
-    Varnex.Util.Child(panel, "BtnMusic/Off"):SetActive(not music)
-    Varnex.Util.Child(panel, "BtnSound/On"):SetActive(effects)
-    Varnex.Util.Child(panel, "BtnSound/Off"):SetActive(not effects)
+    PanelNodes.Child(panel, "BtnMusic/On"):SetActive(music)
+    PanelNodes.Child(panel, "BtnMusic/Off"):SetActive(not music)
+    PanelNodes.Child(panel, "BtnSound/On"):SetActive(effects)
+    PanelNodes.Child(panel, "BtnSound/Off"):SetActive(not effects)
 end
 
 local function SetLabel(path, value)
-    local node = Varnex.Util.Child(LobbyPanel.gameObject, path)
-    local label = node ~= nil and node:GetComponent(typeof(Text)) or nil
-    if label ~= nil then
-        label.Value = value
-    end
-end
-
--- 12345 -> "12,345"
-function LobbyPanel.FormatCoins(amount)
-    local digits = tostring(math.floor(amount))
-    local grouped = digits:reverse():gsub("(%d%d%d)", "%1,"):reverse()
-    return (grouped:gsub("^,", ""))
+    PanelNodes.SetText(LobbyPanel.gameObject, path, value)
 end
 
 local function ShowCoins(balance)
     if type(balance) == "number" then
-        SetLabel("Coins/CoinText", LobbyPanel.FormatCoins(balance))
+        SetLabel("Coins/CoinText", Format.Coins(balance))
     end
 end
 
@@ -93,10 +80,7 @@ end
 -- called by the panel manager with the new panel
 function LobbyPanel.OnCreate(go)
     LobbyPanel.gameObject = go
-    local canvas = GameObject.Find("Canvas")
-    if canvas ~= nil then
-        go.Transform:SetParent(canvas.Transform, false)
-    end
+    PanelNodes.OnCanvas(go)
     local behaviour = go:GetComponent(typeof(Varnex.LuaBehaviour))
     behaviour:AddClick(Varnex.Util.Child(go, "BtnPlay"), LobbyPanel.OnPlay)
     behaviour:AddClick(Varnex.Util.Child(go, "BtnMusic"), LobbyPanel.OnMusic)
@@ -107,8 +91,8 @@ function LobbyPanel.OnCreate(go)
     if LobbyAds ~= nil then
         LobbyAds.Attach(go, behaviour)
     end
-    if ShareMgr ~= nil then
-        require "View.LobbySocial"
+    -- and one without the social scripts has no social corner
+    if LobbySocial ~= nil then
         LobbySocial.Attach(go, behaviour)
     end
     ShowSwitches()
@@ -135,7 +119,15 @@ function LobbyPanel.OnPlay(go)
     Varnex.Util.Log("LobbyPanel: play")
     LobbyPanel.Close()
     require "View.MachinePanel"
-    MachinePanel.Open()
+    MachinePanel.Open(LobbyPanel.OnBackFromMachine)
+end
+
+-- back from a machine is when an interstitial may show, spaced by spins
+function LobbyPanel.OnBackFromMachine()
+    LobbyPanel.Open()
+    if AdsMgr ~= nil then
+        AdsMgr.OnBackToLobby()
+    end
 end
 
 function LobbyPanel.OnMusic(go)

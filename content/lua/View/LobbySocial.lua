@@ -1,6 +1,7 @@
 -- The lobby's social corner: LOG IN until the player has logged in with the social network,
 -- then their picture and name, FRIENDS and LOG OUT. Once the game server has linked the
 -- account, the coins shown are the account's.
+require "Logic.Format"
 require "View.PanelNodes"
 
 LobbySocial = {}
@@ -41,14 +42,14 @@ local function onShare(what, data)
         setText("Welcome/Text", "Welcome, " .. ShareMgr.profile.name .. "!\nYour coins are on their way.")
     elseif what == "linked" then
         if type(data.balance) == "number" then
-            setText("Coins/CoinText", LobbyPanel.FormatCoins(data.balance))
+            setText("Coins/CoinText", Format.Coins(data.balance))
         end
         Varnex.Util.Log("LobbySocial: playing as " .. ShareMgr.profile.name .. ", balance " .. tostring(data.balance))
         setText("Welcome/Text", "Welcome, " .. ShareMgr.profile.name .. "!\nYour coins follow your account to every device.\nPress PLAY to spin.")
     elseif what == "loggedOut" then
         show()
         if data ~= nil and data.ok and type(data.balance) == "number" then
-            setText("Coins/CoinText", LobbyPanel.FormatCoins(data.balance))
+            setText("Coins/CoinText", Format.Coins(data.balance))
         end
         Varnex.Util.Log("LobbySocial: logged out, balance " .. tostring(data ~= nil and data.balance))
         setText("Welcome/Text", "You are logged out.\nPress LOG IN to play with your account again.")

@@ -14,6 +14,9 @@
 -- the answer still come later, the balance follows the server's.
 
 require "Logic.BackKey"
+require "Logic.Format"
+require "Logic.ReelTiming"
+require "View.PanelNodes"
 
 MachinePanel = {}
 
@@ -43,8 +46,6 @@ MachinePanel.Click = "audio/se_click"
 MachinePanel.Coin = "audio/se_coin"
 MachinePanel.Win = "audio/se_win"
 
-local Origin = Vector3(0, 0, 0)
-
 local panel = nil       -- the open panel's scene object
 local reels = {}        -- the five SetSlotsPosition controllers, left to right
 local spin = nil        -- the spin under way, or nil
@@ -54,37 +55,27 @@ local countUp = nil     -- { from, to, started } while a win counts up
 local previousComplete = nil
 local lastStop = {}     -- per reel: the number in its strip of the symbol it last stopped on
 
+local onBack = nil      -- what BACK goes to, given by the screen that opened the machine
+
 local function Child(path)
-    return Varnex.Util.Child(panel, path)
+    return PanelNodes.Child(panel, path)
 end
 
 local function Component(path, kind)
-    local node = Child(path)
-    return node ~= nil and node:GetComponent(kind) or nil
+    return PanelNodes.Component(panel, path, kind)
 end
 
-local function Effect(path)
-    local sound = Varnex.LuaHelper.GetSoundManager()
-    sound:PlaySE(sound:LoadAudioClip(path), Origin)
-end
+local Effect = PanelNodes.Effect
 
 local function SetLabel(path, value)
-    local label = Component(path, typeof(Text))
-    if label ~= nil then
-        label.Value = value
-    end
+    PanelNodes.SetText(panel, path, value)
 end
 
 local function Say(text)
     SetLabel("Bottom/Message/Text", text)
 end
 
-local function Format(amount)
-    if LobbyPanel ~= nil and LobbyPanel.FormatCoins ~= nil then
-        return LobbyPanel.FormatCoins(amount)
-    end
-    return tostring(math.floor(amount))
-end
+local Format = Format.Coins
 
 local function ShowBalance(amount)
     if type(amount) == "number" then
@@ -154,35 +145,23 @@ local function EndSpin()
     SetControls(true)
 end
 
--- Stops the reels on the given symbols so that they land left to right. A reel at full speed
--- moves Size / 2 per frame, a turn of its eight rows takes 16 frames, and a stop asked for in a
--- frame lands (8 + to - from) rows plus the spin's phase later; the reels started together, so
--- they share that phase. A reel whose rows would bring it in before its left neighbour (with
--- LandingGap frames between them) is stopped whole turns later, which delays its landing by
--- exactly those turns.
+-- Stops the reels on the given symbols so that they land left to right, LandingGap frames at
+-- least between one and the next (ReelTiming tells how the controller gets there).
 local function StopReels(symbols)
-    local frames, previous = {}, nil
+    local rows = {}
+    local count, size = #reels[1].mSprit, reels[1].Size
     for i = 1, MachinePanel.ReelCount do
         local reel = reels[i]
-        local count = #reel.mSprit
         local to = 0
         for k = 1, count do
             if reel.mSprit[k].Name == symbols[i] then
                 to = k - 1
             end
         end
-        local rows = count + to - lastStop[i]
-        local step = math.max(1, reel.Size // 2)
-        local turn = count * reel.Size // step
-        local delay = 0
-        local landing = rows * reel.Size / step
-        while previous ~= nil and landing + delay < previous + MachinePanel.LandingGap do
-            delay = delay + turn
-        end
-        previous = landing + delay
-        frames[i] = delay
+        rows[i] = ReelTiming.Rows(count, to, lastStop[i])
         lastStop[i] = to
     end
+    local frames = ReelTiming.Plan(rows, count, size, MachinePanel.LandingGap)
     spin.stopping = { symbols = symbols, frames = frames, from = spin.frame }
 end
 
@@ -304,8 +283,9 @@ function MachinePanel.Tick(_, deltaTime)
         return
     end
     clock = clock + deltaTime
-    -- the keyboard's main button: Space or Enter spins as SPIN does
-    if Input.GetKeyDown(KeyCode.Space) or Input.GetKeyDown(KeyCode.Return) then
+    -- the keyboard's main button: Space or either Enter spins as SPIN does (no key reaches
+    -- here while a dialog or an ad holds the keyboard)
+    if Input.GetKeyDown(KeyCode.Space) or Input.GetKeyDown(KeyCode.Return) or Input.GetKeyDown(KeyCode.KeypadEnter) then
         MachinePanel.OnSpin()
     end
     if countUp ~= nil then
@@ -393,16 +373,16 @@ end
 function MachinePanel.OnBack()
     Effect(MachinePanel.Click)
     Varnex.Util.Log("MachinePanel: back to the lobby")
+    local back = onBack
     MachinePanel.Close()
-    require "View.LobbyPanel"
-    LobbyPanel.Open()
-    -- coming back from a machine is when an interstitial may show, spaced by spins
-    if AdsMgr ~= nil then
-        AdsMgr.OnBackToLobby()
+    if back ~= nil then
+        back()
     end
 end
 
-function MachinePanel.Open()
+-- back: function() run once BACK has closed the machine (the lobby opens itself again)
+function MachinePanel.Open(back)
+    onBack = back
     Varnex.LuaHelper.GetPanelManager():CreatePanel("Machine", MachinePanel.OnCreate)
 end
 
@@ -430,10 +410,7 @@ end
 
 function MachinePanel.OnCreate(go)
     panel = go
-    local canvas = GameObject.Find("Canvas")
-    if canvas ~= nil then
-        go.Transform:SetParent(canvas.Transform, false)
-    end
+    PanelNodes.OnCanvas(go)
     local pictures = SymbolPictures()
     reels = {}
     for i = 1, MachinePanel.ReelCount do

@@ -7,6 +7,8 @@
 local cjson = require "cjson.safe"
 
 require "Logic.BackKey"
+require "Logic.Format"
+require "View.PanelNodes"
 
 ScratchPanel = ScratchPanel or {}
 
@@ -21,7 +23,6 @@ ScratchPanel.Click = "audio/se_click"
 ScratchPanel.Coin = "audio/se_coin"
 ScratchPanel.Win = "audio/se_win"
 
-local Origin = Vector3(0, 0, 0)
 local panel = nil       -- the open panel's scene object
 local picture = nil     -- its scratch layer
 local onClosed = nil
@@ -30,29 +31,17 @@ local waiting = nil     -- { what = text, seconds = since asked } while a reques
 local counting = nil    -- { from, to, seconds } while the prize counts into the coins
 local shown = nil       -- the coins on the label
 
--- 12345 -> "12,345"
-local function FormatCoins(amount)
-    local digits = tostring(math.floor(amount))
-    local grouped = digits:reverse():gsub("(%d%d%d)", "%1,"):reverse()
-    return (grouped:gsub("^,", ""))
-end
+local FormatCoins = Format.Coins
 
 local function Node(path)
-    return Varnex.Util.Child(panel, path)
+    return PanelNodes.Child(panel, path)
 end
 
 local function Label(path, value)
-    local node = Node(path)
-    local text = node ~= nil and node:GetComponent(typeof(Text)) or nil
-    if text ~= nil then
-        text.Value = value
-    end
+    PanelNodes.SetText(panel, path, value)
 end
 
-local function Effect(path)
-    local sound = Varnex.LuaHelper.GetSoundManager()
-    sound:PlaySE(sound:LoadAudioClip(path), Origin)
-end
+local Effect = PanelNodes.Effect
 
 local function Coins(amount)
     if type(amount) ~= "number" then
@@ -326,10 +315,7 @@ end
 -- called by the panel manager with the new panel
 function ScratchPanel.OnCreate(go)
     panel = go
-    local canvas = GameObject.Find("Canvas")
-    if canvas ~= nil then
-        go.Transform:SetParent(canvas.Transform, false)
-    end
+    PanelNodes.OnCanvas(go)
     picture = Node("Card/Foil"):GetComponent(typeof(DrawPicture))
     local behaviour = go:GetComponent(typeof(Varnex.LuaBehaviour))
     behaviour:AddClick(Node("Buy/BtnBuy"), ScratchPanel.OnBuy)

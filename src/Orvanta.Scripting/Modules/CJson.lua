@@ -3,11 +3,11 @@
 -- argument a third value says which kind ("count" or "type").
 -- Returns the two package.preload loaders; each require after package.loaded was cleared makes
 -- a fresh instance with default settings, as loading the C module again does.
-local newconfig, encode, decode, config = ...
+local newconfig, encode, decode, config, fulldebug, cowrap = ...
 local error, select = error, select
-local create, yield, running, wrap = coroutine.create, coroutine.yield, coroutine.running, coroutine.wrap
-local setupvalue, sethook, getinfo = debug.setupvalue, debug.sethook, debug.getinfo
-local mainthread = debug.getregistry()[1]
+local create, yield, running, wrap = coroutine.create, coroutine.yield, coroutine.running, cowrap
+local setupvalue, sethook, getinfo = fulldebug.setupvalue, fulldebug.sethook, fulldebug.getinfo
+local mainthread = fulldebug.getregistry()[1]
 local null = decode(newconfig(), "null")
 local settings = {
     "encode_sparse_array", "encode_max_depth", "decode_max_depth", "encode_number_precision",

@@ -21,7 +21,9 @@ internal static unsafe class CJsonModule
         rt.PushCFunction(&Encode);
         rt.PushCFunction(&Decode);
         rt.PushCFunction(&Config);
-        rt.ProtectedCall(4, 2);
+        rt.PushHelper("fulldebug");
+        rt.PushHelper("cowrap");
+        rt.ProtectedCall(6, 2);
         lua.GetGlobal("package");
         lua.GetField(-1, "preload");
         lua.PushCopy(-4);
@@ -41,6 +43,7 @@ internal static unsafe class CJsonModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int NewConfig(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         var cfg = (CJsonConfig*)LuaApi.lua_newuserdatauv(l, (nuint)sizeof(CJsonConfig), 0);
         *cfg = CJsonConfig.Defaults;
         return 1;
@@ -49,6 +52,7 @@ internal static unsafe class CJsonModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Encode(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         try
         {
             var rt = LuaRuntime.FromUpvalue(l);
@@ -67,6 +71,7 @@ internal static unsafe class CJsonModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Decode(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         try
         {
             var rt = LuaRuntime.FromUpvalue(l);
@@ -95,6 +100,7 @@ internal static unsafe class CJsonModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Config(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         try
         {
             ref var cfg = ref *ConfigAt(l);

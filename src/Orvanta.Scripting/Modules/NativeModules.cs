@@ -5,7 +5,7 @@ namespace Orvanta.Scripting.Modules;
 internal static class NativeModules
 {
     /// <summary>Compiled C libraries with no port here: require names them clearly.</summary>
-    public static readonly string[] Unavailable = ["pb", "sproto.core", "protobuf.c", "lpeg"];
+    public static readonly string[] Unavailable = ["pb", "sproto.core", "protobuf.c"];
 
     public static void Open(LuaRuntime rt)
     {
@@ -13,6 +13,7 @@ internal static class NativeModules
         Sockets.SocketCoreModule.Open(rt);
         Mime.MimeCoreModule.Open(rt);
         CJsonModule.Open(rt);
+        LpegModule.Open(rt);
     }
 }
 
@@ -27,4 +28,7 @@ internal sealed class NativeModuleState
     public Dictionary<IntPtr, Sockets.ScriptSocket> Sockets { get; } = [];
 
     public System.Buffers.ArrayBufferWriter<byte> SocketScratch { get; } = new(Orvanta.Scripting.Modules.Sockets.ScriptSocket.BufferSize);
+
+    // a match-time capture may match again from inside a match: one matcher per depth
+    public Stack<LpegMatcher> LpegMatchers { get; } = new();
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
+using Orvanta.Server.Game;
 
 namespace Orvanta.Server.Data;
 
@@ -14,7 +15,14 @@ internal sealed record LinkResult(long PlayerId, string Token, long Balance, Lin
 
 internal enum PlayStatus { Done, InsufficientBalance }
 
-internal sealed record PlayResult<TOutcome>(PlayStatus Status, long Balance, TOutcome? Outcome, long Win);
+/// <summary>An accepted or refused play; <paramref name="Balance"/> is the balance after the play's own row, before any level reward.</summary>
+internal sealed record PlayResult<TOutcome>(PlayStatus Status, long Balance, TOutcome? Outcome, long Win, long Xp = 0, LevelUp? LevelUp = null);
+
+/// <summary>Levels a play reached: the highest, the coins paid for all of them, and the balance after the last one's row.</summary>
+internal sealed record LevelUp(int Level, long Reward, long Balance);
+
+/// <summary>A player's XP, and how many rewards of one kind it has had on the current UTC day.</summary>
+internal sealed record PlayerProgress(long Xp, int UsedToday);
 
 internal enum RewardStatus { Granted, NotAvailable }
 
@@ -201,10 +209,11 @@ internal sealed class GameDatabase : IGameStore
 
     /// <summary>
     /// Takes the bet, draws the outcome and pays the win by adding one ledger row: a single
-    /// statement, so its own transaction. A bet above the balance is refused before anything is drawn.
+    /// statement, so its own transaction. A play worth XP adds it and pays the levels it reaches
+    /// in the same transaction. A bet above the balance is refused before anything is drawn.
     /// </summary>
     public Task<PlayResult<TOutcome>> PlayAsync<TOutcome>(
-        long playerId, string game, long bet, Func<TOutcome> draw, Func<TOutcome, long> winOf, Func<TOutcome, string> describe, DateTimeOffset now) =>
+        long playerId, string game, long bet, Func<TOutcome> draw, Func<TOutcome, long> winOf, Func<TOutcome, string> describe, long xp, DateTimeOffset now) =>
         _gate.RunAsync(() =>
         {
             var sql = Sql;
@@ -214,10 +223,69 @@ internal sealed class GameDatabase : IGameStore
             var outcome = draw();
             var win = winOf(outcome);
             var after = checked(last.Balance - bet + win);
-            var next = new LedgerHead(last.Seq + 1, after);
-            Written(playerId, next, () => AddEntry(sql, playerId, next.Seq, game, bet, win, describe(outcome), after, Stamp(now)));
-            return new PlayResult<TOutcome>(PlayStatus.Done, after, outcome, win);
+            var played = new LedgerHead(last.Seq + 1, after);
+            if (xp <= 0)
+            {
+                Written(playerId, played, () => AddEntry(sql, playerId, played.Seq, game, bet, win, describe(outcome), after, Stamp(now)));
+                return new PlayResult<TOutcome>(PlayStatus.Done, after, outcome, win);
+            }
+            var stamp = Stamp(now);
+            long total = 0;
+            LevelUp? levelUp = null;
+            var head = played;
+            using var transaction = Begin();
+            try
+            {
+                AddEntry(sql, playerId, played.Seq, game, bet, win, describe(outcome), after, stamp);
+                var progress = sql.AddXp.Bind(1, playerId).Bind(2, xp);
+                int paidLevel;
+                try
+                {
+                    progress.Step();
+                    total = progress.Int64(0);
+                    paidLevel = (int)progress.Int64(1);
+                }
+                finally
+                {
+                    progress.Reset();
+                }
+                var reached = Levels.LevelOf(total);
+                if (reached > paidLevel)
+                {
+                    long reward = 0;
+                    for (var level = paidLevel + 1; level <= reached; level++)
+                    {
+                        reward += Levels.RewardFor(level);
+                        head = new LedgerHead(head.Seq + 1, checked(head.Balance + Levels.RewardFor(level)));
+                        AddEntry(sql, playerId, head.Seq, "level", 0, Levels.RewardFor(level), "level " + level.ToString(CultureInfo.InvariantCulture), head.Balance, stamp);
+                    }
+                    sql.SetLevel.Bind(1, playerId).Bind(2, reached).Run();
+                    levelUp = new LevelUp(reached, reward, head.Balance);
+                }
+                transaction.Commit();
+            }
+            catch
+            {
+                _heads.Remove(playerId);
+                throw;
+            }
+            RememberHead(playerId, head);
+            return new PlayResult<TOutcome>(PlayStatus.Done, after, outcome, win, total, levelUp);
         });
+
+    /// <summary>The player's XP (0 before its first spin) and its rewards of one kind today.</summary>
+    public Task<PlayerProgress> GetProgressAsync(long playerId, string kind, DateTimeOffset now)
+    {
+        var day = Day(now);
+        return _gate.RunAsync(() =>
+        {
+            var sql = Sql;
+            Head(sql, playerId);
+            var xp = sql.ReadXp.Bind(1, playerId).ScalarInt64() ?? 0;
+            var used = sql.RewardCount.Bind(1, playerId).Bind(2, kind).Bind(3, day).ScalarInt64() ?? 0;
+            return new PlayerProgress(xp, (int)used);
+        });
+    }
 
     /// <summary>
     /// Up to <paramref name="count"/> of the player's ledger rows numbered below
@@ -246,7 +314,7 @@ internal sealed class GameDatabase : IGameStore
     /// <summary>Pays a reward unless the player has already had <paramref name="perDay"/> of this kind on this UTC day.</summary>
     public Task<RewardResult> ClaimRewardAsync(long playerId, string kind, long amount, int perDay, DateTimeOffset now)
     {
-        var day = now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var day = Day(now);
         return _gate.RunAsync(() =>
         {
             var sql = Sql;
@@ -343,6 +411,9 @@ internal sealed class GameDatabase : IGameStore
     // only a digest of each token is kept, so the file holds nothing that logs a player in
     internal static string TokenHash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
+    /// <summary>The UTC day that daily limits count in.</summary>
+    internal static string Day(DateTimeOffset now) => now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
     internal static string Stamp(DateTimeOffset now) => now.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
 
     /// <summary>The statements of the server's connection, compiled once when the database opens.</summary>
@@ -375,6 +446,10 @@ internal sealed class GameDatabase : IGameStore
                 "SELECT seq, kind, bet, paid, outcome, balance, at_utc FROM ledger WHERE id BETWEEN ?1 * 4294967296 AND ?1 * 4294967296 + ?2 - 1 ORDER BY id DESC LIMIT ?3");
             AddEntry = Prepare("INSERT INTO ledger(id, player_id, seq, kind, bet, paid, outcome, balance, at_utc) VALUES (?1 * 4294967296 + ?2, ?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8)");
             RewardCount = Prepare("SELECT count FROM rewards WHERE player_id = ?1 AND kind = ?2 AND day = ?3");
+            AddXp = Prepare(
+                "INSERT INTO progress(player_id, xp, level) VALUES (?1, ?2, 1) ON CONFLICT(player_id) DO UPDATE SET xp = xp + excluded.xp RETURNING xp, level");
+            SetLevel = Prepare("UPDATE progress SET level = ?2 WHERE player_id = ?1");
+            ReadXp = Prepare("SELECT xp FROM progress WHERE player_id = ?1");
             MarkReward = Prepare(
                 "INSERT INTO rewards(player_id, kind, day, count) VALUES (?1, ?2, ?3, 1) ON CONFLICT(player_id, kind, day) DO UPDATE SET count = count + 1");
         }
@@ -394,6 +469,9 @@ internal sealed class GameDatabase : IGameStore
         public PreparedStatement AddEntry { get; }
         public PreparedStatement RewardCount { get; }
         public PreparedStatement MarkReward { get; }
+        public PreparedStatement AddXp { get; }
+        public PreparedStatement SetLevel { get; }
+        public PreparedStatement ReadXp { get; }
 
         public void Dispose()
         {

@@ -12,7 +12,7 @@ namespace Orvanta.Server.Data;
 /// </summary>
 internal static class GameSchema
 {
-    public const int Version = 4;
+    public const int Version = 5;
 
     private const string Tables = """
         CREATE TABLE players(
@@ -56,6 +56,14 @@ internal static class GameSchema
             UNIQUE (player_id, network));
         """;
 
+    // a player's XP and the highest level whose reward it has been paid; no row until its first spin
+    private const string Progress = """
+        CREATE TABLE progress(
+            player_id INTEGER PRIMARY KEY REFERENCES players(id),
+            xp INTEGER NOT NULL CHECK (xp >= 0),
+            level INTEGER NOT NULL CHECK (level >= 1));
+        """;
+
     private const int PageSize = 1024;
 
     /// <summary>
@@ -94,14 +102,16 @@ internal static class GameSchema
             return;
         using var transaction = connection.BeginTransaction();
         if (version == 0 && Convert.ToInt64(Scalar(connection, "SELECT COUNT(*) FROM sqlite_schema"), CultureInfo.InvariantCulture) == 0)
-            Execute(connection, Tables + Ledger + Social);
-        else if (version is >= 1 and <= 3)
+            Execute(connection, Tables + Ledger + Social + Progress);
+        else if (version is >= 1 and <= 4)
         {
             if (version == 1)
                 FromFirstForm(connection);
             else if (version == 2)
                 FromSecondForm(connection);
-            Execute(connection, Social);
+            if (version <= 3)
+                Execute(connection, Social);
+            Execute(connection, Progress);
         }
         else
             throw new InvalidOperationException("the game database " + path + " holds tables of no form this server knows");

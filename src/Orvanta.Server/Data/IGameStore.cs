@@ -19,10 +19,17 @@ internal interface IGameStore : IDisposable
 
     Task<long> GetBalanceAsync(long playerId);
 
+    /// <summary>
+    /// Takes the bet, draws and pays; a play worth <paramref name="xp"/> above 0 adds it to the
+    /// player's XP in the same transaction and pays each level it reaches as a "level" row.
+    /// </summary>
     Task<PlayResult<TOutcome>> PlayAsync<TOutcome>(
-        long playerId, string game, long bet, Func<TOutcome> draw, Func<TOutcome, long> winOf, Func<TOutcome, string> describe, DateTimeOffset now);
+        long playerId, string game, long bet, Func<TOutcome> draw, Func<TOutcome, long> winOf, Func<TOutcome, string> describe, long xp, DateTimeOffset now);
 
     Task<LedgerPage> ReadLedgerAsync(long playerId, long before, int count);
+
+    /// <summary>The player's XP and how many rewards of <paramref name="kind"/> it has had on this UTC day.</summary>
+    Task<PlayerProgress> GetProgressAsync(long playerId, string kind, DateTimeOffset now);
 
     Task<RewardResult> ClaimRewardAsync(long playerId, string kind, long amount, int perDay, DateTimeOffset now);
 }

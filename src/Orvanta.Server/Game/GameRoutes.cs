@@ -10,7 +10,7 @@ using Orvanta.Server.Data;
 namespace Orvanta.Server.Game;
 
 /// <summary>The game server's routes: guest login, balance, spin, scratch card, rewards, play history, and two unsigned read-only ones.</summary>
-internal sealed class GameRoutes(IGameStore database, ServerOptions options, SigningSettings signing, IRandomSource random, TimeProvider clock, ILogger log, Graph.SocialTokenCheck socialCheck)
+internal sealed partial class GameRoutes(IGameStore database, ServerOptions options, SigningSettings signing, IRandomSource random, TimeProvider clock, ILogger log, Graph.SocialTokenCheck socialCheck)
 {
     /// <summary>The fixed reply of the ping route: the baseline that costs the server nothing.</summary>
     public static readonly byte[] PingReply = Encoding.UTF8.GetBytes("""{"ok":true,"server":"orvanta"}""");
@@ -30,6 +30,7 @@ internal sealed class GameRoutes(IGameStore database, ServerOptions options, Sig
         MapGame(routes, "/api/scratch", ScratchAsync, postAllowed: true);
         MapGame(routes, "/api/reward", RewardAsync, postAllowed: true);
         MapGame(routes, "/api/history", HistoryAsync, postAllowed: true);
+        MapGame(routes, "/api/progress", ProgressAsync, postAllowed: true);
         routes.MapFallback(context => Replies.WriteAsync(context, StatusCodes.Status404NotFound, NotFoundReply));
     }
 
@@ -90,6 +91,8 @@ internal sealed class GameRoutes(IGameStore database, ServerOptions options, Sig
     {
         var guest = await PlayerOfAsync(parameters).ConfigureAwait(false);
         var accessToken = parameters.Require("accessToken", 1024);
+        if (!socialCheck.CanCheck)
+            throw new GameRequestException(StatusCodes.Status200OK, "social_unavailable", "this server links no social accounts", parameters.ReqId);
         string? socialId;
         string problem;
         try
@@ -132,8 +135,12 @@ internal sealed class GameRoutes(IGameStore database, ServerOptions options, Sig
             () => SlotMachine.Spin(random),
             outcome => outcome.Multiplier * bet,
             outcome => string.Join(' ', outcome.Stops.Select(s => Symbols.All[s])),
+            xp: bet,
             clock.GetUtcNow()).ConfigureAwait(false);
-        return new SpinReply(parameters.ReqId, bet, play.Win, play.Balance, Accepted(parameters, play, bet));
+        var outcome = Accepted(parameters, play, bet);
+        if (play.LevelUp is { } up)
+            log.LogInformation("player {Player} reached level {Level}, paid {Reward}", player, up.Level, up.Reward);
+        return new SpinReply(parameters.ReqId, bet, play.Win, play.Balance, outcome, Levels.Standing(play.Xp), play.LevelUp);
     }
 
     private async Task<JsonObject> ScratchAsync(RequestParameters parameters)
@@ -145,6 +152,7 @@ internal sealed class GameRoutes(IGameStore database, ServerOptions options, Sig
             () => ScratchCard.Draw(random),
             outcome => outcome.Multiplier * bet,
             outcome => string.Join(' ', outcome.Cells.Select(s => Symbols.All[s])),
+            xp: 0,
             clock.GetUtcNow()).ConfigureAwait(false);
         var outcome = Accepted(parameters, play, bet);
         var reply = Replies.Success(parameters);
@@ -166,19 +174,21 @@ internal sealed class GameRoutes(IGameStore database, ServerOptions options, Sig
             "ad" => (options.AdReward, options.AdRewardsPerDay),
             _ => throw parameters.Malformed("parameter \"kind\" must be daily or ad"),
         };
-        var reward = await database.ClaimRewardAsync(player, kind, amount, perDay, clock.GetUtcNow()).ConfigureAwait(false);
+        var now = clock.GetUtcNow();
+        var reward = await database.ClaimRewardAsync(player, kind, amount, perDay, now).ConfigureAwait(false);
+        var remaining = perDay - reward.UsedToday;
         if (reward.Status == RewardStatus.NotAvailable)
         {
-            throw new GameRequestException(StatusCodes.Status200OK, "reward_not_available", "no more " + kind + " rewards today", parameters.ReqId)
-            {
-                Extra = new JsonObject { ["kind"] = kind, ["balance"] = reward.Balance, ["remainingToday"] = 0 },
-            };
+            var extra = new JsonObject { ["kind"] = kind, ["balance"] = reward.Balance, ["remainingToday"] = 0 };
+            AddNext(extra, now, 0);
+            throw new GameRequestException(StatusCodes.Status200OK, "reward_not_available", "no more " + kind + " rewards today", parameters.ReqId) { Extra = extra };
         }
         var reply = Replies.Success(parameters);
         reply["kind"] = kind;
         reply["amount"] = amount;
         reply["balance"] = reward.Balance;
-        reply["remainingToday"] = perDay - reward.UsedToday;
+        reply["remainingToday"] = remaining;
+        AddNext(reply, now, remaining);
         return reply;
     }
 
@@ -227,6 +237,9 @@ internal sealed class GameRoutes(IGameStore database, ServerOptions options, Sig
             ["reels"] = Paytable.Reels,
             ["linePays"] = pays,
             ["scratchPrizes"] = scratch,
+            ["weights"] = new JsonArray(Paytable.Weights.Select(w => (JsonNode?)w).ToArray()),
+            ["return"] = Math.Round(MachineReturn.Expected, 6),
+            ["xpPerCoin"] = 1,
         };
     }
 }

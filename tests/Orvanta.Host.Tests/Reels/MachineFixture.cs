@@ -28,6 +28,7 @@ public class MachineFixture : HostFixture
         Canvas = new GameObject("Canvas", rect: true);
         Canvas.AddComponent<Canvas>();
         Boot();
+        RequireGameScripts();
         Lua.SafeStr("SceneManager = { settled = 0 } function SceneManager.GameComplete() SceneManager.settled = SceneManager.settled + 1 end");
 
         var template = Template("MachinePanel");

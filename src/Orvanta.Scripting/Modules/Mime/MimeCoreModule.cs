@@ -36,6 +36,7 @@ internal static unsafe class MimeCoreModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Call(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         var op = (Op)LuaApi.lua_tointegerx(l, LuaApi.UpvalueIndex(2), null);
         var output = new ArrayBufferWriter<byte>(256);
         try

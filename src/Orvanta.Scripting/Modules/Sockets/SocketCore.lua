@@ -1,10 +1,10 @@
 -- socket.core and socket over the C functions in C: each returns its results, or nil and an
 -- error text (a socket's own failure: "timeout", "closed", "connection refused"...), or the
 -- raise mark and a message for a bad argument, which the wrappers raise at the caller.
-local C, RAISE = ...
+local C, RAISE, fulldebug = ...
 local error, select, type, pcall, getmetatable = error, select, type, pcall, getmetatable
 local pack, unpack, format = table.pack, table.unpack, string.format
-local setmeta = debug.setmetatable
+local setmeta = fulldebug.setmetatable
 
 local function check(a, ...)
     if a == RAISE then error((...), 2) end

@@ -50,7 +50,8 @@ internal static unsafe class SocketCoreModule
             lua.SetField(-2, name);
         }
         LuaApi.lua_pushlightuserdata(rt.L, RaiseMark);
-        rt.ProtectedCall(2, 0);
+        rt.PushHelper("fulldebug");
+        rt.ProtectedCall(3, 0);
     }
 
     /// <summary>A script's mistake (a bad argument): raised at its call, not returned.</summary>
@@ -59,6 +60,7 @@ internal static unsafe class SocketCoreModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Call(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         var op = (Op)LuaApi.lua_tointegerx(l, LuaApi.UpvalueIndex(2), null);
         try
         {
