@@ -41,6 +41,9 @@ public sealed class DataFolder
     /// <summary>What the runtime compiled during the last start, compiled ahead on spare cores on the next.</summary>
     public string StartCompileFile => Path.Combine(Root, "start-compile.profile");
 
+    /// <summary>The one folder the scripts' io and os file functions may write (they may read the cache too).</summary>
+    public string ScriptFiles => Path.Combine(Root, "files");
+
     public string Logs => Path.Combine(Root, "logs");
 
     public string LogFile => Path.Combine(Logs, "orvanta.log");
