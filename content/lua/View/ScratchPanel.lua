@@ -177,7 +177,7 @@ local function Ask(what)
         return false
     end
     if not Network.IsLoggedIn() then
-        Message("Not signed in to the game server yet.")
+        Message("The game is offline:\nnothing was bought.")
         return false
     end
     waiting = { what = what, seconds = 0 }
