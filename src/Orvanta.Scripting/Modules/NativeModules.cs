@@ -5,12 +5,13 @@ namespace Orvanta.Scripting.Modules;
 internal static class NativeModules
 {
     /// <summary>Compiled C libraries with no port here: require names them clearly.</summary>
-    public static readonly string[] Unavailable = ["pb", "sproto.core", "protobuf.c", "mime.core"];
+    public static readonly string[] Unavailable = ["pb", "sproto.core", "protobuf.c"];
 
     public static void Open(LuaRuntime rt)
     {
         BitModule.Open(rt);
-        SocketCoreModule.Open(rt);
+        Sockets.SocketCoreModule.Open(rt);
+        Mime.MimeCoreModule.Open(rt);
         CJsonModule.Open(rt);
         LpegModule.Open(rt);
     }
@@ -22,6 +23,12 @@ internal sealed class NativeModuleState
     public List<CJsonConfig> JsonConfigs { get; } = [];
     public CJsonEncoder JsonEncoder { get; } = new();
     public CJsonDecoder JsonDecoder { get; } = new();
+
+    /// <summary>The scripts' sockets by the address of the userdata that stands for each.</summary>
+    public Dictionary<IntPtr, Sockets.ScriptSocket> Sockets { get; } = [];
+
+    public System.Buffers.ArrayBufferWriter<byte> SocketScratch { get; } = new(Orvanta.Scripting.Modules.Sockets.ScriptSocket.BufferSize);
+
     // a match-time capture may match again from inside a match: one matcher per depth
     public Stack<LpegMatcher> LpegMatchers { get; } = new();
 }
