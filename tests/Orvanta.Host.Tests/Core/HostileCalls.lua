@@ -38,8 +38,9 @@ local function note(what, ok, ...)
     if not ok then
         T.failures = T.failures + 1
         local e = ...
-        -- a host exception must arrive as a Lua error text, never as a foreign value or a .NET trace
-        if type(e) ~= "string" or e:find("   at Orvanta", 1, true) or e:find("Exception:", 1, true) then
+        -- a host exception must arrive as a Lua error text, never as a host object or a .NET trace;
+        -- tables are scripts' own error values (socket.try raises its error in one)
+        if type(e) == "userdata" or type(e) == "string" and (e:find("   at Orvanta", 1, true) or e:find("Exception:", 1, true)) then
             T.oddities[#T.oddities + 1] = what .. ": " .. tostring(type(e) == "string" and e or type(e))
         end
     else
