@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Orvanta.Contracts;
 using Orvanta.Host.Core;
 
 namespace Orvanta.Benchmarks.Resources;
@@ -36,8 +37,7 @@ public class ExtractionBenchmarks
             UpdateServer = "https://127.0.0.1:1",
         };
         _md5List = Path.Combine(_root, "copy.md5");
-        File.WriteAllLines(_md5List, list.Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(l => l.Split('|')).Select(f => f[1] + "  " + Path.Combine(_copy, f[0])));
+        File.WriteAllLines(_md5List, ResourceList.Parse(list).Entries.Select(e => e.Md5 + "  " + Path.Combine(_copy, e.Name)));
     }
 
     [IterationSetup]

@@ -61,12 +61,11 @@ public class UpdateDownloadBenchmarks
         _curlOut = Path.Combine(_root, "curl");
         var config = new StringBuilder();
         var md5 = new StringBuilder();
-        foreach (var line in list.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var entry in ResourceList.Parse(list).Entries)
         {
-            var fields = line.Split('|');
-            config.Append("url = \"").Append(_server.UpdateUrl).Append(fields[0]).Append("?v=1\"\n");
-            config.Append("output = \"").Append(Path.Combine(_curlOut, fields[0])).Append("\"\n");
-            md5.Append(fields[1]).Append("  ").Append(Path.Combine(_curlOut, fields[0])).Append('\n');
+            config.Append("url = \"").Append(_server.UpdateUrl).Append(entry.Listed).Append("?v=1\"\n");
+            config.Append("output = \"").Append(Path.Combine(_curlOut, entry.Name)).Append("\"\n");
+            md5.Append(entry.Md5).Append("  ").Append(Path.Combine(_curlOut, entry.Name)).Append('\n');
         }
         _curlConfig = Path.Combine(_root, "curl.cfg");
         File.WriteAllText(_curlConfig, config.ToString());

@@ -5,7 +5,7 @@ namespace Orvanta.Contracts;
 
 /// <summary>The resource list "files.txt": one "name|md5" line per file, names relative with "/",
 /// md5 as 32 lower-case hexadecimal digits, each line ending in a line feed, no empty lines. A
-/// third field may give the file's length in bytes; readers that take two fields ignore it.</summary>
+/// third field may give the file's length in bytes. Every program reads it through <see cref="Parse"/>.</summary>
 public static class ResourceList
 {
     public const string FileName = "files.txt";
@@ -34,17 +34,53 @@ public static class ResourceList
         return Encoding.UTF8.GetBytes(text.ToString());
     }
 
-    /// <summary>The entries of a list; lines that are empty or have no "|" are skipped.</summary>
-    public static IReadOnlyList<(string Name, string Md5)> Parse(string text)
+    /// <summary>Reads a list. A blank line (white space only) is passed over; a line without "|" and a
+    /// name listed again are skipped, each with a note in <see cref="ResourceListContents.Skipped"/>.
+    /// Names and digests lose the white space around them (so "\r\n" line ends read the same); whether a
+    /// name is safe to use as a path is for the reader of the entry to decide.</summary>
+    public static ResourceListContents Parse(string text)
     {
-        var result = new List<(string, string)>();
-        foreach (var line in text.Split('\n'))
+        var entries = new List<ResourceListEntry>();
+        var skipped = new List<string>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var lines = 0;
+        foreach (var line in text.TrimStart('\uFEFF').Split('\n'))
         {
-            var fields = line.Split('|');
-            if (fields.Length < 2 || fields[0].Length == 0)
+            if (string.IsNullOrWhiteSpace(line))
                 continue;
-            result.Add((fields[0], fields[1].Trim()));
+            lines++;
+            var fields = line.Split('|');
+            if (fields.Length < 2)
+            {
+                skipped.Add(FileName + " line without \"|\" skipped: \"" + line.TrimEnd('\r') + "\"");
+                continue;
+            }
+            var name = fields[0].Trim();
+            if (!names.Add(name))
+            {
+                skipped.Add(FileName + " name \"" + fields[0] + "\" listed twice: the later line skipped");
+                continue;
+            }
+            entries.Add(new ResourceListEntry(name, fields[0], fields[1].Trim(), fields.Length > 2 ? SizeField(fields[2]) : null));
         }
-        return result;
+        return new ResourceListContents(entries, lines, skipped);
+    }
+
+    /// <summary>Whether a file's digest is the listed one. The digits are hexadecimal, so their
+    /// letters match in either case; our lists are written in lower case, other tools write upper.</summary>
+    public static bool DigestMatches(string actual, string listed) => string.Equals(actual, listed, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The third field: plain ASCII digits, no sign, few enough to fit a long.</summary>
+    private static long? SizeField(string field)
+    {
+        var text = field.Trim();
+        if (text.Length is 0 or > 18)
+            return null;
+        foreach (var c in text)
+        {
+            if (!char.IsAsciiDigit(c))
+                return null;
+        }
+        return long.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -18,10 +18,10 @@ internal static class CacheDigests
         var list = current + ResourceList.FileName;
         if (!File.Exists(list))
             return known;
-        foreach (var line in File.ReadLines(list))
+        foreach (var entry in ResourceList.Parse(File.ReadAllText(list)).Entries)
         {
-            var name = line.Split('|')[0].Trim();
-            if (name.Length == 0 || known.ContainsKey(name) || CacheNames.Resolve(current, name, out _) is null)
+            var name = entry.Name;
+            if (CacheNames.Resolve(current, name, out _) is null)
                 continue;
             var info = new FileInfo(current + name);
             if (!info.Exists)
@@ -34,7 +34,7 @@ internal static class CacheDigests
     /// <summary>Whether the file is still the one hashed (same length and write time) and that digest is <paramref name="md5"/>.</summary>
     public static bool Holds(IReadOnlyDictionary<string, Digest> known, string current, string name, string md5)
     {
-        if (!known.TryGetValue(name, out var digest) || digest.Md5 != md5)
+        if (!known.TryGetValue(name, out var digest) || !ResourceList.DigestMatches(digest.Md5, md5))
             return false;
         var info = new FileInfo(current + name);
         return info.Exists && info.Length == digest.Length && info.LastWriteTimeUtc == digest.WrittenUtc;

@@ -24,18 +24,18 @@ public sealed partial class GameManager
         }
 
         byte[]? list;
-        string[] files;
+        ResourceListContents files;
         try
         {
             list = File.ReadAllBytes(resPath + ResourceList.FileName);
-            files = File.ReadAllLines(resPath + ResourceList.FileName);
+            files = ResourceList.Parse(System.Text.Encoding.UTF8.GetString(list));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // nothing packed to copy: the update below can still fill the cache from the server
             Log.Error("packed files.txt could not be copied: " + e.Message);
             list = null;
-            files = [];
+            files = ResourceList.Parse("");
         }
         yield return WaitForEndOfFrame.Instance;
 

@@ -9,9 +9,10 @@ namespace Orvanta.Host.Resources;
 /// a time, each checked against its listed digest as it lands. A file already staged with the
 /// right digest (by an extraction that was cut short) is kept as it is. The list goes in last,
 /// which makes the staged version complete.</summary>
-internal sealed class PackedExtraction(string packed, string staging, string[] lines, byte[]? list) : StageWork
+internal sealed class PackedExtraction(string packed, string staging, ResourceListContents contents, byte[]? list) : StageWork
 {
-    public int Total => lines.Length;
+    /// <summary>The list's lines that are not blank: what the bar counts.</summary>
+    public int Total => contents.Lines;
 
     /// <summary>Whether the staged version is complete and can become the cache.</summary>
     public bool Complete { get; private set; }
@@ -23,10 +24,15 @@ internal sealed class PackedExtraction(string packed, string staging, string[] l
             return;
         try
         {
-            StagingFolder.Open(staging, Listed());
-            Parallel.ForEach(lines, new ParallelOptions { MaxDegreeOfParallelism = Workers }, line =>
+            foreach (var note in contents.Skipped)
             {
-                CopyOne(line);
+                Say(LogLevel.Error, note);
+                Count();
+            }
+            StagingFolder.Open(staging, new HashSet<string>(contents.Entries.Select(e => e.Name), StringComparer.Ordinal));
+            Parallel.ForEach(contents.Entries, new ParallelOptions { MaxDegreeOfParallelism = Workers }, entry =>
+            {
+                CopyOne(entry);
                 Count();
             });
             UpdateFiles.WriteListInto(staging, list);
@@ -38,46 +44,28 @@ internal sealed class PackedExtraction(string packed, string staging, string[] l
         }
     }
 
-    private HashSet<string> Listed()
+    private void CopyOne(ResourceListEntry entry)
     {
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var line in lines)
-        {
-            var bar = line.IndexOf('|', StringComparison.Ordinal);
-            if (bar > 0)
-                names.Add(line[..bar].Trim());
-        }
-        return names;
-    }
-
-    private void CopyOne(string line)
-    {
-        var fields = line.Split('|');
-        if (fields.Length < 2)
-        {
-            Say(LogLevel.Error, "files.txt line without \"|\" skipped: \"" + line + "\"");
-            return;
-        }
-        var infile = CacheNames.Resolve(packed, fields[0], out var reason);
-        var outfile = CacheNames.Resolve(staging, fields[0], out _);
+        var infile = CacheNames.Resolve(packed, entry.Listed, out var reason);
+        var outfile = CacheNames.Resolve(staging, entry.Listed, out _);
         if (infile is null || outfile is null)
         {
-            Say(LogLevel.Error, "files.txt name \"" + fields[0] + "\" refused: " + reason);
+            Say(LogLevel.Error, "files.txt name \"" + entry.Listed + "\" refused: " + reason);
             return;
         }
-        var md5 = fields[1].Trim();
+        var md5 = entry.Md5;
         try
         {
-            if (File.Exists(outfile) && string.Equals(Util.md5file(outfile), md5, StringComparison.OrdinalIgnoreCase))
+            if (File.Exists(outfile) && ResourceList.DigestMatches(Util.md5file(outfile), md5))
                 return;
             Directory.CreateDirectory(Path.GetDirectoryName(outfile)!);
             var actual = VerifiedCopy.Copy(infile, outfile, md5);
-            if (!string.Equals(actual, md5, StringComparison.OrdinalIgnoreCase))
-                Say(LogLevel.Error, "packed file " + fields[0] + " has the digest " + actual + ", not " + md5 + " as " + ResourceList.FileName + " says: not copied");
+            if (!ResourceList.DigestMatches(actual, md5))
+                Say(LogLevel.Error, "packed file " + entry.Listed + " has the digest " + actual + ", not " + md5 + " as " + ResourceList.FileName + " says: not copied");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Say(LogLevel.Error, "packed file " + fields[0] + " could not be copied: " + e.Message);
+            Say(LogLevel.Error, "packed file " + entry.Listed + " could not be copied: " + e.Message);
         }
     }
 }

@@ -1,3 +1,4 @@
+using Orvanta.Contracts;
 using Orvanta.Engine;
 using Orvanta.Host.Services;
 
@@ -33,25 +34,18 @@ internal sealed class UpdatePlan(string listText, string current, string staging
     /// as one line or file is anything else; <see cref="Run"/> then makes the plan.</summary>
     public bool TryCurrentFrom(IReadOnlyDictionary<string, CacheDigests.Digest> known)
     {
-        var entries = new List<Entry>();
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        var pieces = 0;
-        foreach (var piece in listText.Split('\n'))
+        var contents = ResourceList.Parse(listText);
+        if (contents.Skipped.Count > 0)
+            return false;
+        var entries = new List<Entry>(contents.Entries.Count);
+        foreach (var e in contents.Entries)
         {
-            if (piece.Length == 0)
-                continue;
-            pieces++;
-            var fields = piece.Split('|');
-            if (fields.Length < 2)
+            if (CacheNames.Resolve(current, e.Listed, out _) is null || !CacheDigests.Holds(known, current, e.Name, e.Md5))
                 return false;
-            var name = fields[0].Trim();
-            var md5 = fields[1].Trim();
-            if (!names.Add(name) || CacheNames.Resolve(current, fields[0], out _) is null || !CacheDigests.Holds(known, current, name, md5))
-                return false;
-            entries.Add(new Entry(name, fields[0], md5, fields.Length > 2 ? ListedSize(fields[2]) : null, staging + name, Source.Cache));
+            entries.Add(new Entry(e.Name, e.Listed, e.Md5, e.Size, staging + e.Name, Source.Cache));
         }
         Entries.AddRange(entries);
-        Pieces = pieces;
+        Pieces = contents.Lines;
         CacheIsCurrent = true;
         Ready = true;
         return true;
@@ -59,38 +53,29 @@ internal sealed class UpdatePlan(string listText, string current, string staging
 
     public void Run()
     {
-        var found = new List<(string Name, string Listed, string Md5, long? Size)>();
+        var contents = ResourceList.Parse(listText);
+        Pieces = contents.Lines;
+        foreach (var note in contents.Skipped)
+            Say(LogLevel.Error, note);
+        var found = new List<ResourceListEntry>(contents.Entries.Count);
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var piece in listText.Split('\n'))
+        foreach (var e in contents.Entries)
         {
-            if (piece.Length == 0)
-                continue;
-            Pieces++;
-            var fields = piece.Split('|');
-            if (fields.Length < 2)
+            if (CacheNames.Resolve(current, e.Listed, out var reason) is null)
             {
-                Say(LogLevel.Error, "files.txt line without \"|\" skipped: \"" + piece + "\"");
+                Say(LogLevel.Error, "files.txt name \"" + e.Listed + "\" refused: " + reason);
                 continue;
             }
-            if (CacheNames.Resolve(current, fields[0], out var reason) is null)
-            {
-                Say(LogLevel.Error, "files.txt name \"" + fields[0] + "\" refused: " + reason);
-                continue;
-            }
-            if (!names.Add(fields[0].Trim()))
-            {
-                Say(LogLevel.Error, "files.txt name \"" + fields[0] + "\" listed twice: the later line skipped");
-                continue;
-            }
-            found.Add((fields[0].Trim(), fields[0], fields[1].Trim(), fields.Length > 2 ? ListedSize(fields[2]) : null));
+            names.Add(e.Name);
+            found.Add(e);
         }
 
         var sources = new Source[found.Count];
         Parallel.For(0, found.Count, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i =>
         {
-            var (name, _, md5, _) = found[i];
-            sources[i] = Holds(current + name, md5) ? Source.Cache
-                : Holds(staging + name, md5) ? Source.Staged
+            var e = found[i];
+            sources[i] = Holds(current + e.Name, e.Md5) ? Source.Cache
+                : Holds(staging + e.Name, e.Md5) ? Source.Staged
                 : Source.Download;
             Count();
         });
@@ -120,34 +105,19 @@ internal sealed class UpdatePlan(string listText, string current, string staging
         }
     }
 
-    /// <summary>Whether the file is there with exactly the listed digest (letter case counts, as
-    /// the list is compared as text); a file that cannot be read does not count.</summary>
+    /// <summary>Whether the file is there with the listed digest; a file that cannot be read does not count.</summary>
     private bool Holds(string path, string md5)
     {
         if (!File.Exists(path))
             return false;
         try
         {
-            return md5 == Util.md5file(path);
+            return ResourceList.DigestMatches(Util.md5file(path), md5);
         }
         catch (IOException e)
         {
             Say(LogLevel.Warning, e.Message);
             return false;
         }
-    }
-
-    /// <summary>The optional third field: the file's length in bytes, plain ASCII digits.</summary>
-    private static long? ListedSize(string field)
-    {
-        var text = field.Trim();
-        if (text.Length is 0 or > 18)
-            return null;
-        foreach (var c in text)
-        {
-            if (!char.IsAsciiDigit(c))
-                return null;
-        }
-        return long.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
     }
 }

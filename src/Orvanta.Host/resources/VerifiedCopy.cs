@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Security.Cryptography;
+using Orvanta.Contracts;
 
 namespace Orvanta.Host.Resources;
 
@@ -36,7 +37,7 @@ internal static class VerifiedCopy
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
-        if (string.Equals(actual, md5, StringComparison.OrdinalIgnoreCase))
+        if (ResourceList.DigestMatches(actual, md5))
             File.Move(partial, target, overwrite: true);
         else
             File.Delete(partial);

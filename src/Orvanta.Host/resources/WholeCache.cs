@@ -13,39 +13,35 @@ internal static class WholeCache
     {
         if (!Directory.Exists(folder))
             return "there is no " + folder;
-        string[] lines;
+        IReadOnlyList<ResourceListEntry> entries;
         try
         {
-            lines = File.ReadAllLines(folder + ResourceList.FileName);
+            entries = ResourceList.Parse(File.ReadAllText(folder + ResourceList.FileName)).Entries;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return ResourceList.FileName + " cannot be read: " + e.Message;
         }
         string? problem = null;
-        Parallel.ForEach(lines, new ParallelOptions { MaxDegreeOfParallelism = StageWork.Workers }, (line, loop) =>
+        Parallel.ForEach(entries, new ParallelOptions { MaxDegreeOfParallelism = StageWork.Workers }, (entry, loop) =>
         {
-            var fields = line.Split('|');
-            if (fields.Length < 2)
-                return;
             // names the list may not use were never written, so they do not make a version broken
-            var path = CacheNames.Resolve(folder, fields[0], out _);
+            var path = CacheNames.Resolve(folder, entry.Name, out _);
             if (path is null)
                 return;
-            var md5 = fields[1].Trim();
             string? wrong = null;
             if (!File.Exists(path))
-                wrong = fields[0] + " is missing";
+                wrong = entry.Listed + " is missing";
             else
             {
                 try
                 {
-                    if (!string.Equals(Util.md5file(path), md5, StringComparison.OrdinalIgnoreCase))
-                        wrong = fields[0] + " does not match " + ResourceList.FileName;
+                    if (!ResourceList.DigestMatches(Util.md5file(path), entry.Md5))
+                        wrong = entry.Listed + " does not match " + ResourceList.FileName;
                 }
                 catch (IOException e)
                 {
-                    wrong = fields[0] + " cannot be read: " + e.Message;
+                    wrong = entry.Listed + " cannot be read: " + e.Message;
                 }
             }
             if (wrong is not null)

@@ -4,7 +4,7 @@ using Orvanta.Host.Services;
 namespace Orvanta.Host.Tests.Resources;
 
 /// <summary>The cache hashed while the server's list is on its way: only a list the cache holds
-/// exactly as hashed is taken as current in the frame; anything else goes to the full plan.</summary>
+/// as hashed is taken as current in the frame; anything else goes to the full plan.</summary>
 public sealed class CacheDigestsTests : IDisposable
 {
     private readonly string _cache = Directory.CreateTempSubdirectory("orvanta-digests-").FullName + "/";
@@ -26,7 +26,7 @@ public sealed class CacheDigestsTests : IDisposable
         { "same", true },
         { "same with an empty line", true },
         { "a file changed after it was hashed", false },
-        { "a digest in upper case", false },
+        { "a digest in upper case", true },
         { "a line without a bar", false },
         { "a file the cache lacks", false },
     };
@@ -62,5 +62,20 @@ public sealed class CacheDigestsTests : IDisposable
         Assert.Equal(current, plan.CacheIsCurrent);
         Assert.Equal(current ? 2 : 0, plan.Entries.Count);
         Assert.Equal(current ? 2 : 0, plan.Pieces);
+    }
+
+    [Fact]
+    public void AListInUpperCaseDigitsDownloadsNothingTheCacheHolds()
+    {
+        var list = (Line("lua/a.unity3d") + Line("b.unity3d")).ToUpperInvariant()
+            .Replace("LUA/A.UNITY3D", "lua/a.unity3d", StringComparison.Ordinal).Replace("B.UNITY3D", "b.unity3d", StringComparison.Ordinal);
+        var plan = new UpdatePlan(list, _cache, _cache + "next/");
+
+        plan.Run();
+
+        Assert.True(plan.CacheIsCurrent);
+        Assert.Empty(plan.Downloads);
+        File.WriteAllText(_cache + "files.txt", list);
+        Assert.Null(WholeCache.Problem(_cache));
     }
 }

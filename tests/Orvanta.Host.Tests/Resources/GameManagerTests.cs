@@ -68,7 +68,7 @@ public sealed class GameManagerTests(UpdateServerFixture server) : PipelineFixtu
         v2.Files["notes/new.txt"] = "fresh"u8.ToArray();
         var list = "\n"
             + Line(ArtBundle, Md5(v2.Files[ArtBundle]))                         // same bytes: left alone
-            + Line(MainBundle, Md5(v2.Files[MainBundle]).ToUpperInvariant())    // same bytes, digits in upper case
+            + Line(MainBundle, Md5(v2.Files[MainBundle]).ToUpperInvariant())    // same bytes, digits in upper case: left alone
             + "\n"
             + Line(LogicBundle, Md5(v2.Files[LogicBundle]))                     // changed script
             + Line("notes/new.txt", Md5(v2.Files["notes/new.txt"]) + "\r")      // missing here; CR tolerated
@@ -76,7 +76,7 @@ public sealed class GameManagerTests(UpdateServerFixture server) : PipelineFixtu
         v2.WriteTo(Server.UpdateDir, Key, list);
 
         Assert.True(BootUntilStarted());
-        Assert.Equal([Manifest, MainBundle, LogicBundle, "notes/new.txt"], Downloaded()); // the manifest carries the changed hash
+        Assert.Equal([Manifest, LogicBundle, "notes/new.txt"], Downloaded()); // the manifest carries the changed hash
         Assert.Equal("2", GameVersion());
         Assert.Equal(new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc), Stamp(ArtBundle));
         Assert.Equal("fresh", File.ReadAllText(Cache + "notes/new.txt"));
@@ -87,7 +87,7 @@ public sealed class GameManagerTests(UpdateServerFixture server) : PipelineFixtu
         var stamps = Log.Entries.Select(e => e.Message)
             .Where(m => m.Contains(Server.BaseUrl, StringComparison.Ordinal))
             .Select(m => m[(m.IndexOf("?v=", StringComparison.Ordinal) + 3)..]).ToArray();
-        Assert.Equal(5, stamps.Length); // the list and four files
+        Assert.Equal(4, stamps.Length); // the list and three files
         Assert.Single(stamps.Distinct());
         Assert.Matches("^[0-9]{14}$", stamps[0]);
     }
