@@ -32,7 +32,7 @@ local function Symbols(outcome)
     return (string.gsub(outcome or "", "%S+", Title))
 end
 
-local Games = { start = "Welcome coins", carried = "Balance carried over", daily = "Daily reward", ad = "Ad reward" }
+local Games = { start = "Welcome coins", carried = "Balance carried over", daily = "Daily reward", ad = "Ad reward", level = "Level reward" }
 
 local state = nil
 
@@ -53,17 +53,52 @@ local function Fresh()
     }
 end
 
--- "2026-12-24T09:12:03.1234567Z" -> "Dec 24  09:12"
-function HistoryPanel.FormatTime(stamp)
-    local _, month, day, hour, minute = string.match(stamp or "", "^(%d+)-(%d+)-(%d+)T(%d+):(%d+)")
+-- the player's zone: seconds its clocks are ahead of UTC now, or nil when the scripts cannot tell
+function HistoryPanel.ZoneOffset()
+    if os == nil or os.time == nil or os.date == nil then
+        return nil
+    end
+    local now = os.time()
+    local utc = os.date("!*t", now)
+    utc.isdst = false
+    local here = os.date("*t", now)
+    here.isdst = false
+    return os.time(here) - os.time(utc)
+end
+
+-- +19800 -> "UTC+05:30"
+function HistoryPanel.ZoneName(offset)
+    local sign = offset < 0 and "-" or "+"
+    local minutes = math.abs(offset) // 60
+    return string.format("UTC%s%02d:%02d", sign, minutes // 60, minutes % 60)
+end
+
+-- "2026-12-24T09:12:03.1234567Z" -> "Dec 24  09:12" in the player's zone (offset seconds from UTC;
+-- nil keeps UTC)
+function HistoryPanel.FormatTime(stamp, offset)
+    local year, month, day, hour, minute = string.match(stamp or "", "^(%d+)-(%d+)-(%d+)T(%d+):(%d+)")
     if month == nil then
         return stamp or ""
+    end
+    if offset ~= nil and offset ~= 0 then
+        -- whole minutes of the UTC day moved by the offset, days carried through the calendar
+        local t = { year = tonumber(year), month = tonumber(month), day = tonumber(day), hour = 12 }
+        local total = tonumber(hour) * 60 + tonumber(minute) + offset // 60
+        local shift = total // 1440
+        total = total % 1440
+        local date = os.date("*t", os.time(t) + shift * 86400)
+        month, day = date.month, date.day
+        hour, minute = string.format("%02d", total // 60), string.format("%02d", total % 60)
     end
     return (Months[tonumber(month)] or month) .. " " .. tonumber(day) .. "  " .. hour .. ":" .. minute
 end
 
 -- what the row was: the spin's five symbols, the scratch card's prize, or the kind of reward
 function HistoryPanel.Describe(row)
+    if row.kind == "level" then
+        local level = string.match(row.outcome or "", "^level (%d+)$")
+        return level ~= nil and ("Level " .. level .. " reached") or Games.level
+    end
     if row.kind == "spin" then
         return "Spin  " .. Symbols(row.outcome)
     end
@@ -97,7 +132,7 @@ end
 -- a row's texts, made once when its page comes rather than each time a cell shows it
 local function Texts(row)
     return {
-        time = HistoryPanel.FormatTime(row.time),
+        time = HistoryPanel.FormatTime(row.time, HistoryPanel.offset),
         game = HistoryPanel.Describe(row),
         bet = row.bet > 0 and Coins(row.bet) or "-",
         win = row.win > 0 and ("+" .. Coins(row.win)) or "0",
@@ -213,7 +248,7 @@ local function AskNewest()
         s.loaded[0] = true
         HistoryPanel.Store(reply.rows)
         s.count.Value = Coins(s.total) .. (s.total == 1 and " entry" or " entries")
-        s.status.Value = "Times are UTC"
+        s.status.Value = HistoryPanel.offset ~= nil and ("Times are yours, " .. HistoryPanel.ZoneName(HistoryPanel.offset)) or "Times are UTC"
         s.view.totalCount = s.total
         s.view:RefillCells(0)
         Varnex.Util.Log("HistoryPanel: open, " .. s.total .. " rows")
@@ -255,6 +290,7 @@ function HistoryPanel.Open()
     if state ~= nil then
         return
     end
+    HistoryPanel.offset = HistoryPanel.ZoneOffset()
     state = Fresh()
     Varnex.LuaHelper.GetPanelManager():CreatePanel("History", HistoryPanel.OnCreate)
 end
