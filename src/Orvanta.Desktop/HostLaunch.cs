@@ -80,6 +80,8 @@ public sealed class HostLaunch : IAsyncDisposable
             {
                 DataDirectory = options.ServerDir ?? data.Server,
                 UpdateDirectory = folder,
+                // the game plays on this machine alone: its social network, ads and analytics are the stand-ins
+                StandIns = true,
                 ConfigureLogging = static logging => logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
             }).ConfigureAwait(false);
         }
@@ -105,6 +107,8 @@ public sealed class HostLaunch : IAsyncDisposable
             UpdateConnections = options.UpdateConnections,
             GameServer = gameServer ?? server?.GameUrl,
             BindingCompilers = BindingCompilers,
+            ScriptTimeLimit = options.ScriptTimeLimit,
+            ScriptMemoryLimit = options.ScriptMemoryLimit,
         };
         try
         {

@@ -504,9 +504,10 @@ function MachinePanel.Tick(_, deltaTime)
     end
     clock = clock + deltaTime
     frameNo = frameNo + 1
-    -- the keyboard's main button: Space or Enter spins as SPIN does (and stops the reels, and
-    -- hurries a celebration); the autoplay menu, while open, holds it
-    if Input.GetKeyDown(KeyCode.Space) or Input.GetKeyDown(KeyCode.Return) then
+    -- the keyboard's main button: Space or either Enter spins as SPIN does (and stops the reels,
+    -- and hurries a celebration); no key reaches here while a dialog or an ad holds the keyboard,
+    -- and the autoplay menu, the pays and the settings hold it while open
+    if Input.GetKeyDown(KeyCode.Space) or Input.GetKeyDown(KeyCode.Return) or Input.GetKeyDown(KeyCode.KeypadEnter) then
         -- a panel over the machine holds the keys
         local covered = (SettingsPanel ~= nil and SettingsPanel.IsOpen()) or (PaytablePanel ~= nil and PaytablePanel.IsOpen())
         if not covered and celebration ~= nil then

@@ -1,5 +1,6 @@
 using System.Buffers.Text;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Orvanta.Scripting.Native;
 
 namespace Orvanta.Scripting.Modules;
@@ -46,7 +47,8 @@ internal sealed unsafe class CJsonDecoder
 
     private void Enter()
     {
-        if (++_depth > _cfg.DecodeMaxDepth)
+        // a limit a script raised past what the thread's stack holds stops where the stack would
+        if (++_depth > _cfg.DecodeMaxDepth || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
             throw new CJsonException($"Found too many nested data structures ({_depth}) at character {_tokIndex + 1}");
         // Decode makes room for the first levels; each level holds a table and a key
         if (_depth > 3 && LuaApi.lua_checkstack(_l, 4) == 0)

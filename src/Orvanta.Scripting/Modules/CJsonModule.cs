@@ -40,6 +40,7 @@ internal static unsafe class CJsonModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int NewConfig(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         var cfg = (CJsonConfig*)LuaApi.lua_newuserdatauv(l, (nuint)sizeof(CJsonConfig), 0);
         *cfg = CJsonConfig.Defaults;
         return 1;
@@ -48,6 +49,7 @@ internal static unsafe class CJsonModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Encode(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         try
         {
             var rt = LuaRuntime.FromUpvalue(l);
@@ -66,6 +68,7 @@ internal static unsafe class CJsonModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Decode(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         try
         {
             var rt = LuaRuntime.FromUpvalue(l);
@@ -94,6 +97,7 @@ internal static unsafe class CJsonModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Config(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         try
         {
             ref var cfg = ref *ConfigAt(l);

@@ -27,6 +27,7 @@ internal static unsafe class SocketCoreModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int GetTime(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         LuaApi.lua_pushnumber(l, (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / (double)TimeSpan.TicksPerSecond);
         return 1;
     }
@@ -34,6 +35,7 @@ internal static unsafe class SocketCoreModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Sleep(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         var s = LuaApi.lua_tonumberx(l, 1, null);
         if (s > 0)
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(s, 60)));
