@@ -103,6 +103,7 @@ function LobbyPanel.ShowProgress()
     Network.Progress(function(reply)
         if reply.ok and LobbyPanel.gameObject ~= nil then
             ShowLevel(reply)
+            Varnex.Util.Log("LobbyPanel: level " .. reply.level .. ", " .. Format.Coins(reply.xp) .. " XP")
             TakeDaily(reply.daily)
         end
     end)

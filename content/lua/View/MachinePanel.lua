@@ -380,11 +380,13 @@ local function StartCelebration(outcome, shown)
     node:SetActive(true)
     SetLabel("BigWin/Tier", tier)
     SetLabel("BigWin/Amount", "0")
-    local coins = Component("BigWin/Coins", typeof(ParticleSystem))
-    if coins ~= nil then
-        -- the more the win is worth, the thicker the coins fly
-        coins.EmissionRate = math.min(240, 30 * math.sqrt(outcome.win / outcome.bet))
-        coins:Play()
+    for _, side in ipairs({ "BigWin/CoinsLeft", "BigWin/CoinsRight" }) do
+        local coins = Component(side, typeof(ParticleSystem))
+        if coins ~= nil then
+            -- the more the win is worth, the thicker the coins fly
+            coins.EmissionRate = math.min(120, 10 * math.sqrt(outcome.win / outcome.bet))
+            coins:Play()
+        end
     end
     Effect(MachinePanel.Fanfare)
     celebration = {
@@ -397,9 +399,11 @@ end
 local function EndCelebration()
     local c = celebration
     celebration = nil
-    local coins = Component("BigWin/Coins", typeof(ParticleSystem))
-    if coins ~= nil then
-        coins:Stop(true)
+    for _, side in ipairs({ "BigWin/CoinsLeft", "BigWin/CoinsRight" }) do
+        local coins = Component(side, typeof(ParticleSystem))
+        if coins ~= nil then
+            coins:Stop(true)
+        end
     end
     Child("BigWin"):SetActive(false)
     balance = c.outcome.balance
