@@ -328,6 +328,10 @@ function HistoryPanel.OnCreate(go)
     behaviour:AddClick(Varnex.Util.Child(go, "Frame/BtnClose"), HistoryPanel.OnClose)
     BackKey.Push("History", HistoryPanel.Close)
     behaviour:AddClick(Varnex.Util.Child(go, "Frame/BtnTop"), HistoryPanel.OnTop)
+    behaviour:AddClick(Varnex.Util.Child(go, "Frame/BtnSettings"), function()
+        require "View.SettingsPanel"
+        SettingsPanel.Open()
+    end)
     UpdateBeat:Add(HistoryPanel.Watch)
     s.status.Value = "Loading your plays..."
     AskNewest()
