@@ -90,7 +90,7 @@ public sealed class ScriptSurfaceTests : HostFixture
         ("ShareManager.OnFBShareLinkFaild", typeof(ShareManager.OnFBShareLinkFaild), "m Invoke"),
         ("ShareManager.OnGotFBMyInfo", typeof(ShareManager.OnGotFBMyInfo), "m Invoke"),
         ("ShareManager.OnGotFBFriendInGame", typeof(ShareManager.OnGotFBFriendInGame), "m Invoke"),
-        ("Varnex.TimerInfo", typeof(TimerInfo), "rw tick stop delete target className"),
+        ("Varnex.TimerInfo", typeof(TimerInfo), "rw tick stop delete className; r target"),
         ("Varnex.ThreadEvent", typeof(ThreadEvent), "rw Key evParams"),
         ("Varnex.NotiData", typeof(NotiData), "r evName evParam"),
         ("AccessToken", typeof(Orvanta.Platform.Social.AccessToken), "r TokenString UserId"),
