@@ -294,7 +294,7 @@ public sealed class GameManagerTests(UpdateServerFixture server) : PipelineFixtu
 
     private void HostBoot()
     {
-        Orvanta.Host.Core.HostBoot.Attach(HostObject, Pipeline);
+        Orvanta.Host.Boot.HostBoot.Attach(HostObject, Pipeline);
         Runner.Frame();
         Assert.False(GameManager.initialize);
     }
