@@ -81,6 +81,8 @@ public sealed class HostLaunch : IAsyncDisposable
             {
                 DataDirectory = options.ServerDir ?? data.Server,
                 UpdateDirectory = folder,
+                // the game plays on this machine alone: its social network, ads and analytics are the stand-ins
+                StandIns = true,
                 ConfigureLogging = static logging => logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
             }).ConfigureAwait(false);
         }

@@ -5,13 +5,15 @@ using RlColor = Raylib_cs.Color;
 namespace Orvanta.Engine.Raylib;
 
 /// <summary>A <see cref="TextureAtlas"/> with the GPU texture its pictures are written into, made
-/// when the first one is. Emptied when full, at most once in <see cref="FramesBetweenClears"/>
-/// frames, so a screen with more than it holds does not write it anew every frame.</summary>
-internal sealed unsafe class AtlasTexture(int size, int maxSide, TextureFilter filter, bool repeats) : IDisposable
+/// when the first one is, as tall as the pictures need: it starts low and is made taller when full,
+/// so a screen of few small pictures does not hold a texture of the full size. Emptied when full at
+/// its full height, at most once in <see cref="FramesBetweenClears"/> frames, so a screen with more
+/// than it holds does not write it anew every frame.</summary>
+internal sealed unsafe class AtlasTexture(int size, int maxSide, int initialHeight, TextureFilter filter, bool repeats) : IDisposable
 {
     public const int FramesBetweenClears = 600;
 
-    private readonly TextureAtlas _places = new(size, maxSide);
+    private readonly TextureAtlas _places = new(size, maxSide, initialHeight);
     private long _clearedAt = long.MinValue / 2;
 
     public RlTexture Texture { get; private set; }
@@ -27,7 +29,17 @@ internal sealed unsafe class AtlasTexture(int size, int maxSide, TextureFilter f
         if (_places.TryPlace(width, height, out x, out y))
             return true;
         // a picture too big for it would not fit an empty one either
-        if (!mayClear || !_places.Fits(width, height) || frame - _clearedAt < FramesBetweenClears)
+        if (!_places.Fits(width, height))
+            return false;
+        if (_places.CanGrow)
+        {
+            // what was drawn from the old texture goes to the GPU before it is let go
+            Rlgl.DrawRenderBatchActive();
+            Release();
+            _places.Grow();
+            return TryPlace(width, height, frame, mayClear, out x, out y);
+        }
+        if (!mayClear || frame - _clearedAt < FramesBetweenClears)
             return false;
         // what was drawn from the old places goes to the GPU before they are written over
         Rlgl.DrawRenderBatchActive();
@@ -41,7 +53,7 @@ internal sealed unsafe class AtlasTexture(int size, int maxSide, TextureFilter f
     {
         if (Texture.Id == 0)
         {
-            var blank = Raylib_cs.Raylib.GenImageColor(_places.Size, _places.Size, new RlColor(0, 0, 0, 0));
+            var blank = Raylib_cs.Raylib.GenImageColor(_places.Size, _places.Height, new RlColor(0, 0, 0, 0));
             Texture = Raylib_cs.Raylib.LoadTextureFromImage(blank);
             Raylib_cs.Raylib.UnloadImage(blank);
             Raylib_cs.Raylib.SetTextureFilter(Texture, filter);
@@ -52,7 +64,9 @@ internal sealed unsafe class AtlasTexture(int size, int maxSide, TextureFilter f
             Raylib_cs.Raylib.UpdateTextureRec(Texture, new Rectangle(x - b, y - b, width + 2 * b, height + 2 * b), data);
     }
 
-    public void Dispose()
+    public void Dispose() => Release();
+
+    private void Release()
     {
         if (Texture.Id != 0)
             Raylib_cs.Raylib.UnloadTexture(Texture);

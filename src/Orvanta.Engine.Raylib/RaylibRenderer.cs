@@ -20,14 +20,18 @@ public sealed unsafe partial class RaylibRenderer : ILayerRenderer, IFontMetrics
     public const int AtlasSize = 2048;
     public const int AtlasMaxSide = 512;
 
+    // the rows each atlas starts with: a screen of a few small pictures (the lobby) needs no more,
+    // and the atlas grows to its full height for one that does
+    private const int AtlasFirstHeight = 512, ShrunkAtlasFirstHeight = 256;
+
     private readonly Dictionary<Engine.Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Font, LoadedFont> _fonts = new(ReferenceEqualityComparer.Instance);
-    private readonly AtlasTexture _atlas = new(AtlasSize, AtlasMaxSide, TextureFilter.Bilinear, repeats: true);
+    private readonly AtlasTexture _atlas = new(AtlasSize, AtlasMaxSide, AtlasFirstHeight, TextureFilter.Bilinear, repeats: true);
     // pictures let go whose places in the atlas are lost until it is emptied
     private int _deadInAtlas;
     // opaque pictures drawn well under their size, shrunk to it on the CPU and sampled texel for pixel;
     // a sample that strays past a copy's edge by a rounding reads the edge
-    private readonly AtlasTexture _shrunkAtlas = new(AtlasSize, AtlasMaxSide, TextureFilter.Point, repeats: false);
+    private readonly AtlasTexture _shrunkAtlas = new(AtlasSize, AtlasMaxSide, ShrunkAtlasFirstHeight, TextureFilter.Point, repeats: false);
     private byte[] _shrunkScratch = [];
     private readonly Rect[] _clips = new Rect[32];
     private int _clipDepth;

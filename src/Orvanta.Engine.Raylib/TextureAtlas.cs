@@ -5,7 +5,9 @@ namespace Orvanta.Engine.Raylib;
 /// software rasteriser pays for each one. Each picture has a border of its own texels, taken from
 /// the opposite edges (a filtered sample at its edge reads what the picture alone, a repeating
 /// texture, would give) or from the nearest edge (a sample that strays past an edge by a rounding
-/// reads the edge). Only adds; when full it is emptied and filled again as pictures are drawn.</summary>
+/// reads the edge). Only adds; it starts low and, when full, grows to its full height (emptied, so
+/// that only what a screen draws takes room), then when full again is emptied and filled anew as
+/// pictures are drawn.</summary>
 public sealed class TextureAtlas
 {
     /// <summary>Texels around each picture: a bilinear sample reaches one beyond a picture's edge.</summary>
@@ -14,15 +16,22 @@ public sealed class TextureAtlas
     private readonly List<(int Y, int Height, int NextX)> _shelves = [];
     private byte[] _scratch = [];
 
-    public TextureAtlas(int size, int maxSide)
+    public TextureAtlas(int size, int maxSide, int initialHeight = 0)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 16);
         Size = size;
         MaxSide = Math.Min(maxSide, size - 2 * Border);
+        Height = initialHeight <= 0 ? size : Math.Clamp(initialHeight, 16, size);
     }
 
-    /// <summary>Width and height of the atlas, in texels.</summary>
+    /// <summary>Width of the atlas and the height it may grow to, in texels.</summary>
     public int Size { get; }
+
+    /// <summary>The rows it has now: from where it started up to <see cref="Size"/>.</summary>
+    public int Height { get; private set; }
+
+    /// <summary>Whether <see cref="Grow"/> can give it more rows.</summary>
+    public bool CanGrow => Height < Size;
 
     /// <summary>The longest side of a picture the atlas takes: bigger ones are drawn alone, and
     /// cost little more for it, as they fill many pixels per draw.</summary>
@@ -54,7 +63,7 @@ public sealed class TextureAtlas
         }
         if (best < 0)
         {
-            if (ShelfTop + h > Size)
+            if (ShelfTop + h > Height)
                 return false;
             _shelves.Add((ShelfTop, h, 0));
             best = _shelves.Count - 1;
@@ -70,6 +79,14 @@ public sealed class TextureAtlas
     {
         _shelves.Clear();
         Generation++;
+    }
+
+    /// <summary>Doubles the rows (up to <see cref="Size"/>) and forgets every place, as
+    /// <see cref="Clear"/> does: the texture is made anew at the new height.</summary>
+    public void Grow()
+    {
+        Height = Math.Min(Size, Height * 2);
+        Clear();
     }
 
     /// <summary>The picture with its border, rows top first as the picture's own (4 bytes a texel):

@@ -23,13 +23,25 @@ internal sealed class CommandLine
                                postgres://user:password@host:port/database or an Npgsql
                                connection string (default: SQLite in the data folder)
           --start-balance N    coins of a new guest player (default 10000)
+          --graph-url URL      the social network's Graph API that account links check tokens
+                               with, e.g. https://graph.facebook.com/v19.0/
+          --graph-app-id ID    the app id those tokens must be issued to
+          --stand-ins          also serve the local stand-ins of the outside services on the
+                               game port: the Graph service and its passwordless test login, the
+                               ad service, the analytics collector and its dashboard; for
+                               development only (default: off, their paths answer 404)
           --help               this text
 
         Port 0 picks a free port. The signing key and digit alphabet come from the environment
         variables ORVANTA_SIGNING_KEY and ORVANTA_SIGNING_ALPHABET, else the built-in pair;
         ORVANTA_DATABASE names the database when --database does not (its password stays
-        out of the log).
+        out of the log). ORVANTA_GRAPH_APP_SECRET is the app secret of --graph-app-id, and
+        ORVANTA_DASHBOARD_KEY the key the stand-in dashboard asks for (without one it answers
+        only on loopback addresses); both stay out of the process list and the log.
         """;
+
+    public const string GraphAppSecretVariable = "ORVANTA_GRAPH_APP_SECRET";
+    public const string DashboardKeyVariable = "ORVANTA_DASHBOARD_KEY";
 
     public bool ShowHelp { get; private init; }
 
@@ -39,11 +51,17 @@ internal sealed class CommandLine
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var standIns = false;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
             if (arg is "--help" or "-h" or "-?")
                 return new CommandLine { ShowHelp = true };
+            if (arg == "--stand-ins")
+            {
+                standIns = true;
+                continue;
+            }
             if (!arg.StartsWith("--", StringComparison.Ordinal))
                 throw new ArgumentException("unexpected argument " + arg);
             var equals = arg.IndexOf('=', StringComparison.Ordinal);
@@ -61,7 +79,7 @@ internal sealed class CommandLine
                     throw new ArgumentException("--" + name + " needs a value");
                 value = args[++i];
             }
-            if (name is not ("urls" or "update-urls" or "update-dir" or "data" or "start-balance" or "database"))
+            if (name is not ("urls" or "update-urls" or "update-dir" or "data" or "start-balance" or "database" or "graph-url" or "graph-app-id"))
                 throw new ArgumentException("unknown option --" + name + " (see --help)");
             values[name] = value;
         }
@@ -69,6 +87,12 @@ internal sealed class CommandLine
         if (values.TryGetValue("start-balance", out var balanceText)
             && (!long.TryParse(balanceText, System.Globalization.CultureInfo.InvariantCulture, out startBalance) || startBalance < 0))
             throw new ArgumentException("--start-balance takes a whole number of coins, not " + balanceText);
+        Uri? graphUrl = null;
+        if (values.TryGetValue("graph-url", out var graphText)
+            && (!Uri.TryCreate(graphText.EndsWith('/') ? graphText : graphText + "/", UriKind.Absolute, out graphUrl)
+                || graphUrl.Scheme != Uri.UriSchemeHttps && !(graphUrl.Scheme == Uri.UriSchemeHttp && graphUrl.IsLoopback)))
+            throw new ArgumentException("--graph-url takes an https address (http only on loopback), not " + graphText);
+        var defaults = new ServerOptions { DataDirectory = "" };
         return new CommandLine
         {
             Options = new ServerOptions
@@ -79,10 +103,17 @@ internal sealed class CommandLine
                 DataDirectory = values.GetValueOrDefault("data") ?? DefaultDataDirectory(),
                 StartBalance = startBalance,
                 Database = values.GetValueOrDefault("database") ?? Environment.GetEnvironmentVariable(Data.GameStores.EnvironmentVariable),
+                StandIns = standIns,
+                GraphUrl = graphUrl,
+                GraphAppId = values.GetValueOrDefault("graph-app-id") ?? defaults.GraphAppId,
+                GraphAppSecret = NonEmpty(Environment.GetEnvironmentVariable(GraphAppSecretVariable)),
+                DashboardKey = NonEmpty(Environment.GetEnvironmentVariable(DashboardKeyVariable)),
                 OpenSharedStore = Data.PostgresStores.OpenAsync,
             },
         };
     }
+
+    private static string? NonEmpty(string? text) => string.IsNullOrEmpty(text) ? null : text;
 
     private static string[] Split(string urls) => urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 

@@ -164,7 +164,10 @@ internal sealed class PostgresGameStore : IGameStore
         var stamp = GameDatabase.Stamp(now);
         await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
-        // links of one account from several instances at once are made one after another
+        // links of one guest, then of one account, from several instances at once are made one after
+        // another (always in that order): a guest gets one account and the rest players of their own
+        await using (var guest = Command(connection, transaction, "SELECT id FROM players WHERE id = $1 FOR UPDATE", guestPlayer))
+            await guest.ExecuteNonQueryAsync().ConfigureAwait(false);
         await using (var serial = Command(connection, transaction, "SELECT pg_advisory_xact_lock(hashtextextended($1, 0))", network + ":" + socialId))
             await serial.ExecuteNonQueryAsync().ConfigureAwait(false);
         LinkKind kind;

@@ -40,7 +40,9 @@ public static class OrvantaServer
         // mapped; the update listener (TLS, the slower, and the one a client asks first) starts as soon
         // as its host is ready, the game listener once its routes are
         var opening = Task.Run(() => GameStores.OpenAsync(options, cancellationToken), cancellationToken);
-        var openingAnalytics = Task.Run(() => AnalyticsStore.Open(options.DataDirectory), cancellationToken);
+        var openingAnalytics = options.StandIns
+            ? Task.Run<AnalyticsStore?>(() => AnalyticsStore.Open(options.DataDirectory, options.AnalyticsRetention, options.AnalyticsMaxEvents, clock), cancellationToken)
+            : Task.FromResult<AnalyticsStore?>(null);
         var preparingUpdate = options.UpdateDirectory is { } updateDirectory
             ? Task.Run(() => PrepareUpdate(options, updateDirectory, clock), cancellationToken)
             : null;
@@ -55,25 +57,33 @@ public static class OrvantaServer
         {
             game = Build(options, "Orvanta.Server.Game", certificate: null);
             var log = game.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvanta.Server");
+            InputFaults.Use(game, log);
             if (signingProblem is not null)
                 log.LogWarning("{Problem}", signingProblem);
             database = await opening.ConfigureAwait(false);
             log.LogInformation("game database {Database}", database.Description);
-            var graph = new GraphRoutes(options, GraphTokenSigner.LoadOrCreate(options.DataDirectory, log), clock, log);
-            socialCheck = new SocialTokenCheck(options.GraphAppId, graph.AppAccessToken);
+            // the stand-ins of the outside services exist only when asked for: without them their
+            // paths fall to the game routes' 404, and a link checks tokens with the real network
+            var graph = options.StandIns ? new GraphRoutes(options, GraphTokenSigner.LoadOrCreate(options.DataDirectory, log), clock, log) : null;
+            socialCheck = SocialCheckOf(options, graph, log);
             new GameRoutes(database, options, signing, options.Random ?? CryptoRandomSource.Instance, clock, log, socialCheck).Map(game);
-            new AdRoutes(options, log).Map(game);
-            graph.Map(game);
             analytics = await openingAnalytics.ConfigureAwait(false);
-            new MeasurementRoutes(options, analytics, clock, log).Map(game);
-            new GameAnalyticsRoutes(options, analytics, clock, log).Map(game);
-            new DashboardRoutes(analytics, clock).Map(game);
+            if (graph is not null && analytics is not null)
+            {
+                new AdRoutes(options, clock, log).Map(game);
+                graph.Map(game);
+                new MeasurementRoutes(options, analytics, clock, log).Map(game);
+                new GameAnalyticsRoutes(options, analytics, clock, log).Map(game);
+                new DashboardRoutes(options, analytics, clock).Map(game);
+                log.LogWarning("the stand-ins of the Graph service, the ad service and the analytics collector are served on the game port: not for a public server");
+            }
             var startingGame = game.StartAsync(cancellationToken);
             await WhenBothAsync(startingGame, startingUpdate).ConfigureAwait(false);
             if (preparingUpdate is not null)
                 (certificate, update) = await preparingUpdate.ConfigureAwait(false);
             var gameUrl = ListenAddresses.Reachable(game.Urls.First());
-            socialCheck.Graph = new Uri(gameUrl, GraphRoutes.BasePath);
+            if (graph is not null && options.GraphUrl is null)
+                socialCheck.Graph = new Uri(gameUrl, GraphRoutes.BasePath);
             log.LogInformation("game server listening on {Url}", gameUrl);
 
             Uri? updateUrl = null;
@@ -109,6 +119,28 @@ public static class OrvantaServer
             database?.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Whom account links ask whose a token is: the configured Graph API under the app's
+    /// own id and secret, else the stand-in's when it runs (its address is known once it listens).</summary>
+    private static SocialTokenCheck SocialCheckOf(ServerOptions options, GraphRoutes? graph, ILogger log)
+    {
+        if (options.GraphUrl is { } real)
+        {
+            if (options.GraphAppSecret is not { Length: > 0 } secret)
+            {
+                log.LogWarning("account links are off: --graph-url needs the app secret of app {App} in the environment", options.GraphAppId);
+                return new SocialTokenCheck(options.GraphAppId, "");
+            }
+            log.LogInformation("account links check tokens of app {App} with {Graph}", options.GraphAppId, real);
+            return new SocialTokenCheck(options.GraphAppId, options.GraphAppId + "|" + secret) { Graph = real };
+        }
+        if (graph is null)
+        {
+            log.LogInformation("account links are off: no Graph API is set (--graph-url) and the stand-ins are off");
+            return new SocialTokenCheck(options.GraphAppId, "");
+        }
+        return new SocialTokenCheck(options.GraphAppId, graph.AppAccessToken);
     }
 
     private static async Task StartPreparedAsync(Task<(X509Certificate2 Certificate, WebApplication Host)> preparing, CancellationToken cancellationToken)
@@ -215,6 +247,7 @@ public static class OrvantaServer
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = InputFaults.MaxBodyBytes;
             ListenAddresses.Apply(kestrel, urls, certificate, httpsOnly: certificate is not null);
         });
         return builder.Build();

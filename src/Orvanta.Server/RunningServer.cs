@@ -11,12 +11,12 @@ public sealed class RunningServer : IAsyncDisposable
     private readonly WebApplication _game;
     private readonly WebApplication? _update;
     private readonly IGameStore _database;
-    private readonly AnalyticsStore _analytics;
+    private readonly AnalyticsStore? _analytics;
     private readonly X509Certificate2? _certificate;
     private readonly Graph.SocialTokenCheck _socialCheck;
     private int _disposed;
 
-    internal RunningServer(WebApplication game, WebApplication? update, IGameStore database, AnalyticsStore analytics, X509Certificate2? certificate, Uri gameUrl, Uri? updateUrl, string? certificateSha256, Graph.SocialTokenCheck socialCheck)
+    internal RunningServer(WebApplication game, WebApplication? update, IGameStore database, AnalyticsStore? analytics, X509Certificate2? certificate, Uri gameUrl, Uri? updateUrl, string? certificateSha256, Graph.SocialTokenCheck socialCheck)
     {
         _socialCheck = socialCheck;
         _game = game;
@@ -44,8 +44,8 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>SHA-256 of the update server's certificate in upper-case hexadecimal, for clients to pin.</summary>
     public string? CertificateSha256 { get; }
 
-    /// <summary>What the analytics collector has taken so far.</summary>
-    internal AnalyticsStore Analytics => _analytics;
+    /// <summary>What the analytics collector has taken so far; only a server with its stand-ins has one.</summary>
+    internal AnalyticsStore Analytics => _analytics ?? throw new InvalidOperationException("the analytics collector is a stand-in: this server runs without them");
 
     public async ValueTask DisposeAsync()
     {
@@ -60,7 +60,7 @@ public sealed class RunningServer : IAsyncDisposable
         await _game.DisposeAsync().ConfigureAwait(false);
         _certificate?.Dispose();
         _socialCheck.Dispose();
-        _analytics.Dispose();
+        _analytics?.Dispose();
         _database.Dispose();
     }
 }

@@ -55,11 +55,36 @@ public sealed class ServerOptions
     /// <summary>Length in seconds of the ad service's rewarded video.</summary>
     public int AdVideoSeconds { get; init; } = 15;
 
-    /// <summary>The app id of the local social network's Graph service.</summary>
+    /// <summary>
+    /// Whether the stand-ins of the outside services are served on the game port: the social
+    /// network's Graph service with its passwordless test login, the ad service, the analytics
+    /// collector and its dashboard. Off, their paths answer 404 and none of them is started; the
+    /// desktop program turns them on for its own embedded server.
+    /// </summary>
+    public bool StandIns { get; init; }
+
+    /// <summary>The social network's Graph API that account links check tokens with, such as
+    /// https://graph.facebook.com/v19.0/; null checks them with the stand-in's own when stand-ins
+    /// are on, and links nothing otherwise.</summary>
+    public Uri? GraphUrl { get; init; }
+
+    /// <summary>The app id account links check tokens against, and the stand-in Graph service's own.</summary>
     public string GraphAppId { get; init; } = "880000000000001";
 
-    /// <summary>The Graph service's app secret; null draws a new one at each start, known only to this process.</summary>
+    /// <summary>The app secret of <see cref="GraphAppId"/>; never logged. Null with stand-ins on
+    /// draws a new one at each start, known only to this process.</summary>
     public string? GraphAppSecret { get; init; }
+
+    /// <summary>The key the dashboard asks for; never logged. Without one the dashboard is served
+    /// only on loopback addresses.</summary>
+    public string? DashboardKey { get; init; }
+
+    /// <summary>How long the collector keeps an event.</summary>
+    public TimeSpan AnalyticsRetention { get; init; } = TimeSpan.FromDays(90);
+
+    /// <summary>How many events the collector keeps at most; the oldest go first.</summary>
+    public long AnalyticsMaxEvents { get; init; } = 5_000_000;
+
     /// <summary>The app id the analytics collector's measurement protocol takes.</summary>
     public string FirebaseAppId { get; init; } = AnalyticsKeys.FirebaseAppId;
 

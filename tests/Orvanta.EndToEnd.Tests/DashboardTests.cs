@@ -91,7 +91,7 @@ public sealed partial class DashboardTests(XvfbDisplay display) : IDisposable
         }
 
         // the collector's files outlive the program: a server on them serves the dashboard
-        await using var server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = Path.Combine(data, "server"), ConfigureLogging = _ => { } });
+        await using var server = await OrvantaServer.StartAsync(new ServerOptions { StandIns = true, DataDirectory = Path.Combine(data, "server"), ConfigureLogging = _ => { } });
         var page = new Uri(server.GameUrl, "analytics/").ToString();
         // kept beside the test binaries, for a person to look at after the run
         var shot = Path.Combine(AppContext.BaseDirectory, "dashboard.png");

@@ -41,6 +41,7 @@ public sealed class KeptLayerTests(XvfbDisplay display) : IDisposable
     {
         await using var server = await OrvantaServer.StartAsync(new ServerOptions
         {
+            StandIns = true,
             DataDirectory = Path.Combine(_dir, "server"),
             Random = new DealtRandomSource([.. DealtRandomSource.ThreeBellsCherryLemon, .. DealtRandomSource.ThreeBellsCherryLemon]),
             ConfigureLogging = _ => { },

@@ -18,7 +18,7 @@ internal static class PlayerSeed
         using (var preferences = new KeyValueStore(Path.Combine(dataDir, "preferences.db")))
             preferences.SetString("Orvanta" + "DeviceId", deviceId);
 
-        await using var server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = Path.Combine(dataDir, "server") });
+        await using var server = await OrvantaServer.StartAsync(new ServerOptions { StandIns = true, DataDirectory = Path.Combine(dataDir, "server") });
         using var http = new HttpClient { BaseAddress = server.GameUrl };
         var login = await GetAsync(http, "/api/login", ("deviceId", deviceId));
         var token = login.GetProperty("token").GetString()!;

@@ -27,6 +27,7 @@ public sealed class ShareWinTests(XvfbDisplay display) : IDisposable
     {
         await using var server = await OrvantaServer.StartAsync(new ServerOptions
         {
+            StandIns = true,
             DataDirectory = Path.Combine(_dir, "server"),
             Random = new DealtRandomSource(DealtRandomSource.ThreeBellsCherryLemon),
             ConfigureLogging = _ => { },

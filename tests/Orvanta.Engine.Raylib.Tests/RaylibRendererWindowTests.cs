@@ -203,6 +203,33 @@ public sealed partial class RaylibRendererWindowTests(XvfbDisplay display) : IDi
     });
 
     [Fact]
+    public void PicturesDrawnWhileTheAtlasGrowsInTheMiddleOfAFrameLookAsDrawnFromTexturesOfTheirOwn() => InWindow("atlas growth test", renderer =>
+    {
+        // more pictures than its first rows hold, each a colour of its own, in a grid of cells,
+        // drawn from the atlas itself rather than from shrunk copies
+        renderer.DrawsShrunkCopies = false;
+        var pictures = new Texture2D[40];
+        for (var i = 0; i < pictures.Length; i++)
+        {
+            pictures[i] = new Texture2D(300, 200, "p" + i);
+            Fill(pictures[i], new Color32((byte)(i * 6), (byte)(250 - i * 5), (byte)(i * 37 % 256)));
+        }
+        void Draw(RaylibRenderer r)
+        {
+            for (var i = 0; i < pictures.Length; i++)
+                r.DrawQuad(pictures[i], Quad.FromRect(new Rect(i % 8 * 20, i / 8 * 24, 18, 22), Vector2.Zero, Vector2.One), new Color32(255, 255, 255), BlendMode.Alpha);
+        }
+        var grown = Frame(renderer, "grown", () => Draw(renderer));
+        Assert.True(renderer.InAtlas(pictures[0]) && renderer.InAtlas(pictures[^1]), "the pictures are not in the atlas");
+        // drawn again, all of them are found where the grown atlas put them
+        var again = Frame(renderer, "again", () => Draw(renderer));
+        using var own = new RaylibRenderer { UsesAtlas = false, DrawsShrunkCopies = false };
+        var alone = Frame(own, "alone", () => Draw(own));
+        Assert.True(WorstDifference(grown, alone) <= 2, $"a pixel differs by {WorstDifference(grown, alone)}");
+        Assert.True(WorstDifference(again, alone) <= 2, $"a pixel differs by {WorstDifference(again, alone)}");
+    });
+
+    [Fact]
     public void PicturesDrawnFromTheSharedAtlasLookAsDrawnFromTexturesOfTheirOwn() => InWindow("atlas test", renderer =>
     {
         // pictures whose edges differ from each other, so a filtered sample that strays past an edge

@@ -30,6 +30,29 @@ public sealed class TextureAtlasTests
     }
 
     [Fact]
+    public void AnAtlasThatStartsLowGrowsToItsFullHeightAndTakesAsMuchAsOneMadeFull()
+    {
+        static int Fill(TextureAtlas atlas)
+        {
+            var placed = 0;
+            while (atlas.TryPlace(60, 60, out _, out _))
+                placed++;
+            return placed;
+        }
+        var full = Fill(new TextureAtlas(256, 100));
+        var low = new TextureAtlas(256, 100, initialHeight: 64);
+        Assert.Equal(64, low.Height);
+        var first = Fill(low);
+        Assert.InRange(first, 1, full - 1);
+        var generation = low.Generation;
+        while (low.CanGrow)
+            low.Grow();
+        // grown, its places are forgotten and it holds what a full-height one holds
+        Assert.Equal((256, generation + 2), (low.Height, low.Generation));
+        Assert.Equal(full, Fill(low));
+    }
+
+    [Fact]
     public void ABorderRepeatsThePictureFromItsOppositeEdges()
     {
         // 3 x 2 texels, each byte its own index, so every texel of the border names where it came from

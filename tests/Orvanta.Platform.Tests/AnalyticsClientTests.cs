@@ -35,6 +35,7 @@ public sealed class AnalyticsClientTests : IAsyncLifetime
     {
         var server = await OrvantaServer.StartAsync(new ServerOptions
         {
+            StandIns = true,
             DataDirectory = Path.Combine(_data, "server"),
             GameUrls = [url ?? "http://127.0.0.1:0"],
             ConfigureLogging = _ => { },

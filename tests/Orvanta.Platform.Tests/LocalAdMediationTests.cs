@@ -17,7 +17,7 @@ public sealed class LocalAdMediationTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = _data, ConfigureLogging = _ => { } });
+        _server = await OrvantaServer.StartAsync(new ServerOptions { StandIns = true, DataDirectory = _data, ConfigureLogging = _ => { } });
         _runner.World.MakeCurrent();
     }
 

@@ -71,4 +71,53 @@ public class AdServiceTests(GameServerFixture server) : IClassFixture<GameServer
         Assert.Equal("not_found", reply.GetProperty("error").GetString());
         Assert.Equal(HttpStatusCode.NotFound, unknownPicture);
     }
+
+    [Fact]
+    public async Task A_replayed_beacon_is_taken_but_counted_once_and_a_click_counts_only_after_its_impression()
+    {
+        var (_, ad) = await GetAsync("/ads/v1/ad?format=banner&unit=replay");
+        var impression = ad.GetProperty("impressionUrl").GetString()!;
+        var click = ad.GetProperty("clickUrl").GetString()!;
+
+        var counted = new List<bool>();
+        foreach (var beacon in new[] { click, impression, impression, click, click, click })
+        {
+            var (status, reply) = await GetAsync(beacon);
+            Assert.Equal(HttpStatusCode.OK, status);
+            counted.Add(reply.GetProperty("counted").GetBoolean());
+        }
+
+        Assert.Equal([false, true, false, true, false, false], counted);
+    }
+
+    [Fact]
+    public async Task An_ad_past_its_lifetime_is_forgotten()
+    {
+        var (_, ad) = await GetAsync("/ads/v1/ad?format=rewarded&unit=late");
+        server.Clock.Advance(TimeSpan.FromSeconds(ad.GetProperty("ttl").GetInt32() + 1));
+
+        var (status, reply) = await GetAsync(ad.GetProperty("impressionUrl").GetString()!);
+
+        Assert.Equal(HttpStatusCode.NotFound, status);
+        Assert.Equal("not_found", reply.GetProperty("error").GetString());
+    }
+}
+
+public class ServedAdsTests
+{
+    [Fact]
+    public void A_flood_of_ads_holds_no_more_than_the_capacity_and_the_oldest_go_first()
+    {
+        var clock = new ManualClock(DateTimeOffset.UnixEpoch);
+        var served = new Ads.ServedAds(TimeSpan.FromHours(1), clock, capacity: 3);
+        foreach (var id in new[] { "a", "b", "c", "d", "e" })
+            served.Add(id);
+
+        Assert.Equal(3, served.Count);
+        Assert.Equal([null, null, true, true, true], new[] { "a", "b", "c", "d", "e" }.Select(served.Show));
+
+        clock.Advance(TimeSpan.FromHours(1));
+        served.Add("f");
+        Assert.Equal(1, served.Count);
+    }
 }

@@ -18,7 +18,7 @@ public sealed class AnalyticsCollectorTests : IAsyncLifetime
     private RunningServer _server = null!;
 
     public async Task InitializeAsync()
-        => _server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = _data, ConfigureLogging = _ => { } });
+        => _server = await OrvantaServer.StartAsync(new ServerOptions { StandIns = true, DataDirectory = _data, ConfigureLogging = _ => { } });
 
     public async Task DisposeAsync()
     {
@@ -39,12 +39,16 @@ public sealed class AnalyticsCollectorTests : IAsyncLifetime
         return e;
     }
 
-    private async Task<(HttpStatusCode Status, string Body)> PostEventsAsync(JsonArray events, string secret = AnalyticsKeys.SecretKey,
+    private Task<(HttpStatusCode Status, string Body)> PostEventsAsync(JsonArray events, string secret = AnalyticsKeys.SecretKey,
+        string gameKey = AnalyticsKeys.GameKey, Func<byte[], byte[]>? tamper = null)
+        => PostRawEventsAsync(Encoding.UTF8.GetBytes(events.ToJsonString()), secret, gameKey, tamper);
+
+    private async Task<(HttpStatusCode Status, string Body)> PostRawEventsAsync(byte[] plain, string secret = AnalyticsKeys.SecretKey,
         string gameKey = AnalyticsKeys.GameKey, Func<byte[], byte[]>? tamper = null)
     {
         using var buffer = new MemoryStream();
         using (var gzip = new GZipStream(buffer, CompressionLevel.Fastest))
-            gzip.Write(Encoding.UTF8.GetBytes(events.ToJsonString()));
+            gzip.Write(plain);
         var body = buffer.ToArray();
         var signature = Convert.ToBase64String(HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), body));
         var content = new ByteArrayContent(tamper?.Invoke(body) ?? body);
@@ -190,5 +194,90 @@ public sealed class AnalyticsCollectorTests : IAsyncLifetime
 
         var (_, clean) = await PostMeasurementAsync("/debug/mp/collect", Measurement("spin"));
         Assert.Equal("{\"validationMessages\":[]}", clean);
+    }
+
+    // bytes that are no UTF-8: a lone continuation byte and a cut-short sequence, inside a string
+    private static readonly byte[] s_notUtf8 = [.. "[{\"category\":\"user\",\"user_id\":\""u8, 0x80, 0xE2, 0x82, .. "\"}]"u8];
+
+    public static TheoryData<string, int, string> UnreadableBatches() => new()
+    {
+        // what the body is, the status, a text the reply holds
+        { "not UTF-8", 400, "UTF-8" },
+        { "not JSON", 400, "not gzipped JSON" },
+        { "nested deeper than an event", 400, "not gzipped JSON" },
+        { "one event too many", 413, "at most 100 events" },
+        { "over a megabyte unpacked", 413, "unpacked body is larger" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableBatches))]
+    public async Task ABatchTheCollectorCannotReadIsRefusedWithAClear4xxAndNothingKept(string what, int status, string says)
+    {
+        var plain = what switch
+        {
+            "not UTF-8" => s_notUtf8,
+            "not JSON" => "[{\"category\":"u8.ToArray(),
+            "nested deeper than an event" => Encoding.ASCII.GetBytes(new string('[', 40) + new string(']', 40)),
+            "one event too many" => Encoding.UTF8.GetBytes(new JsonArray([.. Enumerable.Range(0, 101).Select(_ => (JsonNode)GaEvent("user"))]).ToJsonString()),
+            _ => Encoding.ASCII.GetBytes("[" + new string(' ', 1024 * 1024) + "]"),
+        };
+
+        var (answer, body) = await PostRawEventsAsync(plain);
+
+        Assert.Equal(status, (int)answer);
+        Assert.Contains(says, body, StringComparison.Ordinal);
+        Assert.Empty(_server.Analytics.All());
+    }
+
+    [Fact]
+    public async Task ARefusalListsTheFirstTwentyFaultsAndCountsThemAll()
+    {
+        // each empty event lacks v, the seven shared fields, the time, the session and its number, and the category
+        var (status, body) = await PostRawEventsAsync(Encoding.ASCII.GetBytes("[" + string.Join(',', Enumerable.Repeat("{}", 100)) + "]"));
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        var reply = JsonNode.Parse(body)!;
+        Assert.Equal(20, reply["errors"]!.AsArray().Count);
+        Assert.Equal(100 * 12, (int)reply["errorCount"]!);
+        Assert.InRange(body.Length, 1, 4_096);
+    }
+
+    [Fact]
+    public async Task AFieldLongerThanTheCollectorKeepsIsAFault()
+    {
+        var (status, body) = await PostEventsAsync([GaEvent("user", e => e["user_id"] = new string('p', 257))]);
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("\"field\":\"user_id\"", body, StringComparison.Ordinal);
+        Assert.Empty(_server.Analytics.All());
+    }
+
+    [Theory]
+    [InlineData("/mp/collect")]
+    [InlineData("/debug/mp/collect")]
+    public async Task AMeasurementBodyThatIsNotUtf8OrNotJsonAnswers400(string path)
+    {
+        var url = new Uri(_server.GameUrl, path + "?firebase_app_id=" + Uri.EscapeDataString(AnalyticsKeys.FirebaseAppId) + "&api_secret=" + Uri.EscapeDataString(AnalyticsKeys.MeasurementApiSecret));
+        byte[] notUtf8 = [.. "{\"app_instance_id\":\"0123456789abcdef0123456789abcdef\",\"events\":[{\"name\":\"sp"u8, 0xC3, .. "\"}]}"u8];
+        foreach (var body in new[] { notUtf8, "{\"events\":"u8.ToArray() })
+        {
+            using var response = await _http.PostAsync(url, new ByteArrayContent(body));
+            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        }
+        Assert.Empty(_server.Analytics.All());
+    }
+
+    [Theory]
+    [InlineData("not-hexadecimal-not-hexadecimal!")]
+    [InlineData("0123")]
+    public async Task TheCollectionEndpointKeepsNoEventOfAnInvalidInstance(string instance)
+    {
+        var request = Measurement("spin");
+        request["app_instance_id"] = instance;
+
+        var (status, _) = await PostMeasurementAsync("/mp/collect", request);
+
+        Assert.Equal(HttpStatusCode.NoContent, status);
+        Assert.Empty(_server.Analytics.All());
     }
 }

@@ -29,10 +29,10 @@ public sealed class DashboardTests
         var f = DashboardFigures.Of(s_events);
 
         Assert.Equal([(7200L, 13), (10800L, 3)], f.EventsPerHour);
-        Assert.Equal((2, 200.0, 250.0, 1.25), (f.Spins, f.SpinBet, f.SpinWon, f.SpinReturn));
-        Assert.Equal([0.0, 1.25], f.ReturnBySpin);
-        Assert.Equal((1, 50.0, 100.0), (f.ScratchCards, f.ScratchBet, f.ScratchWon));
-        Assert.Equal((1, 1, 200.0, 1, 1, 1, 1), (f.AdsShown, f.AdRewards, f.AdCoins, f.Logins, f.SocialLogins, f.Shares, f.Sessions));
+        Assert.Equal((2L, 200.0, 250.0, 1.25), (f.Spins, f.SpinBet, f.SpinWon, f.SpinReturn));
+        Assert.Equal([(1L, 0.0), (2L, 1.25)], f.ReturnBySpin);
+        Assert.Equal((1L, 50.0, 100.0), (f.ScratchCards, f.ScratchBet, f.ScratchWon));
+        Assert.Equal((1L, 1L, 200.0, 1L, 1L, 1L, 1L), (f.AdsShown, f.AdRewards, f.AdCoins, f.Logins, f.SocialLogins, f.Shares, f.Sessions));
         // the Firebase side's instance id is the same install as a GameAnalytics user: not a third player
         Assert.Equal(2, f.Players);
         Assert.Equal([(1, 2)], f.Levels);
@@ -75,7 +75,7 @@ public sealed class DashboardTests
         var data = Directory.CreateTempSubdirectory("orvanta-dashboard-").FullName;
         try
         {
-            await using var server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = data, ConfigureLogging = _ => { } });
+            await using var server = await OrvantaServer.StartAsync(new ServerOptions { StandIns = true, DataDirectory = data, ConfigureLogging = _ => { } });
             server.Analytics.Add(s_events);
             using var http = new HttpClient();
 
@@ -92,5 +92,91 @@ public sealed class DashboardTests
         {
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    public static TheoryData<string?, string?, string?, HttpStatusCode> Viewers() => new()
+    {
+        // the server's key, the Authorization header, a forwarding header, the answer
+        { "studio-key", null, null, HttpStatusCode.Unauthorized },
+        { "studio-key", "Bearer not-the-key", null, HttpStatusCode.Unauthorized },
+        { "studio-key", "Basic " + Convert.ToBase64String("studio:not-the-key"u8), null, HttpStatusCode.Unauthorized },
+        { "studio-key", "Basic " + Convert.ToBase64String("studio:studio-key"u8), "203.0.113.9", HttpStatusCode.OK },
+        { "studio-key", "Bearer studio-key", null, HttpStatusCode.OK },
+        // without a key only this machine, straight to the server, sees it
+        { null, null, "203.0.113.9", HttpStatusCode.NotFound },
+        { null, null, null, HttpStatusCode.OK },
+    };
+
+    [Theory]
+    [MemberData(nameof(Viewers))]
+    public async Task TheDashboardAnswersWhoeverGivesItsKeyAndWithoutOneOnlyThisMachine(string? key, string? authorization, string? forwardedFor, HttpStatusCode expected)
+    {
+        var data = Directory.CreateTempSubdirectory("orvanta-dashboard-key-").FullName;
+        try
+        {
+            await using var server = await OrvantaServer.StartAsync(new ServerOptions { StandIns = true, DataDirectory = data, DashboardKey = key, ConfigureLogging = _ => { } });
+            using var http = new HttpClient();
+            foreach (var path in new[] { "/analytics/", "/analytics/figures.json" })
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(server.GameUrl, path));
+                if (authorization is not null)
+                    request.Headers.TryAddWithoutValidation("Authorization", authorization);
+                if (forwardedFor is not null)
+                    request.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
+                using var response = await http.SendAsync(request);
+                Assert.Equal(expected, response.StatusCode);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
+
+/// <summary>The collector's store: figures kept up across restarts without reading the events
+/// again, and events kept no longer and no more than set.</summary>
+public sealed class AnalyticsStoreTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly ManualClock _clock = new(new DateTimeOffset(2026, 12, 1, 0, 0, 0, TimeSpan.Zero));
+
+    public void Dispose() => _folder.Dispose();
+
+    private static CollectedEvent Spin(string name, double value, string user = "p1")
+        => new(AnalyticsStore.GameAnalytics, "design", name, value, null, user, 1_766_000_000);
+
+    [Fact]
+    public void TheFiguresOfAStoreAreThoseOfItsEventsAndOutliveARestart()
+    {
+        CollectedEvent[] events = [Spin("spin:bet", 100), Spin("spin:win", 250), Spin("spin:bet", 100, "p2"), Spin("spin:win", 0, "p2"),
+            new(AnalyticsStore.GameAnalytics, "progression", "Complete:level_3", null, 10, "p2", 1_766_003_600)];
+        var expected = DashboardFigures.Of(events);
+        using (var store = AnalyticsStore.Open(_folder.Path, TimeSpan.FromDays(90), 1_000, _clock))
+        {
+            store.Add(events[..2]);
+            store.Add(events[2..]);
+            Assert.Equivalent(expected, store.Figures(), strict: true);
+        }
+        using var reopened = AnalyticsStore.Open(_folder.Path, TimeSpan.FromDays(90), 1_000, _clock);
+        Assert.Equivalent(expected, reopened.Figures(), strict: true);
+        Assert.Equal(2, reopened.Figures().Players);
+    }
+
+    [Fact]
+    public void EventsGoAfterTheRetentionTimeAndBeyondTheMostKeptButTheFiguresStillCountThem()
+    {
+        using var store = AnalyticsStore.Open(_folder.Path, TimeSpan.FromDays(1), 10, _clock);
+        store.Add([.. Enumerable.Range(0, 6).Select(i => Spin("spin:bet", 1, "old" + i))]);
+        _clock.Advance(TimeSpan.FromDays(2));
+        store.Add([Spin("spin:bet", 1, "new")]);
+
+        Assert.Equal(1, store.Count());
+        // the players of the old events were not seen since: only the new one counts
+        Assert.Equal((7L, 7.0, 1L), (store.Figures().Events, store.Figures().SpinBet, store.Figures().Players));
+
+        store.Add([.. Enumerable.Range(0, 25).Select(i => Spin("spin:bet", 1, "new"))]);
+        Assert.Equal(10, store.Count());
+        Assert.Equal(32, store.Figures().Events);
     }
 }

@@ -31,6 +31,7 @@ public class GameServerFixture : IAsyncLifetime
     internal static ServerOptions Options(string dataDirectory, CapturedLog? log = null, int seed = 1, long startBalance = StartBalance, string? updateDirectory = null, TimeProvider? clock = null, string? database = null) =>
         new()
         {
+            StandIns = true,
             DataDirectory = dataDirectory,
             Database = database,
             OpenSharedStore = Data.PostgresStores.OpenAsync,

@@ -13,7 +13,7 @@ public sealed class GraphServiceTests : IAsyncLifetime
     private RunningServer _server = null!;
 
     public async Task InitializeAsync()
-        => _server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = _folder.Sub("data"), GraphAppSecret = Secret, ConfigureLogging = _ => { } });
+        => _server = await OrvantaServer.StartAsync(new ServerOptions { StandIns = true, DataDirectory = _folder.Sub("data"), GraphAppSecret = Secret, ConfigureLogging = _ => { } });
 
     public async Task DisposeAsync()
     {
@@ -122,7 +122,7 @@ public sealed class GraphServiceTests : IAsyncLifetime
     {
         var token = await LogInAsync("10004");
         await _server.DisposeAsync();
-        _server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = _folder.Sub("data"), GraphAppSecret = Secret, ConfigureLogging = _ => { } });
+        _server = await OrvantaServer.StartAsync(new ServerOptions { StandIns = true, DataDirectory = _folder.Sub("data"), GraphAppSecret = Secret, ConfigureLogging = _ => { } });
 
         var (status, me) = await GetAsync("me?fields=id,name&access_token=" + token);
         Assert.Equal(HttpStatusCode.OK, status);
@@ -132,7 +132,7 @@ public sealed class GraphServiceTests : IAsyncLifetime
 
         // one character changed inside the sealed part, and a token of another server's key
         var tampered = token[..10] + (token[10] == 'A' ? 'B' : 'A') + token[11..];
-        await using var other = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = _folder.Sub("other"), ConfigureLogging = _ => { } });
+        await using var other = await OrvantaServer.StartAsync(new ServerOptions { StandIns = true, DataDirectory = _folder.Sub("other"), ConfigureLogging = _ => { } });
         var form = new Dictionary<string, string> { ["user_id"] = "10004" };
         using var login = await _http.PostAsync(new Uri(other.GraphUrl, "test_login"), new FormUrlEncodedContent(form));
         var foreign = (await GameClient.ReadAsync(login)).Body.GetProperty("access_token").GetString()!;
@@ -142,5 +142,24 @@ public sealed class GraphServiceTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.BadRequest, code);
             Assert.Equal(190, body.GetProperty("error").GetProperty("code").GetInt32());
         }
+    }
+
+    public static TheoryData<string, string> RefusedLogins() => new()
+    {
+        // what is wrong, and the form as "key=value&..."
+        { "a 100 KB scope", "user_id=10001&scope=" + new string('a', 100 * 1024) },
+        { "too many permissions", "user_id=10001&scope=" + string.Join(',', Enumerable.Range(0, 33).Select(i => "p" + i)) },
+        { "a permission that is no name", "user_id=10001&scope=public_profile,%00%FF" },
+        { "a form that is not one", "user_id=10001&scope=%" + new string('a', 10) + "%zz" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedLogins))]
+    public async Task ALoginWithAScopeNoLoginHasIsRefusedWith400(string what, string form)
+    {
+        using var content = new StringContent(form, System.Text.Encoding.ASCII, "application/x-www-form-urlencoded");
+        using var response = await _http.PostAsync(new Uri(_server.GraphUrl, "test_login"), content);
+
+        Assert.True(response.StatusCode == HttpStatusCode.BadRequest, what + ": " + response.StatusCode);
     }
 }

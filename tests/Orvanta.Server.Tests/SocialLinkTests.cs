@@ -72,3 +72,68 @@ public abstract class SocialLinkTests<TFixture>(TFixture server) : IClassFixture
 public sealed class SocialLinkTestsOnSqlite(GameServerFixture server) : SocialLinkTests<GameServerFixture>(server);
 
 public sealed class SocialLinkTestsOnPostgres(PostgresGameServerFixture server) : SocialLinkTests<PostgresGameServerFixture>(server);
+
+/// <summary>What a link never does, on a server of its own (its test users are all unlinked): move
+/// a player that belongs to one account to another, or give one guest two accounts at once.</summary>
+public abstract class SocialLinkGuardTests<TFixture>(TFixture server) : IClassFixture<TFixture>
+    where TFixture : GameServerFixture
+{
+    private async Task<string> SocialLoginAsync(string userId, string? expiresIn = null)
+    {
+        var form = new Dictionary<string, string> { ["user_id"] = userId, ["scope"] = "public_profile,email" };
+        if (expiresIn is not null)
+            form["expires_in"] = expiresIn;
+        using var response = await server.Http.PostAsync(new Uri(server.Server.GraphUrl, "test_login"), new FormUrlEncodedContent(form));
+        return (await GameClient.ReadAsync(response)).Body.GetProperty("access_token").GetString()!;
+    }
+
+    private async Task<JsonElement> LinkAsync(string sessionToken, string accessToken)
+    {
+        var (status, body) = await server.Client.GetAsync("/api/link", ("reqId", "3"), ("token", sessionToken), ("accessToken", accessToken));
+        Assert.Equal(HttpStatusCode.OK, status);
+        return body;
+    }
+
+    [Fact]
+    public async Task APlayerThatBelongsToAnAccountIsNeverLinkedToASecondOne()
+    {
+        // the victim's device links its guest to the victim's account and plays
+        var (victimGuest, _) = await server.Client.LoginAsync("victim-device");
+        var victim = await LinkAsync(victimGuest, await SocialLoginAsync("10001"));
+        var victimPlayer = victim.GetProperty("playerId").GetInt64();
+        var (_, spin) = await server.Client.GetAsync("/api/spin", ("reqId", "4"), ("token", victim.GetProperty("token").GetString()!), ("bet", "10"));
+        var victimBalance = spin.GetProperty("balance").GetInt64();
+
+        // a stranger holding any session of the victim's player links an account of their own to it
+        foreach (var session in new[] { victimGuest, victim.GetProperty("token").GetString()! })
+        {
+            var stranger = await LinkAsync(session, await SocialLoginAsync("10002"));
+            Assert.NotEqual(victimPlayer, stranger.GetProperty("playerId").GetInt64());
+            Assert.Equal(GameServerFixture.StartBalance, stranger.GetProperty("balance").GetInt64());
+            var (_, theirs) = await server.Client.GetAsync("/api/history", ("reqId", "5"), ("token", stranger.GetProperty("token").GetString()!));
+            Assert.DoesNotContain("spin", theirs.ToString(), StringComparison.Ordinal);
+        }
+
+        // the victim's account still plays as the victim's player, coins untouched
+        var (other, _) = await server.Client.LoginAsync("victim-second-device");
+        var again = await LinkAsync(other, await SocialLoginAsync("10001"));
+        Assert.Equal((victimPlayer, victimBalance), (again.GetProperty("playerId").GetInt64(), again.GetProperty("balance").GetInt64()));
+    }
+
+    [Fact]
+    public async Task TwoAccountsLinkedToOneGuestAtOnceGiveItOneAndTheOtherAPlayerOfItsOwn()
+    {
+        var (guest, _) = await server.Client.LoginAsync("link-race-device");
+        var tokens = await Task.WhenAll(SocialLoginAsync("10004"), SocialLoginAsync("10005"));
+
+        var links = await Task.WhenAll(tokens.Select(t => LinkAsync(guest, t)));
+
+        Assert.All(links, l => Assert.True(l.GetProperty("ok").GetBoolean(), l.ToString()));
+        Assert.Equal(["linked", "new"], links.Select(l => l.GetProperty("linked").GetString()).Order());
+        Assert.NotEqual(links[0].GetProperty("playerId").GetInt64(), links[1].GetProperty("playerId").GetInt64());
+    }
+}
+
+public sealed class SocialLinkGuardTestsOnSqlite(GameServerFixture server) : SocialLinkGuardTests<GameServerFixture>(server);
+
+public sealed class SocialLinkGuardTestsOnPostgres(PostgresGameServerFixture server) : SocialLinkGuardTests<PostgresGameServerFixture>(server);

@@ -1,21 +1,25 @@
 using BenchmarkDotNet.Attributes;
 using Orvanta.Server.Analytics;
+using Orvanta.Server.Game;
 
 namespace Orvanta.Benchmarks.Server;
 
 /// <summary>
-/// The dashboard's figures from a collector holding many spins (two design events each, a few
-/// thousand players): worked out from a list of every event read first (the baseline), and from
-/// the events streamed from their own connection as the page does.
+/// A view of the dashboard (its figures and the page drawn from them) from a collector holding
+/// 10^3 and 10^6 events (spins, two design events each, from a few thousand players): from the
+/// figures the collector keeps up as events arrive, against working them out from every event
+/// kept (the baseline, what a view cost before).
 /// </summary>
 [MemoryDiagnoser]
 public class DashboardBenchmarks
 {
+    private static readonly DateTimeOffset s_drawnAt = DateTimeOffset.UnixEpoch;
+
     private string _folder = "";
     private AnalyticsStore _store = null!;
 
-    [Params(100_000)]
-    public int Spins { get; set; }
+    [Params(1_000, 1_000_000)]
+    public int Events { get; set; }
 
     [GlobalSetup]
     public void Fill()
@@ -23,8 +27,8 @@ public class DashboardBenchmarks
         _folder = Directory.CreateTempSubdirectory("orvanta-bench-dashboard-").FullName;
         _store = AnalyticsStore.Open(_folder);
         var random = new Random(7);
-        var batch = new List<CollectedEvent>(2_000);
-        for (var i = 0; i < Spins; i++)
+        var batch = new List<CollectedEvent>(10_000);
+        for (var i = 0; i < Events / 2; i++)
         {
             var user = "player-" + (i % 3_000);
             batch.Add(new CollectedEvent(AnalyticsStore.GameAnalytics, "design", "spin:bet", 100, null, user, 1_766_000_000 + i));
@@ -46,8 +50,8 @@ public class DashboardBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public int EveryEventListedFirst() => DashboardFigures.Of(_store.All()).Spins;
+    public int EveryEventRead() => DashboardPage.Render(DashboardFigures.Of(_store.All()), MachineReturn.Expected, s_drawnAt).Length;
 
     [Benchmark]
-    public int EventsStreamed() => _store.Read(DashboardFigures.Of).Spins;
+    public int KeptFigures() => DashboardPage.Render(_store.Figures(), MachineReturn.Expected, s_drawnAt).Length;
 }

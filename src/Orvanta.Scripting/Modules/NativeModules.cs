@@ -5,13 +5,14 @@ namespace Orvanta.Scripting.Modules;
 internal static class NativeModules
 {
     /// <summary>Compiled C libraries with no port here: require names them clearly.</summary>
-    public static readonly string[] Unavailable = ["pb", "sproto.core", "protobuf.c", "lpeg", "mime.core"];
+    public static readonly string[] Unavailable = ["pb", "sproto.core", "protobuf.c", "mime.core"];
 
     public static void Open(LuaRuntime rt)
     {
         BitModule.Open(rt);
         SocketCoreModule.Open(rt);
         CJsonModule.Open(rt);
+        LpegModule.Open(rt);
     }
 }
 
@@ -21,4 +22,6 @@ internal sealed class NativeModuleState
     public List<CJsonConfig> JsonConfigs { get; } = [];
     public CJsonEncoder JsonEncoder { get; } = new();
     public CJsonDecoder JsonDecoder { get; } = new();
+    // a match-time capture may match again from inside a match: one matcher per depth
+    public Stack<LpegMatcher> LpegMatchers { get; } = new();
 }

@@ -117,6 +117,10 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_getfield(IntPtr l, int idx, byte* k);
 
+    /// <summary>Only on tables without metamethods (the registry, tables we made).</summary>
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_setfield(IntPtr l, int idx, byte* k);
+
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_pcallk(IntPtr l, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
 

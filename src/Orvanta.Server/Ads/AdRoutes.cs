@@ -13,7 +13,7 @@ namespace Orvanta.Server.Ads;
 /// <summary>The ad service the local ad-mediation stand-in fills its requests from: one test
 /// creative per format, its picture, and the impression and click beacons. Unsigned, as an ad
 /// network's requests are: they carry no player's coins.</summary>
-internal sealed class AdRoutes(ServerOptions options, ILogger log)
+internal sealed class AdRoutes(ServerOptions options, TimeProvider clock, ILogger log)
 {
     public const string BasePath = "/ads/v1/";
     public const string CreativePath = BasePath + "creative/";
@@ -21,7 +21,7 @@ internal sealed class AdRoutes(ServerOptions options, ILogger log)
     private const int MaxUnitLength = 128;
 
     private readonly ConcurrentDictionary<string, byte[]> _pictures = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, AdFormat> _served = new(StringComparer.Ordinal);
+    private readonly ServedAds _served = new(options.AdLifetime, clock);
     private long _impressions;
     private long _clicks;
 
@@ -33,8 +33,8 @@ internal sealed class AdRoutes(ServerOptions options, ILogger log)
     {
         routes.MapGet(BasePath + "ad", ServeAdAsync);
         routes.MapGet(CreativePath + "{name}", ServePictureAsync);
-        routes.MapGet(BasePath + "impression", context => CountAsync(context, ref _impressions, "impression"));
-        routes.MapGet(BasePath + "click", context => CountAsync(context, ref _clicks, "click"));
+        routes.MapGet(BasePath + "impression", context => CountAsync(context, click: false));
+        routes.MapGet(BasePath + "click", context => CountAsync(context, click: true));
     }
 
     private Task ServeAdAsync(HttpContext context)
@@ -52,7 +52,7 @@ internal sealed class AdRoutes(ServerOptions options, ILogger log)
 
         var creative = AdCreative.Of(format);
         var id = NewAdId(format);
-        _served[id] = format;
+        _served.Add(id);
         var reply = new JsonObject
         {
             ["ok"] = true,
@@ -76,7 +76,8 @@ internal sealed class AdRoutes(ServerOptions options, ILogger log)
             reply["duration"] = options.AdVideoSeconds;
             reply["reward"] = new JsonObject { ["label"] = "coins", ["amount"] = options.AdReward };
         }
-        log.LogInformation("ad {Id} served for {Format} unit {Unit}", id, creative.Name, unit);
+        // unauthenticated and frequent: not a line per request in the server's log
+        log.LogDebug("ad {Id} served for {Format} unit {Unit}", id, creative.Name, unit);
         return Replies.WriteAsync(context, StatusCodes.Status200OK, reply);
     }
 
@@ -97,14 +98,23 @@ internal sealed class AdRoutes(ServerOptions options, ILogger log)
         await response.Body.WriteAsync(png, context.RequestAborted).ConfigureAwait(false);
     }
 
-    private Task CountAsync(HttpContext context, ref long counter, string what)
+    /// <summary>An impression counts once per ad, a click once per shown ad; a replay is answered
+    /// as taken but not counted again.</summary>
+    private Task CountAsync(HttpContext context, bool click)
     {
         var id = context.Request.Query["ad"].ToString();
-        if (!_served.ContainsKey(id))
-            return RefuseAsync(context, "no ad " + id + " was served", StatusCodes.Status404NotFound);
-        Interlocked.Increment(ref counter);
-        log.LogInformation("ad {Id}: {What}", id, what);
-        return Replies.WriteAsync(context, StatusCodes.Status200OK, new JsonObject { ["ok"] = true });
+        var counted = click ? _served.Click(id) : _served.Show(id);
+        if (counted is null)
+            return RefuseAsync(context, "no ad " + (id.Length <= 32 ? id : id[..32] + "...") + " was served, or it has expired", StatusCodes.Status404NotFound);
+        if (counted == true)
+        {
+            if (click)
+                Interlocked.Increment(ref _clicks);
+            else
+                Interlocked.Increment(ref _impressions);
+            log.LogDebug("ad {Id}: {What}", id, click ? "click" : "impression");
+        }
+        return Replies.WriteAsync(context, StatusCodes.Status200OK, new JsonObject { ["ok"] = true, ["counted"] = counted });
     }
 
     private static Task RefuseAsync(HttpContext context, string message, int status = StatusCodes.Status400BadRequest)

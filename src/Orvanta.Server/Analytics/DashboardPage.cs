@@ -107,10 +107,10 @@ internal static class DashboardPage
     }
 
     // the running return, spin by spin, with the paytable's as a dashed line
-    private static void ReturnLine(StringBuilder html, IReadOnlyList<double> returns, double expected)
+    private static void ReturnLine(StringBuilder html, IReadOnlyList<(long Spin, double Return)> returns, double expected)
     {
         html.Append("<svg width=\"").Append(ChartWidth).Append("\" height=\"").Append(ChartHeight + 30).Append("\" role=\"img\">");
-        var top = Math.Max(2.0, Math.Max(expected * 1.5, returns.Count > 0 ? returns.Max() : 0));
+        var top = Math.Max(2.0, Math.Max(expected * 1.5, returns.Count > 0 ? returns.Max(p => p.Return) : 0));
         double Y(double r) => ChartHeight - r / top * (ChartHeight - 10);
         var expectedY = Y(expected);
         html.Append(CultureInfo.InvariantCulture, $"<line x1=\"30\" x2=\"{ChartWidth - 10}\" y1=\"{expectedY:0.#}\" y2=\"{expectedY:0.#}\" stroke=\"#ffd34d\" stroke-dasharray=\"6 4\"/>");
@@ -122,20 +122,25 @@ internal static class DashboardPage
             html.Append("<text x=\"40\" y=\"40\">no spins yet</text></svg>");
             return;
         }
-        html.Append(CultureInfo.InvariantCulture, $"<text x=\"{ChartWidth - 70}\" y=\"{ChartHeight + 14}\">spin {returns.Count}</text>");
-        var step = (double)(ChartWidth - 50) / Math.Max(1, returns.Count - 1);
+        var first = returns[0].Spin;
+        var last = returns[^1].Spin;
+        html.Append(CultureInfo.InvariantCulture, $"<text x=\"{ChartWidth - 70}\" y=\"{ChartHeight + 14}\">spin {last}</text>");
+        var step = (double)(ChartWidth - 50) / Math.Max(1, last - first);
         html.Append("<polyline fill=\"none\" stroke=\"#6ec3ff\" stroke-width=\"2\" points=\"");
-        // long runs are thinned to about one point per pixel
-        var every = Math.Max(1, returns.Count / (ChartWidth - 50));
-        for (var i = 0; i < returns.Count; i += every)
-            html.Append(CultureInfo.InvariantCulture, $"{30 + i * step:0.#},{Y(returns[i]):0.#} ");
-        // the last spin ends the line even when thinning stepped over it
-        if ((returns.Count - 1) % every != 0)
-            html.Append(CultureInfo.InvariantCulture, $"{30 + (returns.Count - 1) * step:0.#},{Y(returns[^1]):0.#} ");
+        // long runs are thinned to about one point per pixel; the last spin ends the line
+        var drawnPixel = long.MinValue;
+        for (var i = 0; i < returns.Count; i++)
+        {
+            var x = 30 + (returns[i].Spin - first) * step;
+            if ((long)Math.Floor(x) == drawnPixel && i != returns.Count - 1)
+                continue;
+            drawnPixel = (long)Math.Floor(x);
+            html.Append(CultureInfo.InvariantCulture, $"{x:0.#},{Y(returns[i].Return):0.#} ");
+        }
         html.Length--; // the space after the last point
         html.Append("\"/>");
         if (returns.Count == 1)
-            html.Append(CultureInfo.InvariantCulture, $"<circle cx=\"30\" cy=\"{Y(returns[0]):0.#}\" r=\"4\" fill=\"#6ec3ff\"/>");
+            html.Append(CultureInfo.InvariantCulture, $"<circle cx=\"30\" cy=\"{Y(returns[0].Return):0.#}\" r=\"4\" fill=\"#6ec3ff\"/>");
         html.Append("</svg>");
     }
 

@@ -20,7 +20,18 @@ namespace Orvanta.Server.Analytics;
 internal sealed partial class GameAnalyticsRoutes(ServerOptions options, AnalyticsStore store, TimeProvider clock, ILogger log)
 {
     public const string BasePath = "/v2/";
+
+    /// <summary>The largest body taken, as sent and once unpacked.</summary>
     public const int MaxBodyBytes = 1024 * 1024;
+
+    /// <summary>The most events one request carries; the game's client sends at most this many.</summary>
+    public const int MaxEvents = 100;
+
+    /// <summary>The most faults a refusal lists; it says how many there were in all.</summary>
+    public const int MaxFaultsListed = 20;
+
+    /// <summary>The longest text a field of an event holds.</summary>
+    public const int MaxFieldLength = 256;
 
     private static readonly HashSet<string> s_shared = new(StringComparer.Ordinal)
     {
@@ -57,16 +68,23 @@ internal sealed partial class GameAnalyticsRoutes(ServerOptions options, Analyti
             await ReplyAsync(context, StatusCodes.Status401Unauthorized, new JsonObject { ["error"] = "Not Authorized" }).ConfigureAwait(false);
             return;
         }
-        JsonNode? body;
+        JsonDocument document;
         try
         {
-            body = JsonNode.Parse(Unpack(context.Request, raw));
+            if (Unpack(context.Request, raw) is not { } plain)
+            {
+                await ReplyAsync(context, StatusCodes.Status413PayloadTooLarge, Faults([Fault(-1, "", "the unpacked body is larger than " + MaxBodyBytes + " bytes")], 1)).ConfigureAwait(false);
+                return;
+            }
+            document = CollectorJson.Parse(plain);
         }
         catch (Exception e) when (e is JsonException or InvalidDataException)
         {
-            await ReplyAsync(context, StatusCodes.Status400BadRequest, Faults([Fault(-1, "", "the body is not gzipped JSON: " + e.Message)])).ConfigureAwait(false);
+            await ReplyAsync(context, StatusCodes.Status400BadRequest, Faults([Fault(-1, "", "the body is not gzipped JSON: " + e.Message)], 1)).ConfigureAwait(false);
             return;
         }
+        using var parsed = document;
+        var root = document.RootElement;
         if (init)
         {
             await ReplyAsync(context, StatusCodes.Status200OK, new JsonObject
@@ -77,22 +95,35 @@ internal sealed partial class GameAnalyticsRoutes(ServerOptions options, Analyti
             }).ConfigureAwait(false);
             return;
         }
-        if (body is not JsonArray list)
+        if (root.ValueKind != JsonValueKind.Array)
         {
-            await ReplyAsync(context, StatusCodes.Status400BadRequest, Faults([Fault(-1, "", "the body must be a JSON array of events")])).ConfigureAwait(false);
+            await ReplyAsync(context, StatusCodes.Status400BadRequest, Faults([Fault(-1, "", "the body must be a JSON array of events")], 1)).ConfigureAwait(false);
+            return;
+        }
+        var count = root.GetArrayLength();
+        if (count > MaxEvents)
+        {
+            log.LogInformation("REST event API: a batch of {Count} events was refused (at most {Max})", count, MaxEvents);
+            await ReplyAsync(context, StatusCodes.Status413PayloadTooLarge, Faults([Fault(-1, "", "a request carries at most " + MaxEvents + " events, not " + count)], 1)).ConfigureAwait(false);
             return;
         }
         var faults = new List<JsonObject>();
-        var events = new List<CollectedEvent>(list.Count);
-        for (var i = 0; i < list.Count; i++)
+        var faultCount = 0;
+        var events = new List<CollectedEvent>(count);
+        var i = 0;
+        foreach (var element in root.EnumerateArray())
         {
-            if (Check(list[i], i, faults) is { } taken)
+            var own = new List<JsonObject>();
+            if (Check(element.ValueKind == JsonValueKind.Object ? JsonObject.Create(element) : null, i, own) is { } taken)
                 events.Add(taken);
+            faultCount += own.Count;
+            faults.AddRange(own.Take(MaxFaultsListed - faults.Count));
+            i++;
         }
-        if (faults.Count > 0)
+        if (faultCount > 0)
         {
-            log.LogInformation("REST event API: a batch of {Count} event(s) was refused with {Faults} fault(s)", list.Count, faults.Count);
-            await ReplyAsync(context, StatusCodes.Status400BadRequest, Faults(faults)).ConfigureAwait(false);
+            log.LogInformation("REST event API: a batch of {Count} event(s) was refused with {Faults} fault(s)", count, faultCount);
+            await ReplyAsync(context, StatusCodes.Status400BadRequest, Faults(faults, faultCount)).ConfigureAwait(false);
             return;
         }
         store.Add(events);
@@ -117,19 +148,20 @@ internal sealed partial class GameAnalyticsRoutes(ServerOptions options, Analyti
 
     private static bool Same(byte[] a, byte[] b) => CryptographicOperations.FixedTimeEquals(a, b);
 
-    private static byte[] Unpack(HttpRequest request, byte[] raw)
+    /// <summary>The body unpacked; null when it unpacks to more than the limit.</summary>
+    private static byte[]? Unpack(HttpRequest request, byte[] raw)
     {
         if (!request.Headers.ContentEncoding.ToString().Contains("gzip", StringComparison.OrdinalIgnoreCase))
             return raw;
         using var gzip = new GZipStream(new MemoryStream(raw), CompressionMode.Decompress);
         using var plain = new MemoryStream();
-        // a gzip bomb stops at the same limit as a plain body
+        // a gzip bomb stops at the same limit as a plain body, read no further than one chunk past it
         var chunk = new byte[16 * 1024];
         int read;
         while ((read = gzip.Read(chunk)) > 0)
         {
-            if (plain.Length + read > MaxBodyBytes * 8L)
-                throw new InvalidDataException("the unpacked body is too large");
+            if (plain.Length + read > MaxBodyBytes)
+                return null;
             plain.Write(chunk, 0, read);
         }
         return plain.ToArray();
@@ -209,6 +241,9 @@ internal sealed partial class GameAnalyticsRoutes(ServerOptions options, Analyti
                 faults.Add(Fault(index, "category", "'" + category + "' is not a category"));
                 break;
         }
+        foreach (var (field, member) in e)
+            if (member is JsonValue text && text.GetValueKind() == JsonValueKind.String && text.GetValue<string>().Length > MaxFieldLength)
+                faults.Add(Fault(index, field, "is longer than " + MaxFieldLength + " characters"));
         if (faults.Count > before)
             return null;
         return new CollectedEvent(AnalyticsStore.GameAnalytics, category!, eventId ?? category!, value, score, Text(e["user_id"])!, at!.Value);
@@ -235,7 +270,7 @@ internal sealed partial class GameAnalyticsRoutes(ServerOptions options, Analyti
     private static JsonObject Fault(int index, string field, string message)
         => new() { ["index"] = index, ["field"] = field, ["message"] = message };
 
-    private static JsonObject Faults(List<JsonObject> faults) => new() { ["errors"] = new JsonArray([.. faults]) };
+    private static JsonObject Faults(List<JsonObject> faults, int count) => new() { ["errors"] = new JsonArray([.. faults]), ["errorCount"] = count };
 
     private static Task ReplyAsync(HttpContext context, int status, JsonObject body)
     {

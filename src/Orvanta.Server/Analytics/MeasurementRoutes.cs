@@ -45,7 +45,14 @@ internal sealed class MeasurementRoutes(ServerOptions options, AnalyticsStore st
     private async Task CollectAsync(HttpContext context)
     {
         var messages = new List<JsonObject>();
-        var events = await CheckAsync(context, messages).ConfigureAwait(false);
+        var (events, unreadable) = await CheckAsync(context, messages).ConfigureAwait(false);
+        if (unreadable is { } status)
+        {
+            // not a request at all: said plainly, where the service would say nothing
+            log.LogInformation("measurement protocol: a request was refused with {Status}: {Reason}", status, (string?)messages[^1]["description"]);
+            context.Response.StatusCode = status;
+            return;
+        }
         store.Add(events);
         if (messages.Count > 0)
             log.LogInformation("measurement protocol: {Kept} event(s) kept, {Faults} fault(s) dropped", events.Count, messages.Count);
@@ -55,15 +62,16 @@ internal sealed class MeasurementRoutes(ServerOptions options, AnalyticsStore st
     private async Task ValidateAsync(HttpContext context)
     {
         var messages = new List<JsonObject>();
-        await CheckAsync(context, messages).ConfigureAwait(false);
+        var (_, unreadable) = await CheckAsync(context, messages).ConfigureAwait(false);
         var reply = new JsonObject { ["validationMessages"] = new JsonArray([.. messages]) };
-        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.StatusCode = unreadable ?? StatusCodes.Status200OK;
         context.Response.ContentType = "application/json; charset=utf-8";
         await context.Response.WriteAsync(reply.ToJsonString(), context.RequestAborted).ConfigureAwait(false);
     }
 
-    /// <summary>The events of the request that the service would keep, and a message for each fault.</summary>
-    private async Task<IReadOnlyList<CollectedEvent>> CheckAsync(HttpContext context, List<JsonObject> messages)
+    /// <summary>The events of the request that the service would keep, and a message for each
+    /// fault; with the 4xx status of a body that is too large, not UTF-8 or not JSON.</summary>
+    private async Task<(IReadOnlyList<CollectedEvent> Events, int? Unreadable)> CheckAsync(HttpContext context, List<JsonObject> messages)
     {
         var query = context.Request.Query;
         var keysRight = SameText(query["firebase_app_id"].ToString(), options.FirebaseAppId)
@@ -75,38 +83,45 @@ internal sealed class MeasurementRoutes(ServerOptions options, AnalyticsStore st
         if (body is null)
         {
             messages.Add(Message("", "The request body is larger than " + MaxBodyBytes + " bytes.", "VALUE_OUT_OF_BOUNDS"));
-            return [];
+            return ([], StatusCodes.Status413PayloadTooLarge);
         }
-        JsonObject? root;
+        JsonDocument document;
         try
         {
-            root = JsonNode.Parse(body) as JsonObject;
+            document = CollectorJson.Parse(body);
         }
-        catch (JsonException)
+        catch (JsonException e)
         {
-            root = null;
+            messages.Add(Message("", "The request body is not JSON: " + e.Message, "VALUE_INVALID"));
+            return ([], StatusCodes.Status400BadRequest);
         }
-        if (root is null)
+        using var parsed = document;
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
         {
             messages.Add(Message("", "The request body is not a JSON object.", "VALUE_INVALID"));
-            return [];
+            return ([], StatusCodes.Status400BadRequest);
         }
+        var root = JsonObject.Create(document.RootElement)!;
         var instance = Text(root["app_instance_id"]);
         if (instance is null)
             messages.Add(Message("app_instance_id", "app_instance_id is required.", "MISSING_REQUIRED_FIELD"));
         else if (instance.Length != 32 || !instance.All(char.IsAsciiHexDigit))
+        {
             messages.Add(Message("app_instance_id", "app_instance_id must be 32 hexadecimal digits.", "VALUE_INVALID"));
+            // an event of no known install is of no use
+            instance = null;
+        }
         var at = root["timestamp_micros"] is JsonValue micros && micros.TryGetValue<long>(out var m) ? m / 1_000_000 : clock.GetUtcNow().ToUnixTimeSeconds();
 
         if (root["events"] is not JsonArray list || list.Count == 0)
         {
             messages.Add(Message("events", "events must be a list of at least one event.", "MISSING_REQUIRED_FIELD"));
-            return [];
+            return ([], null);
         }
         if (list.Count > MaxEvents)
         {
             messages.Add(Message("events", "A request takes at most " + MaxEvents + " events.", "EXCEEDED_MAX_ENTITIES"));
-            return [];
+            return ([], null);
         }
         var kept = new List<CollectedEvent>();
         for (var i = 0; i < list.Count; i++)
@@ -131,7 +146,7 @@ internal sealed class MeasurementRoutes(ServerOptions options, AnalyticsStore st
                 kept.Add(new CollectedEvent(AnalyticsStore.Firebase, "event", name!, null, null, instance, eventAt));
             }
         }
-        return kept;
+        return (kept, null);
     }
 
     private static void CheckParams(JsonObject parameters, string path, List<JsonObject> messages)
@@ -165,7 +180,7 @@ internal sealed class MeasurementRoutes(ServerOptions options, AnalyticsStore st
         return null;
     }
 
-    private static string? Text(JsonNode? node) => node is JsonValue value && value.TryGetValue<string>(out var s) ? s : null;
+    private static string? Text(JsonNode? node) => node is JsonValue value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : null;
 
     private static bool SameText(string given, string expected)
         => CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), Encoding.UTF8.GetBytes(expected));

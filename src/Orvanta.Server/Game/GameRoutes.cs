@@ -91,6 +91,8 @@ internal sealed partial class GameRoutes(IGameStore database, ServerOptions opti
     {
         var guest = await PlayerOfAsync(parameters).ConfigureAwait(false);
         var accessToken = parameters.Require("accessToken", 1024);
+        if (!socialCheck.CanCheck)
+            throw new GameRequestException(StatusCodes.Status200OK, "social_unavailable", "this server links no social accounts", parameters.ReqId);
         string? socialId;
         string problem;
         try

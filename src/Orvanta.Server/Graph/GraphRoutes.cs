@@ -23,6 +23,10 @@ internal sealed class GraphRoutes(ServerOptions options, GraphTokenSigner tokens
     /// <summary>How long a login lasts, as the real service's long-lived tokens do.</summary>
     public static readonly TimeSpan TokenLifetime = TimeSpan.FromDays(60);
 
+    /// <summary>The longest "scope" a login takes, and the most permissions in it.</summary>
+    public const int MaxScopeLength = 512;
+    public const int MaxScopes = 32;
+
     private readonly ConcurrentDictionary<(string, int, int), byte[]> _pictures = new();
     private readonly string _appSecret = options.GraphAppSecret ?? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
     private long _posts;
@@ -76,7 +80,13 @@ internal sealed class GraphRoutes(ServerOptions options, GraphTokenSigner tokens
             }
             lifetime = TimeSpan.FromSeconds(seconds);
         }
-        var scopes = form["scope"].ToString().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var scopeText = form["scope"].ToString();
+        var scopes = scopeText.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (scopeText.Length > MaxScopeLength || scopes.Length > MaxScopes || !scopes.All(IsScopeName))
+        {
+            await ErrorAsync(context, 400, "(#100) scope must be up to " + MaxScopes + " permission names, at most " + MaxScopeLength + " characters in all", 100).ConfigureAwait(false);
+            return;
+        }
         var now = clock.GetUtcNow();
         var token = tokens.Issue(new GraphToken(user.Id, now, now + lifetime, scopes.Length == 0 ? ["public_profile"] : scopes));
         log.LogInformation("graph: test user {User} logged in", user.Id);
@@ -102,6 +112,8 @@ internal sealed class GraphRoutes(ServerOptions options, GraphTokenSigner tokens
             return ErrorAsync(context, 400, "Error validating access token: Session has expired on " + issued.ExpiresAt.ToString("dddd, dd-MMM-yy HH:mm:ss", CultureInfo.InvariantCulture) + " UTC.", 190, 463);
         return handler(context, user, issued);
     }
+
+    private static bool IsScopeName(string scope) => scope.Length <= 64 && scope.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '_');
 
     private static string? AccessTokenOf(HttpRequest request)
     {

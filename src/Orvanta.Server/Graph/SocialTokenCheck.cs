@@ -13,6 +13,9 @@ internal sealed class SocialTokenCheck(string appId, string appAccessToken, Http
     /// <summary>The Graph API, set once the server knows its own address.</summary>
     public Uri? Graph { get; set; }
 
+    /// <summary>Whether there is a Graph service to ask and an app token to ask it with.</summary>
+    public bool CanCheck => Graph is not null && appAccessToken.Length > 0;
+
     /// <summary>The user the token belongs to, or null with the reason; throws <see cref="HttpRequestException"/> when the service cannot be reached.</summary>
     public async Task<(string? UserId, string Problem)> CheckAsync(string token, CancellationToken cancellationToken)
     {

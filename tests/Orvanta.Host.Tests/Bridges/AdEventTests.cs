@@ -43,6 +43,7 @@ public sealed class AdEventTests : HostFixture, IAsyncLifetime
     {
         _server = await OrvantaServer.StartAsync(new ServerOptions
         {
+            StandIns = true,
             DataDirectory = Path.Combine(DataDir, "server"),
             AdVideoSeconds = 30,
             ConfigureLogging = _ => { },

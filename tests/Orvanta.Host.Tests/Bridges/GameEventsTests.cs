@@ -19,7 +19,7 @@ public sealed class GameEventsTests : HostFixture, IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = Path.Combine(DataDir, "server"), ConfigureLogging = _ => { } });
+        _server = await OrvantaServer.StartAsync(new ServerOptions { StandIns = true, DataDirectory = Path.Combine(DataDir, "server"), ConfigureLogging = _ => { } });
         Runner.World.Screen.SetSize(1280, 720);
         _pointer = SimulatedInput.AttachTo(Runner.World);
         Boot();

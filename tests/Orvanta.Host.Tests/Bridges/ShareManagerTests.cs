@@ -36,7 +36,7 @@ public sealed class ShareManagerTests : HostFixture, IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = Path.Combine(DataDir, "server"), ConfigureLogging = _ => { } });
+        _server = await OrvantaServer.StartAsync(new ServerOptions { StandIns = true, DataDirectory = Path.Combine(DataDir, "server"), ConfigureLogging = _ => { } });
         // the server's start may go on on another thread: this one's world is made current again
         Runner.World.MakeCurrent();
         Runner.World.Screen.SetSize(1280, 720);

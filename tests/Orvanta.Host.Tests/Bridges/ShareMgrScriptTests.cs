@@ -16,7 +16,7 @@ public sealed class ShareMgrScriptTests : HostFixture, IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = Path.Combine(DataDir, "server"), ConfigureLogging = _ => { } });
+        _server = await OrvantaServer.StartAsync(new ServerOptions { StandIns = true, DataDirectory = Path.Combine(DataDir, "server"), ConfigureLogging = _ => { } });
         Boot();
         RequireGameScripts();
         _social = new GameObject("SocialNetwork").AddComponent<LocalSocialNetwork>();

@@ -29,6 +29,7 @@ public sealed class GameServerTests : NetFixture
     {
         await using var server = await OrvantaServer.StartAsync(new ServerOptions
         {
+            StandIns = true,
             DataDirectory = Path.Combine(DataDir, "server"),
             StartBalance = 5000,
             ConfigureLogging = _ => { },

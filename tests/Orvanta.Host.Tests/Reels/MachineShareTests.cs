@@ -21,7 +21,7 @@ public sealed class MachineShareTests : MachineFixture, IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await OrvantaServer.StartAsync(new ServerOptions { DataDirectory = Path.Combine(DataDir, "server"), ConfigureLogging = _ => { } });
+        _server = await OrvantaServer.StartAsync(new ServerOptions { StandIns = true, DataDirectory = Path.Combine(DataDir, "server"), ConfigureLogging = _ => { } });
         // the server's start may go on on another thread: this one's world is made current again
         Runner.World.MakeCurrent();
         _pointer = SimulatedInput.AttachTo(Runner.World);

@@ -38,6 +38,16 @@ public sealed class ServerProcess : IAsyncDisposable
         }
     }
 
+    /// <summary>The memory the instance holds now (its working set), in bytes.</summary>
+    public long MemoryBytes
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.WorkingSet64;
+        }
+    }
+
     /// <summary>The last lines the program printed, for a failure's message.</summary>
     public string Output => string.Join('\n', _lines);
 
@@ -47,9 +57,10 @@ public sealed class ServerProcess : IAsyncDisposable
     /// <param name="database">a PostgreSQL connection string; null keeps the store in SQLite in the data folder</param>
     /// <param name="environment">extra environment variables (the signing pair)</param>
     /// <param name="cpus">a CPU list for taskset ("0-1"): the instance runs on those cores only</param>
+    /// <param name="arguments">more of the program's arguments, such as "--stand-ins"</param>
     public static async Task<ServerProcess> StartAsync(
         string serverDll, string dataDirectory, string? database, int port = 0, long startBalance = 10_000,
-        IReadOnlyDictionary<string, string>? environment = null, string? cpus = null)
+        IReadOnlyDictionary<string, string>? environment = null, string? cpus = null, IReadOnlyList<string>? arguments = null)
     {
         var start = new ProcessStartInfo(cpus is null ? "dotnet" : "taskset")
         {
@@ -67,6 +78,8 @@ public sealed class ServerProcess : IAsyncDisposable
         start.ArgumentList.Add(serverDll);
         foreach (var arg in new[] { "--urls", "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), "--data", dataDirectory,
             "--start-balance", startBalance.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(arg);
+        foreach (var arg in arguments ?? [])
             start.ArgumentList.Add(arg);
         // the database goes in the environment, as an operator would keep its password out of the process list
         start.Environment.Remove("ORVANTA_DATABASE");
