@@ -41,6 +41,19 @@ public sealed class ThreadManagerTests : HostFixture, IClassFixture<UpdateServer
     }
 
     [Fact]
+    public void AnEmptyCallbackReplacesTheOneBeforeIt()
+    {
+        using var sink = new ProcessLog("Thread evParams");
+        _worker.AddEvent(Event(NotiConst.UPDATE_EXTRACT, 1), Recorder("f1"));
+        _worker.AddEvent(Event(NotiConst.UPDATE_EXTRACT, 2), null);
+        Runner.Frame();
+        Assert.True(Runner.Pump(() => sink.Lines.Count == 2));
+        Runner.Frames(5);
+
+        Assert.Empty(Notices());
+    }
+
+    [Fact]
     public void EventsAreServedInOrderAndTheLatestCallbackHearsEverything()
     {
         using var sink = new ProcessLog("Thread evParams");
