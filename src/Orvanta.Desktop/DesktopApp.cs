@@ -162,6 +162,19 @@ public sealed class DesktopApp
         Log.Info(Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "window: full screen" : "window: windowed");
     }
 
+    // the window manager's minimum is only a hint: a window made smaller anyway is put back
+    private static void KeepMinimumSize()
+    {
+        if (Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib_cs.Raylib.IsWindowMinimized())
+            return;
+        int width = Raylib_cs.Raylib.GetScreenWidth(), height = Raylib_cs.Raylib.GetScreenHeight();
+        if (width >= WindowPlacement.MinWidth && height >= WindowPlacement.MinHeight)
+            return;
+        int keptWidth = Math.Max(width, WindowPlacement.MinWidth), keptHeight = Math.Max(height, WindowPlacement.MinHeight);
+        Raylib_cs.Raylib.SetWindowSize(keptWidth, keptHeight);
+        Log.Info($"window: {width}x{height} is below the smallest size, made {keptWidth}x{keptHeight}");
+    }
+
     private static void SetIcon(ContentFolder content)
     {
         var path = Path.Combine(content.Root, "panels", "lobby", "coin.png");
@@ -228,8 +241,14 @@ public sealed class DesktopApp
                 Log.Info("stopping: the window was closed");
                 break;
             }
-            if (renderer is not null && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
-                ToggleFullScreen();
+            if (renderer is not null)
+            {
+                // the engine's key queue holds every press since the last frame: a tap shorter
+                // than a frame, which the window's key state never shows as pressed, still counts
+                if (world.Input.GetKeyDown(KeyCode.F11))
+                    ToggleFullScreen();
+                KeepMinimumSize();
+            }
             var fps = Math.Max(1, world.Time.TargetFrameRate);
             if (renderer is not null && frames is { } total && done == total - 1 && _options.Screenshot is { } shot)
             {

@@ -1,7 +1,8 @@
 namespace Orvanta.EndToEnd.Tests;
 
 /// <summary>The real program played from the keyboard: Space and Enter spin in the machine as
-/// SPIN does, Escape goes back, and F11 takes the window to full screen and back.</summary>
+/// SPIN does (keypad Enter too), Escape goes back, F11 takes the window to full screen and back at
+/// every quick tap, and the window keeps its smallest size.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed class KeyboardTests(XvfbDisplay display) : IDisposable
 {
@@ -23,6 +24,30 @@ public sealed class KeyboardTests(XvfbDisplay display) : IDisposable
             program.WaitFor(logged, TimeSpan.FromSeconds(4), times);
         }
         Assert.True(RunningDesktop.Count(program.Output, logged) == times, $"{key}: no '{logged}' #{times}:\n{program.Output}");
+    }
+
+    [Fact]
+    public void QuickF11TapsEachToggleFullScreenAndAWindowMadeTooSmallGrowsBack()
+    {
+        using var program = RunningDesktop.Start(display.Display, "--size", $"{Width}x{Height}", "--frames", "6000",
+            "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(program.WaitFor("LobbyPanel: signed in", TimeSpan.FromSeconds(60)), program.Output);
+        var window = Xdotool.FindWindow(display.Display, "Orvanta");
+
+        // six taps, each a press and a release far shorter than a frame
+        Xdotool.Run(display.Display, "windowfocus", "--sync", window);
+        Xdotool.Run(display.Display, "key", "--delay", "400", "F11", "F11", "F11", "F11", "F11", "F11");
+        Assert.True(program.WaitFor("window: windowed", TimeSpan.FromSeconds(10), 3), program.Output);
+        Assert.Equal(3, RunningDesktop.Count(program.Output, "window: full screen"));
+        Thread.Sleep(500);
+        Assert.Equal($"Geometry: {Width}x{Height}", Geometry(window));
+
+        // the window manager's minimum is a hint only; a window made smaller anyway grows back
+        Xdotool.Run(display.Display, "windowsize", window, "400", "300");
+        Assert.True(program.WaitFor("window: 400x300 is below the smallest size, made 640x360", TimeSpan.FromSeconds(10)), program.Output);
+        Thread.Sleep(500);
+        Assert.Equal("Geometry: 640x360", Geometry(window));
+        Assert.Equal(0, program.Stop().ExitCode);
     }
 
     private string Geometry(string window) =>
@@ -54,6 +79,8 @@ public sealed class KeyboardTests(XvfbDisplay display) : IDisposable
         Assert.True(program.WaitFor("MachinePanel: settled", TimeSpan.FromSeconds(20)), program.Output);
         PressUntil(program, window, "Return", "MachinePanel: spin, bet", 2);
         Assert.True(program.WaitFor("MachinePanel: settled", TimeSpan.FromSeconds(20), 2), program.Output);
+        PressUntil(program, window, "KP_Enter", "MachinePanel: spin, bet", 3);
+        Assert.True(program.WaitFor("MachinePanel: settled", TimeSpan.FromSeconds(20), 3), program.Output);
 
         // Escape leaves the machine for the lobby, then closes the history panel opened over it
         PressUntil(program, window, "Escape", "MachinePanel: back to the lobby", 1);

@@ -8,7 +8,7 @@ namespace Orvanta.EndToEnd.Tests;
 /// <summary>A big win shared by real clicks in the real program: the test runs the game server
 /// itself, dealing the first spin three bells (ten times the bet, the least a share is offered
 /// for), and the program plays against it; LOG IN, PLAY, SPIN, SHARE YOUR WIN, Post, and the
-/// machine says the win was shared.</summary>
+/// machine says the win was shared; the keys and clicks under the open dialog take no bet.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed class ShareWinTests(XvfbDisplay display) : IDisposable
 {
@@ -52,8 +52,18 @@ public sealed class ShareWinTests(XvfbDisplay display) : IDisposable
         Assert.True(program.WaitFor("MachinePanel: settled, payline bell bell bell cherry lemon", TimeSpan.FromSeconds(20)), program.Output);
         Thread.Sleep(300);
 
-        Click(window, CanvasWidth - 110 - 310, 1080 - 90); // SHARE YOUR WIN, beside the cabinet
+        Click(window, CanvasWidth - 10 - 200, 1080 - 90); // SHARE YOUR WIN, beside the cabinet
         Thread.Sleep(500);
+        // the dialog holds the input: the machine's keys and SPIN under it take no bet
+        foreach (var key in new[] { "space", "Return", "KP_Enter" })
+        {
+            Xdotool.Run(display.Display, "windowfocus", "--sync", window);
+            Xdotool.Run(display.Display, "key", key);
+            Thread.Sleep(200);
+        }
+        Click(window, CanvasWidth / 2 + 930, 2160 - 190);
+        Thread.Sleep(1500);
+        Assert.Equal(1, RunningDesktop.Count(program.Output, "MachinePanel: spin, bet"));
         // the dialog's card, 1400 high in the middle: Post, 200 high, 80 above its bottom, right of the middle
         Click(window, CanvasWidth / 2 + 380, 1080 + 700 - 80 - 100);
         Assert.True(program.WaitFor("MachinePanel: share of a win of 1,000 posted", TimeSpan.FromSeconds(20)), program.Output);

@@ -77,5 +77,6 @@ public sealed class RaylibGeometryTests
         Assert.Contains((KeyCode.Z, KeyboardKey.Z), keys);
         Assert.Contains((KeyCode.Alpha9, KeyboardKey.Nine), keys);
         Assert.Contains((KeyCode.Return, KeyboardKey.Enter), keys);
+        Assert.Contains((KeyCode.KeypadEnter, KeyboardKey.KpEnter), keys);
     }
 }

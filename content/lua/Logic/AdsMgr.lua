@@ -12,6 +12,8 @@ AdsMgr.InterstitialUnits = { "orvanta-interstitial-return" }
 AdsMgr.BannerSize = 2                -- 320 x 50, between the lobby's corner buttons
 AdsMgr.SpinsPerInterstitial = 5      -- at most one interstitial per this many spins
 AdsMgr.RetrySeconds = 30             -- a failed load is asked for again after this long
+-- saved string: the UTC day and how many video rewards the server said were left that day
+AdsMgr.RewardsLeftKey = "AdRewardsLeft"
 
 local state = {
     started = false,       -- InitADUnit went through
@@ -21,6 +23,8 @@ local state = {
     interstitialReady = false,
     videoReady = false,
     videoOnScreen = false,
+    videoRewarded = false, -- the video on screen has told its reward
+    musicPaused = false,   -- the music was paused for the ad on screen
     spins = 0,             -- spins since the last interstitial
     retry = {},            -- what -> seconds until it is asked for again
 }
@@ -97,6 +101,48 @@ function AdsMgr.IsVideoReady()
     return state.videoReady and not state.videoOnScreen
 end
 
+local function today()
+    return os.date("!%Y-%m-%d")
+end
+
+-- How many video rewards the server pays today, as far as its last answer told: nil when no
+-- answer of today is known. The server's limit holds either way; this is what the button says.
+function AdsMgr.RewardsLeft()
+    local day, left = string.match(HostSpecial.LoadGame(AdsMgr.RewardsLeftKey, ""), "^(%S+) (%d+)$")
+    if day ~= today() then
+        return nil
+    end
+    return tonumber(left)
+end
+
+local function noteRewardsLeft(left)
+    if type(left) == "number" then
+        HostSpecial.SaveGame(AdsMgr.RewardsLeftKey, today() .. " " .. math.floor(left))
+    end
+end
+
+-- the music is paused under a full-screen ad and goes on where it was once the ad has gone
+local function musicSource()
+    local host = GameObject.Find("GameManager")
+    return host ~= nil and host:GetComponent(typeof(AudioSource)) or nil
+end
+
+local function quietMusic(quiet)
+    local music = musicSource()
+    if music == nil then
+        return
+    end
+    if quiet and music.IsPlaying then
+        music:Pause()
+        state.musicPaused = true
+        log("music paused under the ad")
+    elseif not quiet and state.musicPaused then
+        state.musicPaused = false
+        music:UnPause()
+        log("music goes on after the ad")
+    end
+end
+
 -- The lobby shows the banner while it is open.
 function AdsMgr.WantBanner(wanted)
     state.bannerWanted = wanted
@@ -128,6 +174,8 @@ function AdsMgr.WatchVideo()
         return false
     end
     state.videoOnScreen = true
+    state.videoRewarded = false
+    quietMusic(true)
     AdsManager.ShowRewardVideo(0)
     return true
 end
@@ -157,6 +205,7 @@ end
 
 function AdsMgr.OnInterstitialShownEvent(adUnitId)
     log("interstitial shown")
+    quietMusic(true)
     if Stats ~= nil then Stats.AdShown("interstitial") end
 end
 
@@ -166,6 +215,7 @@ end
 
 function AdsMgr.OnInterstitialDismissedEvent(adUnitId)
     log("interstitial closed")
+    quietMusic(false)
     request("interstitial")
 end
 
@@ -190,6 +240,7 @@ end
 function AdsMgr.OnRewardedVideoFailedToPlayEvent(adUnitId, errorMsg)
     state.videoReady = false
     state.videoOnScreen = false
+    quietMusic(false)
     Varnex.Util.LogWarning("AdsMgr: the rewarded video did not play: " .. tostring(errorMsg))
     notify("video")
     retryLater("video")
@@ -219,6 +270,7 @@ end
 -- The video's reward is the server's to give: it is claimed on the reward route, whose daily
 -- limit holds however many videos are watched.
 function AdsMgr.OnRewardedVideoReceivedRewardEvent(adUnitId, label, amount)
+    state.videoRewarded = true
     log("reward earned: " .. tostring(amount) .. " " .. tostring(label))
     if Network == nil or not Network.IsLoggedIn() then
         Varnex.Util.LogWarning("AdsMgr: not signed in, the video's reward cannot be claimed")
@@ -226,6 +278,7 @@ function AdsMgr.OnRewardedVideoReceivedRewardEvent(adUnitId, label, amount)
         return
     end
     Network.Reward("ad", function(reply)
+        noteRewardsLeft(reply.remainingToday)
         if reply.ok then
             log("reward claimed: " .. tostring(reply.amount) .. " coins, balance " .. tostring(reply.balance))
         else
@@ -236,8 +289,13 @@ function AdsMgr.OnRewardedVideoReceivedRewardEvent(adUnitId, label, amount)
 end
 
 function AdsMgr.OnRewardedVideoClosedEvent(adUnitId)
+    local early = state.videoOnScreen and not state.videoRewarded
     state.videoOnScreen = false
-    log("rewarded video closed")
+    quietMusic(false)
+    log("rewarded video closed" .. (early and " before its reward" or ""))
     request("video")
+    if early then
+        notify("closedEarly")
+    end
     notify("video")
 end

@@ -15,11 +15,17 @@ local function setText(path, value)
     PanelNodes.SetText(panel, path, value)
 end
 
+-- the button shows while a video is loaded; once the server has said no video pays today,
+-- it says so and takes no press
 local function showVideoButton()
     local button = child("BtnVideo")
-    if button ~= nil then
-        button:SetActive(AdsMgr.IsVideoReady())
+    if button == nil then
+        return
     end
+    local spent = AdsMgr.RewardsLeft() == 0
+    button:SetActive(AdsMgr.IsVideoReady())
+    button:GetComponent(typeof(Button)).Interactable = not spent
+    setText("BtnVideo/Text", spent and "NO VIDEO COINS\nLEFT TODAY" or "WATCH A VIDEO")
 end
 
 local function onAds(what, reply)
@@ -27,6 +33,10 @@ local function onAds(what, reply)
         return
     end
     showVideoButton()
+    if what == "closedEarly" then
+        setText("Welcome/Text", "The video was closed before its end:\nno coins this time.")
+        return
+    end
     if what ~= "reward" then
         return
     end
@@ -35,15 +45,21 @@ local function onAds(what, reply)
     end
     if reply.ok then
         Varnex.Util.Log("LobbyAds: coins on screen " .. Format.Coins(reply.balance) .. " after the video's reward of " .. tostring(reply.amount))
-        setText("Welcome/Text", "Thanks for watching!\nYou earned " .. Format.Coins(reply.amount) .. " coins.")
+        local last = reply.remainingToday == 0 and "\nThat was today's last video reward." or ""
+        setText("Welcome/Text", "Thanks for watching!\nYou earned " .. Format.Coins(reply.amount) .. " coins." .. last)
     elseif reply.error == "reward_not_available" then
-        setText("Welcome/Text", "That was today's last video reward.\nCome back tomorrow!")
+        setText("Welcome/Text", "This video paid no coins: today's video rewards are used up.\nCome back tomorrow!")
+    elseif reply.error == "not_signed_in" then
+        setText("Welcome/Text", "The game is offline: the video's coins could not be collected.")
     else
-        setText("Welcome/Text", "The video's reward could not be collected.")
+        setText("Welcome/Text", "The video's coins could not be collected.")
     end
 end
 
 function LobbyAds.OnWatch(go)
+    if AdsMgr.RewardsLeft() == 0 then
+        return
+    end
     AdsMgr.WatchVideo()
     showVideoButton()
 end

@@ -283,8 +283,9 @@ function MachinePanel.Tick(_, deltaTime)
         return
     end
     clock = clock + deltaTime
-    -- the keyboard's main button: Space or Enter spins as SPIN does
-    if Input.GetKeyDown(KeyCode.Space) or Input.GetKeyDown(KeyCode.Return) then
+    -- the keyboard's main button: Space or either Enter spins as SPIN does (no key reaches
+    -- here while a dialog or an ad holds the keyboard)
+    if Input.GetKeyDown(KeyCode.Space) or Input.GetKeyDown(KeyCode.Return) or Input.GetKeyDown(KeyCode.KeypadEnter) then
         MachinePanel.OnSpin()
     end
     if countUp ~= nil then

@@ -26,6 +26,7 @@ public sealed class InputState
 
     // set when a key went down or up, so frames without one leave the key tables alone
     private bool _keyEdges;
+    private object? _keyboardHolder;
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
@@ -33,6 +34,21 @@ public sealed class InputState
     public bool MousePresent { get; set; } = true;
     public bool WindowFocused { get; set; } = true;
     public bool WindowMinimized { get; set; }
+
+    /// <summary>What holds the keyboard (an ad or a dialog drawn over the game), if anything:
+    /// while something does, the game's reads through <see cref="Input"/> see no key at all,
+    /// and the holder reads this state itself.</summary>
+    public object? KeyboardHolder => _keyboardHolder;
+
+    /// <summary>The owner takes the keyboard from the game until it releases it.</summary>
+    public void HoldKeyboard(object owner) => _keyboardHolder = owner ?? throw new ArgumentNullException(nameof(owner));
+
+    /// <summary>Gives the keyboard back, if the owner holds it.</summary>
+    public void ReleaseKeyboard(object owner)
+    {
+        if (ReferenceEquals(_keyboardHolder, owner))
+            _keyboardHolder = null;
+    }
 
     /// <summary>Characters typed this frame; "\b" for backspace and "\n" for return, as text fields expect.</summary>
     public string InputString => _typedThisFrame;

@@ -157,7 +157,8 @@ public abstract partial class LoopScroll
             m_Velocity = Vector2.Lerp(m_Velocity, newVelocity, MathF.Min(deltaTime * 10, 1));
         }
 
-        if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || m_Content.AnchoredPosition != m_PrevPosition)
+        if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || m_Content.AnchoredPosition != m_PrevPosition
+            || m_PrevRows != (itemTypeStart, itemTypeEnd, totalCount))
         {
             UpdateScrollbars(offset);
             // the position is worked out only for someone who listens

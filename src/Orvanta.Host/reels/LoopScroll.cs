@@ -63,6 +63,9 @@ public abstract partial class LoopScroll : UIBehaviour, IInitializePotentialDrag
     [NotCopied] private bool m_Dragging;
     [NotCopied] protected Vector2 m_PrevPosition;
     [NotCopied] private Bounds m_PrevContentBounds;
+    // the strip's rows present and its length when last reported: the bars' sizes follow them,
+    // also when the boxes stay the same (a refilled window of rows exactly as tall as the view)
+    [NotCopied] private (int Start, int End, int Total) m_PrevRows;
     [NotCopied] private Bounds m_PrevViewBounds;
     [NotCopied] private bool m_HasRebuiltLayout;
     [NotCopied] private readonly Vector3[] m_Corners = new Vector3[4];
@@ -246,5 +249,6 @@ public abstract partial class LoopScroll : UIBehaviour, IInitializePotentialDrag
         m_PrevPosition = m_Content?.AnchoredPosition ?? Vector2.Zero;
         m_PrevViewBounds = m_ViewBounds;
         m_PrevContentBounds = m_ContentBounds;
+        m_PrevRows = (itemTypeStart, itemTypeEnd, totalCount);
     }
 }

@@ -68,6 +68,8 @@ public sealed partial class LocalAdMediation
         // the player can close a video at any time (without its reward), an interstitial after a short wait
         view.ShowClose(video);
         _onScreen = new OnScreenAd(slot, view, Now, video ? Settings.VideoSeconds ?? slot.Ad!.Duration : Settings.CloseDelay);
+        // the game under a full-screen ad hears no key until it closes
+        World.Current?.Input.HoldKeyboard(this);
         Beacon(slot.Ad!.ImpressionPath);
         Log.Info("local ad mediation: showing " + FormatName(slot.Format) + " " + slot.Ad.Id + " of unit " + slot.UnitId);
         Step(_onScreen, Now);
@@ -133,6 +135,7 @@ public sealed partial class LocalAdMediation
             return;
         ad.View.Destroy();
         _onScreen = null;
+        World.Current?.Input.ReleaseKeyboard(this);
         slot.State = AdSlot.Phase.Empty;
         slot.Ad = null;
         Log.Info("local ad mediation: " + FormatName(slot.Format) + " of unit " + slot.UnitId + " closed" + (slot.Format == AdFormat.RewardedVideo && !ad.Rewarded ? " before its end, no reward" : ""));

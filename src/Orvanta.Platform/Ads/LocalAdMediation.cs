@@ -47,6 +47,7 @@ public sealed partial class LocalAdMediation : Behaviour, IAdMediationSdk
     {
         if (ReferenceEquals(AdMediation.Sdk, this))
             AdMediation.Sdk = null;
+        World.Current?.Input.ReleaseKeyboard(this);
         _overlay.Destroy();
     }
 
@@ -76,7 +77,7 @@ public sealed partial class LocalAdMediation : Behaviour, IAdMediationSdk
             Step(_onScreen, now);
             // Escape is the desktop's back button: it closes what the close button closes, and
             // an ad on screen keeps it from the game under it even before it can be closed
-            if (Input.TakeKeyDown(KeyCode.Escape))
+            if (World.Current?.Input.TakeKeyDown(KeyCode.Escape) == true)
                 Close();
         }
     }

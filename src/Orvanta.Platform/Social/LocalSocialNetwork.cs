@@ -38,6 +38,7 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
     {
         if (ReferenceEquals(SocialNetwork.Sdk, this))
             SocialNetwork.Sdk = null;
+        World.Current?.Input.ReleaseKeyboard(this);
         _overlay.Destroy();
     }
 
@@ -46,7 +47,7 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
         while (_posted.Count > 0)
             _posted.Dequeue()();
         // Escape is the desktop's back button: a dialog on screen takes it as its Cancel
-        if (_cancelDialog is { } cancel && Input.TakeKeyDown(KeyCode.Escape))
+        if (_cancelDialog is { } cancel && World.Current?.Input.TakeKeyDown(KeyCode.Escape) == true)
             cancel();
     }
 
@@ -102,6 +103,8 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
         }
         var scope = string.Join(",", permissions);
         _login = new LoginDialog(_overlay, id => StartTask(LogIn(graph, id, scope, done)), _cancelDialog = () => CloseLogin(done, Cancelled()));
+        // the game under a dialog hears no key until it closes
+        World.Current?.Input.HoldKeyboard(this);
         StartTask(FetchTestUsers(graph, _login));
     }
 
@@ -173,6 +176,7 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
         _login?.Destroy();
         _login = null;
         _cancelDialog = null;
+        World.Current?.Input.ReleaseKeyboard(this);
         done(result);
     }
 
@@ -201,6 +205,7 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
         var dialog = new ShareDialog(_overlay, contentUrl, contentTitle ?? "", contentDescription ?? "",
             () => StartTask(Publish(contentUrl, done)), _cancelDialog = () => CloseShare(done, new ShareResult(true, "", "{\"cancelled\":true}", "")));
         _share = dialog;
+        World.Current?.Input.HoldKeyboard(this);
         if (photoUrl is { IsAbsoluteUri: true })
             StartTask(FetchPreview(photoUrl, dialog));
     }
@@ -248,6 +253,7 @@ public sealed class LocalSocialNetwork : Behaviour, ISocialSdk
         _share?.Destroy();
         _share = null;
         _cancelDialog = null;
+        World.Current?.Input.ReleaseKeyboard(this);
         done(result);
     }
 

@@ -53,6 +53,29 @@ public sealed class WindowInputTests : IDisposable
     }
 
     [Fact]
+    public void WhileAnOverlayHoldsTheKeyboardTheGameHearsNoKeyAndTheOverlayDoes()
+    {
+        var overlay = new object();
+        var state = World.Current!.Input;
+        state.HoldKeyboard(overlay);
+        _ui.Pointer.TapKey(KeyCode.Space);
+        _ui.Pointer.HoldKey(KeyCode.Return, true);
+        _ui.Frame();
+        Assert.True(Input.KeyboardHeld);
+        Assert.False(Input.GetKeyDown(KeyCode.Space) || Input.GetKeyUp(KeyCode.Space) || Input.GetKey(KeyCode.Return) || Input.TakeKeyDown(KeyCode.Return));
+        // the holder reads the window's keys itself
+        Assert.True(state.GetKeyDown(KeyCode.Space) && state.GetKey(KeyCode.Return));
+
+        state.ReleaseKeyboard(new object()); // only the holder gives it back
+        Assert.True(Input.KeyboardHeld);
+        state.ReleaseKeyboard(overlay);
+        _ui.Pointer.TapKey(KeyCode.Space);
+        _ui.Frame();
+        Assert.False(Input.KeyboardHeld);
+        Assert.True(Input.GetKeyDown(KeyCode.Space) && Input.GetKey(KeyCode.Return));
+    }
+
+    [Fact]
     public void TheWindowsFocusAndMinimisedStateReachBehavioursOnce()
     {
         var listener = new GameObject("l").AddComponent<Listener>();

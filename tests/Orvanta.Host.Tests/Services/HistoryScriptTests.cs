@@ -129,6 +129,24 @@ public sealed class HistoryScriptTests : HostFixture
         Assert.Equal(requests.Length, requests.Select(r => Before(r)).Distinct().Count());
     }
 
+    [Theory]
+    [InlineData(2000)]
+    [InlineData(40)]
+    [InlineData(5)] // all rows in the window: the handle is the whole track
+    public void TheHandleShowsTheWindowsShareOfTheListFromTheMomentTheListOpens(int total)
+    {
+        var bar = m_panel.Transform.Find("Frame/List/Scrollbar")!.GameObject.GetComponent<Scrollbar>()!;
+        Answer(1, total);
+        Runner.Frame();
+        // the window holds 1296 / 162 = 8 rows
+        var share = Math.Min(1f, 1296f / (total * 162f));
+        Assert.Equal(share, bar.Size, 0.02f);
+
+        m_view.verticalNormalizedPosition = 0.5f;
+        Runner.Frame();
+        Assert.Equal(share, bar.Size, 0.02f);
+    }
+
     [Fact]
     public void TheNextPageIsAskedForBeforeTheListReachesItAndALatePageAfterClosingChangesNothing()
     {

@@ -147,9 +147,12 @@ public sealed class LobbyScriptTests : HostFixture
     private object?[] Sent() => Lua.SafeStr("return table.unpack(sent)");
 
     [Theory]
-    [InlineData("{ ok = true, kind = 'ad', amount = 200, balance = 10200, remainingToday = 9 }", "10,200", "Thanks for watching!\nYou earned 200 coins.")]
-    [InlineData("{ ok = false, error = 'reward_not_available', kind = 'ad', balance = 10000, remainingToday = 0 }", "10,000", "That was today's last video reward.\nCome back tomorrow!")]
-    public void TheVideoButtonIsThereWhileAVideoIsLoadedAndItsRewardIsClaimedOnTheServer(string reply, string coins, string shown)
+    [InlineData("{ ok = true, kind = 'ad', amount = 200, balance = 10200, remainingToday = 9 }", "10,200", "Thanks for watching!\nYou earned 200 coins.", "WATCH A VIDEO")]
+    [InlineData("{ ok = true, kind = 'ad', amount = 200, balance = 10200, remainingToday = 0 }", "10,200",
+        "Thanks for watching!\nYou earned 200 coins.\nThat was today's last video reward.", "NO VIDEO COINS\nLEFT TODAY")]
+    [InlineData("{ ok = false, error = 'reward_not_available', kind = 'ad', balance = 10000, remainingToday = 0 }", "10,000",
+        "This video paid no coins: today's video rewards are used up.\nCome back tomorrow!", "NO VIDEO COINS\nLEFT TODAY")]
+    public void TheVideoButtonIsThereWhileAVideoIsLoadedAndItsRewardIsClaimedOnTheServer(string reply, string coins, string shown, string button)
     {
         LoadAds();
         Lua.SafeStr("rewardReply = " + reply);
@@ -166,6 +169,36 @@ public sealed class LobbyScriptTests : HostFixture
         Assert.Equal(coins, Label("Coins/CoinText"));
         Assert.Equal(shown, Label("Welcome/Text"));
         Assert.False(Shows("BtnVideo"));
+
+        // the next video: the button says whether it pays, and one that cannot is not shown
+        Lua.SafeStr("AdsMgr.OnRewardedVideoLoadedEvent('u')");
+        Assert.True(Shows("BtnVideo"));
+        Assert.Equal(button, Label("BtnVideo/Text"));
+        Click("BtnVideo");
+        Assert.Equal(button == "WATCH A VIDEO" ? 4 : 3, Sent().Length);
+    }
+
+    [Fact]
+    public void AVideoClosedBeforeItsRewardSaysSoAndTheMusicPausesUnderEachVideo()
+    {
+        LoadAds();
+        Lua.SafeStr("rewardReply = { ok = true, kind = 'ad', amount = 200, balance = 10200, remainingToday = 9 }");
+        Lua.SafeStr("AdsMgr.OnRewardedVideoLoadedEvent('u')");
+        Click("BtnVideo");
+        Lua.SafeStr("AdsMgr.OnRewardedVideoShownEvent('u') AdsMgr.OnRewardedVideoReceivedRewardEvent('u', 'coins', 200.0) AdsMgr.OnRewardedVideoClosedEvent('u')");
+        Assert.Equal("Thanks for watching!\nYou earned 200 coins.", Label("Welcome/Text"));
+        Assert.Equal(1, Log.Entries.Count(e => e.Message == "AdsMgr: music paused under the ad"));
+        Assert.Equal(1, Log.Entries.Count(e => e.Message == "AdsMgr: music goes on after the ad"));
+
+        Lua.SafeStr("AdsMgr.OnRewardedVideoLoadedEvent('u')");
+        Click("BtnVideo");
+        Assert.Equal(2, Log.Entries.Count(e => e.Message == "AdsMgr: music paused under the ad"));
+        Lua.SafeStr("AdsMgr.OnRewardedVideoShownEvent('u') AdsMgr.OnRewardedVideoClosedEvent('u')");
+        Assert.Equal("The video was closed before its end:\nno coins this time.", Label("Welcome/Text"));
+        Assert.Equal(2, Log.Entries.Count(e => e.Message == "AdsMgr: music goes on after the ad"));
+        Assert.True(m_music.IsPlaying);
+        Assert.Equal("bgm_lobby", m_music.Clip!.Name);
+        Assert.Equal(1, Sent().Count(s => (string)s! == "Reward ad"));
     }
 
     [Fact]

@@ -136,9 +136,9 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     {
         if (!IsFocused)
             return;
-        var typed = World.CurrentOrThrow.Input.InputString;
+        var typed = Input.InputString;
         // Escape leaves the field and only that: the screen behind does not go back as well
-        if (World.CurrentOrThrow.Input.TakeKeyDown(KeyCode.Escape))
+        if (Input.TakeKeyDown(KeyCode.Escape))
         {
             eventData.EventSystem.SetSelectedGameObject(null);
             return;
