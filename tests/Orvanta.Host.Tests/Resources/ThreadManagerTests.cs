@@ -17,7 +17,7 @@ public sealed class ThreadManagerTests : HostFixture, IClassFixture<UpdateServer
     {
         _server = server;
         server.Clear();
-        HostSettings.Current = new HostSettings { DataDirectory = DataDir, DownloadTimeout = TimeSpan.FromSeconds(1) };
+        HostSettings.Current = new HostSettings { DataDirectory = DataDir };
         _worker = HostObject.AddComponent<ThreadManager>();
     }
 
@@ -142,6 +142,8 @@ public sealed class ThreadManagerTests : HostFixture, IClassFixture<UpdateServer
         _worker.AddEvent(Event(NotiConst.UPDATE_DOWNLOAD, _server.BaseUrl + "missing.bin", missing), Recorder("f"));
         Runner.Frame();
         Assert.True(Runner.Pump(() => Notices().Any(n => n.Name == NotiConst.UPDATE_FAILED)));
+        // a short stall limit for this download only: the others must not fail on a busy machine
+        HostSettings.Current = new HostSettings { DataDirectory = DataDir, DownloadTimeout = TimeSpan.FromSeconds(1) };
         _worker.AddEvent(Event(NotiConst.UPDATE_DOWNLOAD, $"http://127.0.0.1:{port}/stalled.bin", stalled), Recorder("f"));
         Assert.True(Runner.Pump(() => Notices().Count(n => n.Name == NotiConst.UPDATE_FAILED) == 2));
 
