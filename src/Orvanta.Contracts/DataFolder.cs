@@ -41,6 +41,9 @@ public sealed class DataFolder
     /// <summary>What the runtime compiled during the last start, compiled ahead on spare cores on the next.</summary>
     public string StartCompileFile => Path.Combine(Root, "start-compile.profile");
 
+    /// <summary>The one folder the scripts' io and os file functions may write (they may read the cache too).</summary>
+    public string ScriptFiles => Path.Combine(Root, "files");
+
     public string Logs => Path.Combine(Root, "logs");
 
     public string LogFile => Path.Combine(Logs, "orvanta.log");
@@ -64,9 +67,43 @@ public sealed class DataFolder
 
     private static string DefaultRootPath()
     {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(root))
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "Orvanta");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows())
+            return DefaultRootFor(HostSystem.Windows, Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), home);
+        if (OperatingSystem.IsMacOS())
+            return DefaultRootFor(HostSystem.MacOS, null, home);
+        return DefaultRootFor(HostSystem.Linux, Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home);
     }
+
+    /// <summary>The systems whose conventions place the data folder.</summary>
+    public enum HostSystem
+    {
+        Windows,
+        MacOS,
+        Linux,
+    }
+
+    /// <summary>Where each system keeps a program's data for its user: the local app-data folder
+    /// on Windows, Application Support on macOS, the XDG data home elsewhere (whose specification
+    /// has a relative value ignored). <paramref name="given"/> is the app-data folder on Windows and
+    /// XDG_DATA_HOME on Linux; the paths are built with the system's own separator.</summary>
+    public static string DefaultRootFor(HostSystem system, string? given, string home)
+    {
+        switch (system)
+        {
+            case HostSystem.Windows:
+                var appData = IsWindowsRooted(given) ? given!.TrimEnd('\\', '/') : home.TrimEnd('\\', '/') + @"\AppData\Local";
+                return appData + @"\Orvanta";
+            case HostSystem.MacOS:
+                return home.TrimEnd('/') + "/Library/Application Support/Orvanta";
+            default:
+                var data = given is { Length: > 0 } && given[0] == '/' ? given.TrimEnd('/') : home.TrimEnd('/') + "/.local/share";
+                return data + "/Orvanta";
+        }
+    }
+
+    // "C:\..." or "\\server\share\...": a drive-relative "C:x" or a bare "\x" is no place to keep data
+    private static bool IsWindowsRooted(string? path) =>
+        path is { Length: >= 3 } && ((char.IsAsciiLetter(path[0]) && path[1] == ':' && path[2] is '\\' or '/')
+            || (path[0] is '\\' or '/' && path[1] is '\\' or '/'));
 }

@@ -39,6 +39,10 @@ public static class DesktopCommandLine
             static (o, v) => o with { DownloadTimeout = TimeSpan.FromSeconds(PositiveInt("--download-timeout", v)) }),
         new("--download-limit", "SECONDS", "an update download that takes longer than this in all fails (default 300)",
             static (o, v) => o with { DownloadLimit = TimeSpan.FromSeconds(PositiveInt("--download-limit", v)) }),
+        new("--script-time-limit", "SECONDS", "stop a script call that runs longer than this, with an error in the log (default 5; 0: never)",
+            static (o, v) => o with { ScriptTimeLimit = TimeSpan.FromSeconds(Seconds("--script-time-limit", v)) }),
+        new("--script-memory-limit", "MB", "the most memory the scripts may hold; past it they get \"not enough memory\" errors (default 512)",
+            static (o, v) => o with { ScriptMemoryLimit = PositiveInt("--script-memory-limit", v) * 1024L * 1024L }),
         new("--update-connections", "N", "how many update downloads run at once (default 8, at most 64)",
             static (o, v) => o with { UpdateConnections = Math.Min(64, PositiveInt("--update-connections", v)) }),
         new("--quit-after-start", "N", "quit N frames after the game has started",
@@ -130,6 +134,11 @@ public static class DesktopCommandLine
         => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
             : throw new DesktopUsageException($"{name} needs a whole number above 0, not '{v}'");
+
+    private static double Seconds(string name, string v)
+        => double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && s <= 86400
+            ? s
+            : throw new DesktopUsageException($"{name} needs a number of seconds from 0 to 86400, not '{v}'");
 
     private static float Fraction(string name, string v)
         => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0 && f <= 1

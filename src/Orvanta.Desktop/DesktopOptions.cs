@@ -1,4 +1,5 @@
 using Orvanta.Contracts;
+using Orvanta.Host.Core;
 
 namespace Orvanta.Desktop;
 
@@ -62,6 +63,12 @@ public sealed record DesktopOptions
 
     /// <summary>How long one update download may take in all, however steadily its bytes arrive.</summary>
     public TimeSpan DownloadLimit { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>How long one call into the scripts may run before it is stopped (zero: never).</summary>
+    public TimeSpan ScriptTimeLimit { get; init; } = HostSettings.DefaultScriptTimeLimit;
+
+    /// <summary>How much memory the scripts' Lua state may hold.</summary>
+    public long ScriptMemoryLimit { get; init; } = HostSettings.DefaultScriptMemoryLimit;
 
     /// <summary>How many update downloads run at once.</summary>
     public int UpdateConnections { get; init; } = 8;

@@ -108,6 +108,8 @@ public sealed class HostLaunch : IAsyncDisposable
             UpdateConnections = options.UpdateConnections,
             GameServer = gameServer ?? server?.GameUrl,
             BindingCompilers = BindingCompilers,
+            ScriptTimeLimit = options.ScriptTimeLimit,
+            ScriptMemoryLimit = options.ScriptMemoryLimit,
         };
         try
         {

@@ -15,6 +15,8 @@ internal static class StopSignal
                 return;
             context.Cancel = true;
             app.RequestStop(name);
+            // a script spinning in this frame would keep the frame from ever ending
+            Orvanta.Host.Core.LuaManager.StopRunningScripts();
         });
     }
 }

@@ -24,15 +24,21 @@ internal sealed partial class RunningDesktop : IDisposable
     public static RunningDesktop Start(string display, params string[] args) => Start(display, null, args);
 
     /// <summary>As <see cref="Start(string, string[])"/>, with variables added to the program's environment.</summary>
-    public static RunningDesktop Start(string display, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static RunningDesktop Start(string display, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        StartProgram(display, "dotnet", [DesktopProcess.ProgramPath()], environment, args);
+
+    /// <summary>Another build of the program (a release folder's, or one run through Wine): the
+    /// program file, what goes before the program's own arguments, and the environment's additions.</summary>
+    public static RunningDesktop StartProgram(string display, string program, IEnumerable<string> before, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(DesktopProcess.ProgramPath());
+        foreach (var a in before)
+            start.ArgumentList.Add(a);
         foreach (var a in args)
             start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;

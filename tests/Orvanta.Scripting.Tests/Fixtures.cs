@@ -2,6 +2,17 @@ using Orvanta.Scripting;
 
 namespace Orvanta.Scripting.Tests;
 
+public static class RegistryAccess
+{
+    /// <summary>Sets the global "registry" to the state's registry, which scripts cannot reach.</summary>
+    public static LuaRuntime WithRegistry(this LuaRuntime rt)
+    {
+        rt.State.PushCopy((int)KeraLua.LuaRegistry.Index);
+        rt.State.SetGlobal("registry");
+        return rt;
+    }
+}
+
 public static class Calc
 {
     public static double Add(double a, double b) => a + b;

@@ -164,7 +164,7 @@ public sealed class FrameTests : IDisposable
         GC.Collect();
         GC.WaitForPendingFinalizers();
         _lua.FullGC();
-        Assert.Equal(0L, _lua.DoString("local n = 0 for _, v in pairs(debug.getregistry()) do if type(v) == 'thread' and v ~= coroutine.running() then n = n + 1 end end return n")[0]);
+        Assert.Equal(0L, _lua.WithRegistry().DoString("local n = 0 for _, v in pairs(registry) do if type(v) == 'thread' and v ~= coroutine.running() then n = n + 1 end end return n")[0]);
         Assert.Equal(0, _lua.Handles.Count);
     }
 

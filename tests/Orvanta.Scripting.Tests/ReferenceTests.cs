@@ -102,7 +102,7 @@ public sealed class ReferenceTests : IDisposable
     private long RefCount()
     {
         _lua.FullGC();
-        return (long)_lua.DoString("local n = 0 for k, v in pairs(debug.getregistry()) do if type(v) == 'function' then n = n + 1 end end return n")[0]!;
+        return (long)_lua.WithRegistry().DoString("local n = 0 for k, v in pairs(registry) do if type(v) == 'function' then n = n + 1 end end return n")[0]!;
     }
 }
 

@@ -67,6 +67,17 @@ public sealed class HostSettings
     /// updates, so the scripts' first calls find them ready; 0 leaves each to its first call.</summary>
     public int BindingCompilers { get; init; }
 
+    public static readonly TimeSpan DefaultScriptTimeLimit = TimeSpan.FromSeconds(5);
+
+    public const long DefaultScriptMemoryLimit = 512L * 1024 * 1024;
+
+    /// <summary>How long one call of the host into the scripts may run before the watchdog stops it
+    /// with a Lua error; zero never stops one (a debugger attached never does either).</summary>
+    public TimeSpan ScriptTimeLimit { get; init; } = DefaultScriptTimeLimit;
+
+    /// <summary>The bytes the scripts' Lua state may hold; past them scripts get "not enough memory"; 0 for no limit.</summary>
+    public long ScriptMemoryLimit { get; init; } = DefaultScriptMemoryLimit;
+
     /// <summary>The persistent preferences and saved strings.</summary>
     public string PreferencesFile => Data.PreferencesFile;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Orvanta.Contracts;
 using Orvanta.Engine;
 using Orvanta.Host.Services;
@@ -17,6 +18,19 @@ public class LuaManager : Manager
     private string[] startBindings = [];
     private readonly HashSet<string> ranScripts = new(StringComparer.Ordinal);
 
+    private static readonly HashSet<LuaRuntime> s_live = [];
+
+    /// <summary>Stops the script call running now in every script host of the process, as the
+    /// watchdog would; from any thread (a stop signal while a script spins).</summary>
+    public static void StopRunningScripts()
+    {
+        lock (s_live)
+        {
+            foreach (var runtime in s_live)
+                runtime.RequestStop();
+        }
+    }
+
     /// <summary>The runtime state; null once closed.</summary>
     public LuaRuntime? Runtime => lua;
 
@@ -34,6 +48,13 @@ public class LuaManager : Manager
             Warning = static message => Log.Warning(message),
         };
         lua.State.SetTop(0);
+        var limits = HostSettings.Current;
+        lua.Files = new ScriptFileAccess(limits.Data.ScriptFiles, limits.Data.Cache);
+        lua.MemoryLimit = limits.ScriptMemoryLimit;
+        // a debugger stopping at a breakpoint is not a script that hangs
+        lua.Watch(Debugger.IsAttached ? TimeSpan.Zero : limits.ScriptTimeLimit);
+        lock (s_live)
+            s_live.Add(lua);
         // script tasks run as this component's frame tasks and end with it
         lua.TaskHost = this;
         EngineBindings.Register(lua);
@@ -112,6 +133,11 @@ public class LuaManager : Manager
             loop = null;
         }
         compilingAhead.Cancel();
+        if (lua is not null)
+        {
+            lock (s_live)
+                s_live.Remove(lua);
+        }
         lua?.Dispose();
         lua = null;
         loader?.Dispose();

@@ -206,6 +206,7 @@ internal static unsafe class MemberDispatch
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Call(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         var rt = LuaRuntime.FromUpvalue(l);
         rt.CallDepth++;
         try

@@ -11,6 +11,7 @@ internal static unsafe class ObjectMeta
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Collect(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         try
         {
             var h = LuaRuntime.HandleAt(l, 1);
@@ -28,6 +29,7 @@ internal static unsafe class ObjectMeta
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int ValueEquals(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         try
         {
             var rt = LuaRuntime.FromUpvalue(l);
@@ -48,6 +50,7 @@ internal static unsafe class ObjectMeta
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int ToText(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         try
         {
             var o = LuaRuntime.FromUpvalue(l).ObjectAt(l, 1);

@@ -59,7 +59,7 @@ public sealed unsafe class ScriptRoutine : IEnumerator, IDisposable
         int status;
         try
         {
-            status = LuaApi.lua_resume(_co, _rt.L, _pendingArgs, &nres);
+            status = ScriptGuard.Resume(_co, _rt.L, _pendingArgs, &nres);
         }
         finally
         {

@@ -40,6 +40,7 @@ internal static unsafe class BitModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Call(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         var op = (Op)LuaApi.lua_tointegerx(l, LuaApi.UpvalueIndex(2), null);
         var name = Functions[(int)op].Name;
         var n = LuaApi.lua_gettop(l);
@@ -66,6 +67,13 @@ internal static unsafe class BitModule
                 var digits = 8;
                 if (n >= 2 && !Arg(l, 2, out digits))
                     return Bad(l, 2, name);
+                // -2^31 has no magnitude in 32 bits
+                if (digits == int.MinValue)
+                {
+                    LuaApi.lua_pushnil(l);
+                    LuaStrings.Push(l, "bad argument #2 to 'tohex' (digit count out of range)");
+                    return 2;
+                }
                 var upper = digits < 0;
                 digits = Math.Min(Math.Abs(digits), 8);
                 var hex = upper ? "0123456789ABCDEF"u8 : "0123456789abcdef"u8;

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Orvanta.Scripting.Native;
 
 namespace Orvanta.Scripting.Modules;
@@ -116,7 +117,8 @@ internal sealed unsafe class CJsonEncoder
     private void Table(IntPtr l, int idx, int depth)
     {
         // a C function starts with 20 free slots and each level holds at most three
-        if (depth > _cfg.EncodeMaxDepth || (depth > 5 && LuaApi.lua_checkstack(l, 3) == 0))
+        // a limit a script raised past what the thread's stack holds stops where the stack would
+        if (depth > _cfg.EncodeMaxDepth || !RuntimeHelpers.TryEnsureSufficientExecutionStack() || (depth > 5 && LuaApi.lua_checkstack(l, 3) == 0))
             throw new CJsonException($"Cannot serialise, excessive nesting ({depth})");
         var len = ArrayLength(l, idx);
         if (len > 0 || (len == 0 && !_cfg.EmptyTableAsObject))

@@ -175,7 +175,15 @@ internal static unsafe partial class LuaApi
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(IntPtr l, int n) => lua_settop(l, -n - 1);
 
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)]), SuppressGCTransition]
+    public static partial IntPtr lua_getallocf(IntPtr l, void** ud);
+
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_setallocf(IntPtr l, delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> f, void* ud);
+
+    /// <summary>Every protected call of the host goes through the state's guard: the watchdog's
+    /// budget and the memory limit apply under it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int lua_pcall(IntPtr l, int nargs, int nresults, int msgh)
-        => lua_pcallk(l, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
+        => Orvanta.Scripting.ScriptGuard.ProtectedCall(l, nargs, nresults, msgh);
 }

@@ -192,7 +192,7 @@ local function searchbundles(name)
         end
         return "\n\tno script '" .. path .. "' in the registered script bundles"
     end
-    local f, lerr = load(src, chunkname(path), "bt")
+    local f, lerr = load(src, chunkname(path), "t")
     if f == nil then
         error("error loading module '" .. name .. "':\n\t" .. lerr, 3)
     end
@@ -206,7 +206,7 @@ function dofile(name)
     local src, err = readscript(name)
     if err ~= nil then error(err, 2) end
     if src == nil then error("cannot open " .. tostring(name), 2) end
-    local f, lerr = load(src, chunkname(name), "bt")
+    local f, lerr = load(src, chunkname(name), "t")
     if f == nil then error(lerr, 2) end
     return f()
 end
@@ -214,6 +214,176 @@ loadfile = nil
 
 -- scripts arrive in downloaded bundles: they get no way to start processes or end the host
 os.execute, os.exit, io.popen = nil, nil, nil
+
+-- native code comes only from the host's own modules (package.preload), never from a file
+package.loadlib = nil
+-- a forged compiled chunk reaches outside the VM: scripts load source text only
+local rawload = load
+function _G.load(chunk, chunkname, mode, ...)
+    if select("#", ...) == 0 then return rawload(chunk, chunkname, "t") end
+    return rawload(chunk, chunkname, "t", (...))
+end
+
+-- files: only the game's data folder (relative paths start there), and the cache to read
+local scriptpath = H.scriptpath
+local open, lines, input, output, remove, rename = io.open, io.lines, io.input, io.output, os.remove, os.rename
+local function checkname(name, fname)
+    if type(name) ~= "string" and math.type(name) == nil then
+        error("bad argument #1 to '" .. fname .. "' (string expected, got " .. type(name) .. ")", 3)
+    end
+    return tostring(name)
+end
+function io.open(name, mode)
+    name = checkname(name, "open")
+    local write = type(mode) == "string" and mode:find("[wa+]") ~= nil
+    local real, err = scriptpath(name, write)
+    if real == nil then return nil, err, 13 end
+    if mode == nil then return open(real) end
+    return open(real, mode)
+end
+function io.lines(name, ...)
+    if name == nil then return lines(nil, ...) end
+    local real, err = scriptpath(checkname(name, "lines"), false)
+    if real == nil then error(err, 2) end
+    return lines(real, ...)
+end
+local function redirect(std, fname, write)
+    return function(file)
+        if type(file) ~= "string" then return std(file) end
+        local real, err = scriptpath(file, write)
+        if real == nil then error(err, 2) end
+        return std(real)
+    end
+end
+io.input = redirect(input, "input", false)
+io.output = redirect(output, "output", true)
+function os.remove(name)
+    local real, err = scriptpath(checkname(name, "remove"), true)
+    if real == nil then return nil, err, 13 end
+    return remove(real)
+end
+function os.rename(from, to)
+    local a, err = scriptpath(checkname(from, "rename"), true)
+    if a == nil then return nil, err, 13 end
+    local b, err2 = scriptpath(checkname(to, "rename"), true)
+    if b == nil then return nil, err2, 13 end
+    return rename(a, b)
+end
+function os.tmpname()
+    error("sandbox: os.tmpname is not available to scripts (io.tmpfile is)", 2)
+end
+-- the C locale is the whole process's: scripts may read it, not change it
+local setlocale = os.setlocale
+function os.setlocale(locale, category)
+    if locale ~= nil then error("sandbox: scripts cannot change the locale", 2) end
+    return setlocale(nil, category)
+end
+
+-- the watchdog: a count hook asks the host whether the host's call has run past its budget;
+-- once it has, the hook fires on every instruction of every thread that runs, so a pcall in
+-- the script cannot catch the error and carry on
+local sethook, running, cocreate, coresume, coclose = debug.sethook, coroutine.running,
+    coroutine.create, coroutine.resume, coroutine.close
+local overtime = H.overtime
+local WATCH_EVERY = 10000
+local watching = false
+local stopped = { "script stopped: it ran longer than the time limit", "script stopped: the program is ending" }
+local fast = setmetatable({}, { __mode = "k" })
+local function watch()
+    local why = overtime()
+    local co = running()
+    if why ~= 0 then
+        if not fast[co] then
+            fast[co] = true
+            sethook(co, watch, "", 1)
+        end
+        error(stopped[why], 3)
+    end
+    if fast[co] then
+        fast[co] = nil
+        sethook(co, watch, "", WATCH_EVERY)
+    end
+end
+local function watchthread(co)
+    if watching then sethook(co, watch, "", WATCH_EVERY) end
+    return co
+end
+R.watchthread = watchthread
+function R.watch(message)
+    watching = true
+    stopped[1] = message
+    sethook(watch, "", WATCH_EVERY)
+end
+function coroutine.create(f)
+    if type(f) ~= "function" then
+        error("bad argument #1 to 'create' (function expected)", 2)
+    end
+    return watchthread(cocreate(f))
+end
+local function wrapped(co, ok, ...)
+    if ok then return ... end
+    local e = ...
+    coclose(co)
+    if type(e) == "string" then error(e, 3) end
+    error(e, 0)
+end
+local cowrap = coroutine.wrap
+function coroutine.wrap(f)
+    if type(f) ~= "function" then
+        error("bad argument #1 to 'wrap' (function expected)", 2)
+    end
+    local co = watchthread(cocreate(f))
+    return function(...) return wrapped(co, coresume(co, ...)) end
+end
+
+-- a message handler called for the watchdog's error would run with the hooks off: it is skipped
+do
+    local xpcall = xpcall
+    function _G.xpcall(f, handler, ...)
+        if type(handler) ~= "function" then
+            error("bad argument #2 to 'xpcall' (function expected, got " ..
+                (select("#", ...) == 0 and handler == nil and "no value" or type(handler)) .. ")", 2)
+        end
+        return xpcall(f, function(e)
+            if overtime() ~= 0 then return e end
+            return handler(e)
+        end, ...)
+    end
+end
+
+-- finalizers run with the hooks off: a script's __gc runs in a watched coroutine of its own
+do
+    local setmetatable, rawget, rawset = setmetatable, rawget, rawset
+    local guarded = setmetatable({}, { __mode = "k" })
+    function _G.setmetatable(t, mt)
+        if type(mt) == "table" then
+            local gc = rawget(mt, "__gc")
+            if type(gc) == "function" and not guarded[gc] then
+                local function finalize(o)
+                    local co = watchthread(cocreate(gc))
+                    local ok, e = coresume(co, o)
+                    if not ok then error(e, 0) end
+                end
+                guarded[finalize] = true
+                rawset(mt, "__gc", finalize)
+            end
+        end
+        return setmetatable(t, mt)
+    end
+end
+
+-- what a script may ask of the debug library: nothing that reaches the host's functions, the
+-- registry, the hooks or other functions' upvalues
+local fulldebug = debug
+debug = {
+    traceback = fulldebug.traceback,
+    getinfo = fulldebug.getinfo,
+    getlocal = fulldebug.getlocal,
+    upvalueid = fulldebug.upvalueid,
+}
+package.loaded.debug = debug
+-- the runtime's own module scripts (cjson, socket.core) get what scripts are denied
+R.fulldebug, R.cowrap = fulldebug, cowrap
 
 -- print goes to the host's log, so script output sits beside the host's own lines
 local hostprint, concat, pack = H.print, table.concat, table.pack

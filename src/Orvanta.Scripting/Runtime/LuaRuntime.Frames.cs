@@ -84,6 +84,7 @@ public sealed unsafe partial class LuaRuntime
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int NewRoutine(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         var rt = FromUpvalue(l);
         try
         {
@@ -91,6 +92,7 @@ public sealed unsafe partial class LuaRuntime
                 throw new ScriptArgumentException($"bad argument #1 to 'StartCoroutine' (function expected, got {LuaStrings.TypeName(l, 1)})");
             var n = LuaApi.lua_gettop(l);
             var co = LuaApi.lua_newthread(l);
+            rt.WatchThread(l);
             var threadRef = Ref(l);
             LuaApi.lua_checkstack(co, n + 1);
             // the function and its arguments move to the coroutine's stack for the first resume
@@ -109,6 +111,7 @@ public sealed unsafe partial class LuaRuntime
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int StartRoutine(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         var rt = FromUpvalue(l);
         try
         {
@@ -131,6 +134,7 @@ public sealed unsafe partial class LuaRuntime
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int StopRoutine(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         var rt = FromUpvalue(l);
         try
         {

@@ -17,12 +17,15 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private GCHandle _self;
     private readonly Dictionary<string, DottedName> _names = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<int> _abandonedRefs = new();
-    private int _tracebackRef, _cacheRef, _helpersRef;
+    private int _tracebackRef, _cacheRef, _helpersRef, _watchThreadRef;
+    private GuardState* _guard;
+    private readonly Lock _guardLock = new();
 
     public LuaRuntime()
     {
         _lua = new KeraLua.Lua(openLibs: true) { Encoding = System.Text.Encoding.UTF8 };
         _l = _lua.Handle;
+        _guard = ScriptGuard.Install(_l, _lua.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L + _lua.GarbageCollector(KeraLua.LuaGC.Countb, 0));
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         SelfPtr = GCHandle.ToIntPtr(_self);
         Binder = new LuaBinder(this);
@@ -154,6 +157,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         _lua.SetField(-2, "print");
         PushCFunction(&ScriptLoading.TypeObject);
         _lua.SetField(-2, "typeobject");
+        PushCFunction(&ScriptLoading.ScriptPath);
+        _lua.SetField(-2, "scriptpath");
+        PushCFunction(&ScriptGuard.Overtime);
+        _lua.SetField(-2, "overtime");
         _lua.NewTable();
         foreach (var name in NativeModules.Unavailable)
         {
@@ -166,6 +173,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         _helpersRef = Ref();
         _lua.GetField(-1, "traceback");
         _tracebackRef = Ref();
+        _lua.GetField(-1, "watchthread");
+        _watchThreadRef = Ref();
         LuaApi.lua_pop(_l, 1);
     }
 
@@ -503,7 +512,15 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public void FullGC()
     {
         DrainAbandoned();
-        _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+        ScriptGuard.BeginBudget(_guard);
+        try
+        {
+            _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+        }
+        finally
+        {
+            ScriptGuard.EndBudget(_guard);
+        }
     }
 
     /// <summary>Bytes in use by the state.</summary>
@@ -515,6 +532,68 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             long b = _lua.GarbageCollector(KeraLua.LuaGC.Countb, 0);
             return kb * 1024 + b;
         }
+    }
+
+    /// <summary>Where the scripts' io and os file functions reach; null refuses them all.</summary>
+    public ScriptFileAccess? Files { get; set; }
+
+    /// <summary>Bytes the state may hold (0: no limit). Past it the scripts get "not enough
+    /// memory" errors; host calls into the state are never refused.</summary>
+    public long MemoryLimit
+    {
+        get => _guard == null ? 0 : _guard->Limit;
+        set
+        {
+            if (_guard == null)
+                ThrowDisposed();
+            _guard->Limit = Math.Max(0, value);
+        }
+    }
+
+    /// <summary>How long one call of the host into the scripts may run, nested calls and all; 0
+    /// while the watchdog is off.</summary>
+    public TimeSpan TimeLimit { get; private set; }
+
+    private bool _watching;
+
+    /// <summary>Starts the watchdog: a call that runs past <paramref name="limit"/> is stopped with a
+    /// Lua error, and keeps failing until it returns to the host; every thread, coroutines too.
+    /// A zero limit still serves <see cref="RequestStop"/>.</summary>
+    public void Watch(TimeSpan limit)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(limit, TimeSpan.Zero);
+        _ = L;
+        _guard->Budget = (long)(limit.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        TimeLimit = limit;
+        _watching = true;
+        PushHelper("watch");
+        LuaStrings.Push(_l, limit > TimeSpan.Zero
+            ? $"script stopped: it ran longer than the {limit.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s limit"
+            : "script stopped: it ran longer than the time limit");
+        ProtectedCall(1, 0);
+    }
+
+    /// <summary>Stops the script call running now, if any, as the watchdog would; from any thread
+    /// (a stop signal while a script spins).</summary>
+    public void RequestStop()
+    {
+        lock (_guardLock)
+        {
+            if (_guard != null && Volatile.Read(ref _guard->Depth) > 0)
+                Volatile.Write(ref _guard->StopSerial, Volatile.Read(ref _guard->Serial));
+        }
+    }
+
+    /// <summary>Puts the watchdog on a thread made outside Lua (a task's coroutine); the thread
+    /// is on top of <paramref name="l"/>'s stack.</summary>
+    internal void WatchThread(IntPtr l)
+    {
+        if (!_watching)
+            return;
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _watchThreadRef);
+        LuaApi.lua_pushvalue(l, -2);
+        if (LuaApi.lua_pcall(l, 1, 0, 0) != LuaApi.Ok)
+            LuaApi.lua_pop(l, 1);
     }
 
     /// <summary>Bound members running now (scripts calling into the host).</summary>
@@ -531,8 +610,15 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         if (CallDepth > 0)
             throw new InvalidOperationException("the Lua state cannot be closed from inside a script call; close it after the call returns");
         DisposeFrameSupport();
+        // the scripts' finalizers run now, watched as any call
+        ScriptGuard.BeginBudget(_guard);
         _lua.Close();
         _l = IntPtr.Zero;
+        lock (_guardLock)
+        {
+            NativeMemory.Free(_guard);
+            _guard = null;
+        }
         Handles.Clear();
         _self.Free();
     }

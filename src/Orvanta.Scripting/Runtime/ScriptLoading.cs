@@ -12,6 +12,7 @@ internal static unsafe class ScriptLoading
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int TypeObject(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         try
         {
             var rt = LuaRuntime.FromUpvalue(l);
@@ -33,6 +34,7 @@ internal static unsafe class ScriptLoading
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Print(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         try
         {
             var rt = LuaRuntime.FromUpvalue(l);
@@ -49,6 +51,7 @@ internal static unsafe class ScriptLoading
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int ReadScript(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         try
         {
             var rt = LuaRuntime.FromUpvalue(l);
@@ -66,6 +69,35 @@ internal static unsafe class ScriptLoading
         {
             LuaApi.lua_pushnil(l);
             LuaStrings.Push(l, e.Message);
+            return 2;
+        }
+    }
+
+    /// <summary>scriptpath(path, write) -> the real path to open | nil, message.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int ScriptPath(IntPtr l)
+    {
+        using var hostFrame = ScriptGuard.EnterHost(l);
+        try
+        {
+            var rt = LuaRuntime.FromUpvalue(l);
+            var path = LuaStrings.Read(l, 1) ?? "";
+            var write = LuaApi.lua_toboolean(l, 2) != 0;
+            var error = "sandbox: scripts have no file access in this runtime";
+            var full = rt.Files?.Resolve(path, write, out error);
+            if (full is not null)
+            {
+                LuaStrings.Push(l, full);
+                return 1;
+            }
+            LuaApi.lua_pushnil(l);
+            LuaStrings.Push(l, error);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            LuaApi.lua_pushnil(l);
+            LuaStrings.Push(l, "sandbox: " + e.Message);
             return 2;
         }
     }
