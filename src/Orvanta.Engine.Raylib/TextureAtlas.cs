@@ -1,19 +1,22 @@
 namespace Orvanta.Engine.Raylib;
 
-/// <summary>Places small pictures side by side in one big texture, on shelves, so that quads of
-/// different pictures go to the GPU in one draw: every change of texture ends a draw, and a
-/// software rasteriser pays for each one. Each picture has a border of its own texels, taken from
-/// the opposite edges (a filtered sample at its edge reads what the picture alone, a repeating
-/// texture, would give) or from the nearest edge (a sample that strays past an edge by a rounding
-/// reads the edge). Only adds; it starts low and, when full, grows to its full height (emptied, so
-/// that only what a screen draws takes room), then when full again is emptied and filled anew as
-/// pictures are drawn.</summary>
+/// <summary>Places small pictures side by side in one big texture so that quads of different
+/// pictures go to the GPU in one draw: every change of texture ends a draw, and a software
+/// rasteriser pays for each one. Pictures go where they rest lowest on the skyline of those placed
+/// before (the top edge of what is taken, across the width), so pictures of many heights fill the
+/// rows they use. Each picture has a border of its own texels, taken from the opposite edges (a
+/// filtered sample at its edge reads what the picture alone, a repeating texture, would give) or
+/// from the nearest edge (a sample that strays past an edge by a rounding reads the edge). Only
+/// adds; it starts low and, when full, grows to its full height (emptied, so that only what a
+/// screen draws takes room), then when full again is emptied and filled anew as pictures are
+/// drawn.</summary>
 public sealed class TextureAtlas
 {
     /// <summary>Texels around each picture: a bilinear sample reaches one beyond a picture's edge.</summary>
     public const int Border = 2;
 
-    private readonly List<(int Y, int Height, int NextX)> _shelves = [];
+    // the skyline: runs of columns from X on, each as high as what is taken under it, left to right
+    private readonly List<(int X, int Top)> _skyline = [(0, 0)];
     private byte[] _scratch = [];
 
     public TextureAtlas(int size, int maxSide, int initialHeight = 0)
@@ -40,8 +43,17 @@ public sealed class TextureAtlas
     /// <summary>Counts how often the atlas was emptied: a place taken before another emptying is gone.</summary>
     public int Generation { get; private set; }
 
-    /// <summary>Texels used up by the shelves so far, to the height of their tallest picture.</summary>
-    public int ShelfTop => _shelves.Count == 0 ? 0 : _shelves[^1].Y + _shelves[^1].Height;
+    /// <summary>The highest row taken so far, borders included.</summary>
+    public int Top
+    {
+        get
+        {
+            var top = 0;
+            foreach (var run in _skyline)
+                top = Math.Max(top, run.Top);
+            return top;
+        }
+    }
 
     public bool Fits(int width, int height) => width > 0 && height > 0 && width <= MaxSide && height <= MaxSide;
 
@@ -53,31 +65,56 @@ public sealed class TextureAtlas
         if (!Fits(width, height))
             return false;
         var (w, h) = (width + 2 * Border, height + 2 * Border);
-        // the lowest shelf that holds it without wasting more than a third of its height
+        // the run to start at whose resting place is lowest, then leftmost
         var best = -1;
-        for (var i = 0; i < _shelves.Count; i++)
+        var bestBase = int.MaxValue;
+        for (var i = 0; i < _skyline.Count; i++)
         {
-            var s = _shelves[i];
-            if (s.Height >= h && s.Height * 2 <= h * 3 && s.NextX + w <= Size && (best < 0 || s.Height < _shelves[best].Height))
-                best = i;
+            var left = _skyline[i].X;
+            if (left + w > Size)
+                break;
+            var floor = 0;
+            for (var j = i; j < _skyline.Count && _skyline[j].X < left + w; j++)
+                floor = Math.Max(floor, _skyline[j].Top);
+            if (floor + h <= Height && floor < bestBase)
+                (best, bestBase) = (i, floor);
         }
         if (best < 0)
-        {
-            if (ShelfTop + h > Height)
-                return false;
-            _shelves.Add((ShelfTop, h, 0));
-            best = _shelves.Count - 1;
-        }
-        var shelf = _shelves[best];
-        (x, y) = (shelf.NextX + Border, shelf.Y + Border);
-        _shelves[best] = shelf with { NextX = shelf.NextX + w };
+            return false;
+        var at = _skyline[best].X;
+        Raise(at, at + w, bestBase + h);
+        (x, y) = (at + Border, bestBase + Border);
         return true;
+    }
+
+    /// <summary>Columns from left up to right are taken up to top.</summary>
+    private void Raise(int left, int right, int top)
+    {
+        // the height just right of the new run carries on where the runs under it ended
+        var i = 0;
+        while (i + 1 < _skyline.Count && _skyline[i + 1].X <= right)
+            i++;
+        var after = right < Size ? _skyline[i].Top : -1;
+        var first = _skyline.FindIndex(r => r.X >= left);
+        var last = i;
+        _skyline.RemoveRange(first, last - first + 1);
+        var insert = first;
+        _skyline.Insert(insert++, (left, top));
+        if (after >= 0 && (insert == _skyline.Count || _skyline[insert].X > right))
+            _skyline.Insert(insert, (right, after));
+        // neighbours of one height are one run
+        for (var k = _skyline.Count - 1; k > 0; k--)
+        {
+            if (_skyline[k].Top == _skyline[k - 1].Top)
+                _skyline.RemoveAt(k);
+        }
     }
 
     /// <summary>Forgets every place: the pictures in it are to be placed again.</summary>
     public void Clear()
     {
-        _shelves.Clear();
+        _skyline.Clear();
+        _skyline.Add((0, 0));
         Generation++;
     }
 

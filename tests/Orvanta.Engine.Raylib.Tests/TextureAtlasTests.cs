@@ -53,6 +53,25 @@ public sealed class TextureAtlasTests
     }
 
     [Fact]
+    public void PicturesOfManyHeightsFillTheRowsTheyUse()
+    {
+        // the machine screen's pictures: reel symbols, the frame, buttons, bars and thin edges
+        (int W, int H, int Count)[] screen = [(255, 180, 8), (480, 270, 1), (260, 150, 1), (300, 90, 1), (120, 120, 1), (60, 80, 1), (8, 120, 1), (60, 8, 1), (8, 24, 1)];
+        var atlas = new TextureAtlas(2048, 512, initialHeight: 512);
+        var area = 0;
+        foreach (var (w, h, count) in screen)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                Assert.True(atlas.TryPlace(w, h, out _, out _), $"no room for {w}x{h} in {atlas.Height} rows");
+                area += (w + 2 * TextureAtlas.Border) * (h + 2 * TextureAtlas.Border);
+            }
+        }
+        // what the rows up to the top hold is mostly pictures
+        Assert.True(area >= atlas.Top * 2048 * 6 / 10, $"{area} texels of pictures in {atlas.Top} rows");
+    }
+
+    [Fact]
     public void ABorderRepeatsThePictureFromItsOppositeEdges()
     {
         // 3 x 2 texels, each byte its own index, so every texel of the border names where it came from

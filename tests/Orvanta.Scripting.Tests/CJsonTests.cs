@@ -59,11 +59,17 @@ public sealed class CJsonTests : IDisposable
     [InlineData("nan", "float nan", InvalidToken)]
     [InlineData("+1", "integer 1", InvalidToken)]
     [InlineData("007", "integer 7", InvalidNumber)]
-    [InlineData("1.", "float 1", InvalidNumber)]
-    [InlineData("-.5", "float -0.5", InvalidNumber)]
+    [InlineData("1.", "float 1", "float 1")]
+    [InlineData("-.5", "float -0.5", "float -0.5")]
+    [InlineData("2.e3", "float 2000", "float 2000")]
+    [InlineData("0.e1", "float 0", "float 0")]
     [InlineData(".5", InvalidToken, InvalidToken)]
     [InlineData("-", InvalidNumber, InvalidNumber)]
-    [InlineData("1e", "error Expected the end but found invalid token at character 2", InvalidNumber)]
+    [InlineData("1e", "error Expected the end but found invalid token at character 2", "error Expected the end but found invalid token at character 2")]
+    [InlineData("[1x]", "error Expected comma or array end but found invalid token at character 3",
+        "error Expected comma or array end but found invalid token at character 3")]
+    [InlineData("[-0x]", "error Expected comma or array end but found invalid token at character 4", "error Expected value but found invalid number at character 2")]
+    [InlineData("-nan", "float nan", InvalidNumber)]
     [InlineData("infinite", "error Expected the end but found invalid token at character 4", InvalidToken)]
     [InlineData("[1,-inf]", "table", "error Expected value but found invalid number at character 4")]
     public void Numbers_read_leniently_by_default_and_strictly_when_invalid_numbers_are_off(string json, string on, string off)
@@ -249,17 +255,56 @@ public sealed class CJsonTests : IDisposable
             Eval("(function() local k = safe.new() k.encode_max_depth(2) return select(2, k.encode({{{1}}})) end)()"));
     }
 
+    // a wrong number of arguments raises in cjson.safe too; a wrong type comes back from it
+    // under no name, as the C module's inner call gives it
     [Theory]
-    [InlineData("cjson.encode()", "bad argument #1 to 'encode' (expected 1 argument)")]
-    [InlineData("cjson.encode(1, 2)", "bad argument #1 to 'encode' (expected 1 argument)")]
-    [InlineData("cjson.decode()", "bad argument #1 to 'decode' (expected 1 argument)")]
-    [InlineData("cjson.decode('1', '2')", "bad argument #1 to 'decode' (expected 1 argument)")]
-    [InlineData("cjson.decode({})", "bad argument #1 to 'decode' (string expected, got table)")]
-    public void Bad_arguments_to_the_conversions(string call, string message)
+    [InlineData("cjson.encode()", "bad argument #1 to 'encode' (expected 1 argument)", true)]
+    [InlineData("cjson.encode(1, 2)", "bad argument #1 to 'encode' (expected 1 argument)", true)]
+    [InlineData("cjson.decode()", "bad argument #1 to 'decode' (expected 1 argument)", true)]
+    [InlineData("cjson.decode('1', '2')", "bad argument #1 to 'decode' (expected 1 argument)", true)]
+    [InlineData("cjson.decode({})", "bad argument #1 to 'decode' (string expected, got table)", false)]
+    [InlineData("cjson.decode(nil)", "bad argument #1 to 'decode' (string expected, got nil)", false)]
+    public void Bad_arguments_to_the_conversions(string call, string message, bool safeRaises)
     {
         var e = Assert.Throws<LuaScriptException>(() => _lua.DoString(call, "caller"));
         Assert.Equal("caller:1: " + message, e.LuaMessage);
-        Assert.Equal(message, _lua.DoString("return select(2, " + call.Replace("cjson.", "safe.", StringComparison.Ordinal) + ")")[0]);
+        var safeCall = call.Replace("cjson.", "safe.", StringComparison.Ordinal);
+        if (safeRaises)
+        {
+            e = Assert.Throws<LuaScriptException>(() => _lua.DoString("return " + safeCall, "caller"));
+            Assert.Equal("caller:1: " + message, e.LuaMessage);
+        }
+        else
+        {
+            Assert.Equal(new object?[] { null, message.Replace("'decode'", "'?'", StringComparison.Ordinal) },
+                _lua.DoString("return " + safeCall));
+        }
+    }
+
+    // the C function keeps its caller's frame even when tail-called, so the line is the caller's
+    [Theory]
+    [InlineData("local function f(s)\n  return cjson.decode(s)\nend\nreturn f('[1,')", "caller:2: ")]
+    [InlineData("return cjson.decode('[1,')", "caller:1: ")]
+    [InlineData("local function f(s)\n  return cjson.encode(s)\nend\nreturn f(print)", "caller:2: ")]
+    [InlineData("local function f()\n  return safe.encode(1, 2)\nend\nreturn f()", "caller:2: ")]
+    public void Errors_name_the_line_of_the_call_even_from_a_tail_call(string chunk, string position)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString(chunk, "caller"));
+        Assert.StartsWith(position, e.LuaMessage, StringComparison.Ordinal);
+        // under pcall the caller is pcall itself, which has no line
+        Assert.Equal("Expected value but found T_END at character 4", _lua.DoString("return select(2, pcall(cjson.decode, '[1,'))")[0]);
+    }
+
+    [Fact]
+    public void A_failed_call_leaves_the_function_ready_for_the_next()
+    {
+        Assert.Equal(new object?[] { 3L, true, 2L }, _lua.DoString("""
+            local fails = 0
+            for i = 1, 3 do
+                if not pcall(cjson.decode, '[') then fails = fails + 1 end
+            end
+            return fails, cjson.decode('[true]')[1], #cjson.decode('[1, 2]')
+            """));
     }
 
     [Fact]

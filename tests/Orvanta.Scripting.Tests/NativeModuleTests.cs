@@ -13,8 +13,11 @@ public sealed class NativeModuleTests : IDisposable
     [InlineData("cjson.safe")]
     [InlineData("bit")]
     [InlineData("socket.core")]
+    [InlineData("mime.core")]
     [InlineData("lpeg")]
     [InlineData("re")]
+    [InlineData("pb")]
+    [InlineData("sproto.core")]
     public void Native_modules_load_again_after_package_loaded_is_cleared(string name)
     {
         var r = _lua.DoString($"""

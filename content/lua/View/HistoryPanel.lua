@@ -22,7 +22,6 @@ HistoryPanel.RetrySeconds = 5
 
 local Green = Color(0.37, 0.94, 0.42, 1)
 local Dim = Color(0.55, 0.62, 0.58, 1)
-local Months = { "Jan", "Feb", "Mar", "Apr", "May", "Jun", "Jul", "Aug", "Sep", "Oct", "Nov", "Dec" }
 -- "cherry" -> "Cherry"
 local function Title(word)
     return (string.gsub(word, "^%l", string.upper))
@@ -53,45 +52,8 @@ local function Fresh()
     }
 end
 
--- the player's zone: seconds its clocks are ahead of UTC now, or nil when the scripts cannot tell
-function HistoryPanel.ZoneOffset()
-    if os == nil or os.time == nil or os.date == nil then
-        return nil
-    end
-    local now = os.time()
-    local utc = os.date("!*t", now)
-    utc.isdst = false
-    local here = os.date("*t", now)
-    here.isdst = false
-    return os.time(here) - os.time(utc)
-end
-
--- +19800 -> "UTC+05:30"
-function HistoryPanel.ZoneName(offset)
-    local sign = offset < 0 and "-" or "+"
-    local minutes = math.abs(offset) // 60
-    return string.format("UTC%s%02d:%02d", sign, minutes // 60, minutes % 60)
-end
-
--- "2026-12-24T09:12:03.1234567Z" -> "Dec 24  09:12" in the player's zone (offset seconds from UTC;
--- nil keeps UTC)
-function HistoryPanel.FormatTime(stamp, offset)
-    local year, month, day, hour, minute = string.match(stamp or "", "^(%d+)-(%d+)-(%d+)T(%d+):(%d+)")
-    if month == nil then
-        return stamp or ""
-    end
-    if offset ~= nil and offset ~= 0 then
-        -- whole minutes of the UTC day moved by the offset, days carried through the calendar
-        local t = { year = tonumber(year), month = tonumber(month), day = tonumber(day), hour = 12 }
-        local total = tonumber(hour) * 60 + tonumber(minute) + offset // 60
-        local shift = total // 1440
-        total = total % 1440
-        local date = os.date("*t", os.time(t) + shift * 86400)
-        month, day = date.month, date.day
-        hour, minute = string.format("%02d", total // 60), string.format("%02d", total % 60)
-    end
-    return (Months[tonumber(month)] or month) .. " " .. tonumber(day) .. "  " .. hour .. ":" .. minute
-end
+-- the server's UTC stamp in the player's own time: "Dec 24  10:12"
+HistoryPanel.FormatTime = Format.LocalTime
 
 -- what the row was: the spin's five symbols, the scratch card's prize, or the kind of reward
 function HistoryPanel.Describe(row)
@@ -132,7 +94,7 @@ end
 -- a row's texts, made once when its page comes rather than each time a cell shows it
 local function Texts(row)
     return {
-        time = HistoryPanel.FormatTime(row.time, HistoryPanel.offset),
+        time = HistoryPanel.FormatTime(row.time),
         game = HistoryPanel.Describe(row),
         bet = row.bet > 0 and Coins(row.bet) or "-",
         win = row.win > 0 and ("+" .. Coins(row.win)) or "0",
@@ -248,10 +210,12 @@ local function AskNewest()
         s.loaded[0] = true
         HistoryPanel.Store(reply.rows)
         s.count.Value = Coins(s.total) .. (s.total == 1 and " entry" or " entries")
-        s.status.Value = HistoryPanel.offset ~= nil and ("Times are yours, " .. HistoryPanel.ZoneName(HistoryPanel.offset)) or "Times are UTC"
+        s.status.Value = "Times are your local time (" .. Format.ZoneName() .. ")"
         s.view.totalCount = s.total
         s.view:RefillCells(0)
-        Varnex.Util.Log("HistoryPanel: open, " .. s.total .. " rows")
+        local newest = s.rows[0]
+        Varnex.Util.Log("HistoryPanel: open, " .. s.total .. " rows" .. (newest ~= nil and (", newest at " .. newest.time) or "")
+            .. ", times in " .. Format.ZoneName())
     end)
 end
 
@@ -290,7 +254,6 @@ function HistoryPanel.Open()
     if state ~= nil then
         return
     end
-    HistoryPanel.offset = HistoryPanel.ZoneOffset()
     state = Fresh()
     Varnex.LuaHelper.GetPanelManager():CreatePanel("History", HistoryPanel.OnCreate)
 end

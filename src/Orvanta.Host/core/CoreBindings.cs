@@ -1,3 +1,4 @@
+using Orvanta.Engine;
 using Orvanta.Scripting.Binding;
 
 namespace Orvanta.Host.Core;
@@ -6,7 +7,8 @@ namespace Orvanta.Host.Core;
 /// script host and its helpers, timers.</summary>
 public static class CoreBindings
 {
-    private const string Module = HostBindings.Module;
+    /// <summary>The module scripts find the framework's classes in.</summary>
+    public const string Module = "Varnex";
 
     public static void Register(LuaBinder binder)
     {
@@ -54,9 +56,12 @@ public static class CoreBindings
             .Methods(nameof(TimerManager.StartTimer), nameof(TimerManager.StopTimer), nameof(TimerManager.AddTimerEvent),
                 nameof(TimerManager.RemoveTimerEvent), nameof(TimerManager.StopTimerEvent), nameof(TimerManager.ResumeTimerEvent))
             .Property(nameof(TimerManager.Interval));
+        // an entry's receiver is fixed when it is made: the timer pass serves it without a check for none
         binder.Class<TimerInfo>(Module, nameof(TimerInfo))
-            .Constructor()
+            .Constructor(static (string className, EngineObject target)
+                => new TimerInfo(className, target ?? throw new ArgumentException("TimerInfo needs a target to serve")))
             .Properties(LuaAccess.ReadWrite, nameof(TimerInfo.tick), nameof(TimerInfo.stop), nameof(TimerInfo.delete),
-                nameof(TimerInfo.target), nameof(TimerInfo.className));
+                nameof(TimerInfo.className))
+            .Property(nameof(TimerInfo.target), LuaAccess.Read);
     }
 }

@@ -1,9 +1,13 @@
 -- cjson and cjson.safe over the C functions: encode(cfg, v), decode(cfg, text) and
--- config(cfg, name, ...) return their results, or nil and a message, never raising.
+-- config(cfg, name, ...) return their results, or nil and a message, never raising; for a bad
+-- argument a third value says which kind ("count" or "type").
 -- Returns the two package.preload loaders; each require after package.loaded was cleared makes
 -- a fresh instance with default settings, as loading the C module again does.
-local newconfig, encode, decode, config = ...
-local error, pack, unpack = error, table.pack, table.unpack
+local newconfig, encode, decode, config, fulldebug, cowrap = ...
+local error, select = error, select
+local create, yield, running, wrap = coroutine.create, coroutine.yield, coroutine.running, cowrap
+local setupvalue, sethook, getinfo = fulldebug.setupvalue, fulldebug.sethook, fulldebug.getinfo
+local mainthread = fulldebug.getregistry()[1]
 local null = decode(newconfig(), "null")
 local settings = {
     "encode_sparse_array", "encode_max_depth", "decode_max_depth", "encode_number_precision",
@@ -11,32 +15,82 @@ local settings = {
     "encode_empty_table_as_object",
 }
 
+-- The name a bad-argument message gives the function: the caller's name for it (a local's,
+-- a field's), else where package.loaded holds it, as the auxiliary library finds it. Only a
+-- call from the main thread can be looked at from inside the coroutine.
+local function callname(fn)
+    local info = getinfo(mainthread, 0, "nf")
+    if info ~= nil and info.func == fn and info.name ~= nil then return info.name end
+    if info ~= nil and info.func == fn then
+        for modname, m in pairs(package.loaded) do
+            if type(m) == "table" and modname ~= "_G" then
+                for k, v in pairs(m) do
+                    if v == fn then return modname .. "." .. tostring(k) end
+                end
+            end
+        end
+    end
+end
+
+-- A function that raises at its caller's line the way a C function does, tail calls included:
+-- a Lua function called as `return f(x)` takes its caller's place on the stack, so it can no
+-- longer name the caller's line, but the C function coroutine.wrap makes keeps it and adds it
+-- to the error it passes on. So fn runs in a coroutine of its own, one call per resume; an
+-- error ends that coroutine, and a fresh one takes its place before the error leaves.
+-- fail(e, kind, name) gives the message to raise, or nil to return nil and the message instead.
+local function raising(fn, fail)
+    local wrapped, step
+    local dying = {}
+    local function fresh()
+        local co = create(step)
+        sethook(co) -- a debugger's or watchdog's hook set on the creator stays out of it
+        setupvalue(wrapped, 1, co)
+    end
+    local function finish(r, ...)
+        if r == nil then
+            local e, kind = ...
+            local raised = fail(e, kind, kind and callname(wrapped))
+            if raised ~= nil then
+                -- the ending coroutine is held until the wrapper has taken its error
+                dying[1] = running()
+                fresh()
+                error(raised, 0)
+            end
+            return nil, e
+        end
+        return r, ...
+    end
+    step = function(...) return step(yield(finish(fn(...)))) end
+    wrapped = wrap(step)
+    fresh()
+    return wrapped
+end
+
 local function make(safe)
     local cfg = newconfig()
     local M = { _NAME = "cjson", _VERSION = "2.1.0", null = null }
-    if safe then
-        -- conversion errors come back as nil and the message, without a position
-        function M.encode(...) return encode(cfg, ...) end
-        function M.decode(...) return decode(cfg, ...) end
-    else
-        function M.encode(...)
-            local r, e = encode(cfg, ...)
-            if e ~= nil then error(e, 2) end
-            return r
-        end
-        function M.decode(...)
-            local r, e = decode(cfg, ...)
-            if e ~= nil then error(e, 2) end
-            return r
+    -- argument counts raise in both modules; cjson.safe returns everything else
+    local function failing(name)
+        return function(e, kind, called)
+            if kind ~= nil then return "bad argument #1 to '" .. (called or name) .. "' (" .. e .. ")" end
+            if not safe then return e end
         end
     end
-    -- settings raise on bad arguments in both modules
-    for _, name in ipairs(settings) do
-        M[name] = function(...)
-            local r = pack(config(cfg, name, ...))
-            if r[1] == nil then error(r[2], 2) end
-            return unpack(r, 1, r.n)
+    local encodefail, decodefail = failing("encode"), failing("decode")
+    M.encode = raising(function(...) return encode(cfg, ...) end, encodefail)
+    M.decode = raising(function(...)
+        local r, e, kind = decode(cfg, ...)
+        if r ~= nil then return r end
+        if kind == "type" and safe then
+            -- the safe module's own inner call has no name for the function
+            return nil, "bad argument #1 to '?' (" .. e .. ")"
         end
+        return nil, e, kind
+    end, decodefail)
+    -- settings raise on bad arguments in both modules
+    local function always(e) return e end
+    for _, name in ipairs(settings) do
+        M[name] = raising(function(...) return config(cfg, name, ...) end, always)
     end
     function M.new() return make(safe) end
     return M

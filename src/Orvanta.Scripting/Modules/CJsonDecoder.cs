@@ -235,56 +235,21 @@ internal sealed unsafe class CJsonDecoder
         _ => -1,
     };
 
-    /// <summary>Strict JSON: -?(0|[1-9][0-9]*)(.[0-9]+)?([eE][-+]?[0-9]+)?, nothing else: no
-    /// leading zeros, no lone dot, no hexadecimal, no inf or nan.</summary>
+    /// <summary>What the C library's strtod reads, less what JSON forbids: no hexadecimal, no
+    /// leading zero, no inf or nan. The decimal form stays as lenient as strtod ("1.", "-.5",
+    /// "2.e3"), and whatever follows the number is the next token's business ("[1x]").</summary>
     private void StrictNumber()
     {
         int start = _pos, p = _pos;
         if (_s[p] == '-')
             p++;
-        if (!Digit(p))
+        if ((p + 1 < _n && _s[p] == '0' && (Digit(p + 1) || (_s[p + 1] | 0x20) == 'x'))
+            || IsWordAt(p, "inf"u8) || IsWordAt(p, "nan"u8))
         {
             InvalidNumber(start);
             return;
         }
-        if (_s[p] == '0')
-            p++;
-        else
-            while (Digit(p))
-                p++;
-        var isFloat = false;
-        if (p < _n && _s[p] == '.')
-        {
-            if (!Digit(++p))
-            {
-                InvalidNumber(start);
-                return;
-            }
-            while (Digit(p))
-                p++;
-            isFloat = true;
-        }
-        if (p < _n && (_s[p] | 0x20) == 'e')
-        {
-            p++;
-            if (p < _n && _s[p] is (byte)'+' or (byte)'-')
-                p++;
-            if (!Digit(p))
-            {
-                InvalidNumber(start);
-                return;
-            }
-            while (Digit(p))
-                p++;
-            isFloat = true;
-        }
-        // "01", "0x1", "1.": the strict form ended but the number goes on
-        if (p < _n && (Digit(p) || _s[p] is (byte)'.' or (byte)'x' or (byte)'X'))
-        {
-            InvalidNumber(start);
-            return;
-        }
-        PushNumber(start, p, isFloat);
+        DecimalNumber(start, p);
     }
 
     /// <summary>What the C library's strtod reads: an optional sign, then inf, infinity or nan
@@ -304,7 +269,8 @@ internal sealed unsafe class CJsonDecoder
         }
         if (IsWordAt(p, "nan"u8))
         {
-            Pushed(p + 3, double.NaN);
+            // .NET's NaN has its sign bit set, which Lua prints as "-nan"; strtod's has not
+            Pushed(p + 3, neg ? -PositiveNaN : PositiveNaN);
             return;
         }
         if (p + 1 < _n && _s[p] == '0' && (_s[p + 1] | 0x20) == 'x'
@@ -313,6 +279,15 @@ internal sealed unsafe class CJsonDecoder
             HexNumber(p + 2, neg);
             return;
         }
+        DecimalNumber(start, p);
+    }
+
+    private static readonly double PositiveNaN = BitConverter.Int64BitsToDouble(0x7FF8000000000000);
+
+    /// <summary>Digits with an optional dot (at least one digit on either side) and an exponent
+    /// when digits follow its letter; <paramref name="p"/> is past the sign.</summary>
+    private void DecimalNumber(int start, int p)
+    {
         var digits = 0;
         var isFloat = false;
         while (Digit(p))

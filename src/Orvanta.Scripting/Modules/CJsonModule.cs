@@ -6,7 +6,8 @@ namespace Orvanta.Scripting.Modules;
 
 /// <summary>The C functions behind cjson and cjson.safe; CJson.lua puts the module tables
 /// together and hands package.preload a loader for each. Every function returns nil and a
-/// message on error instead of raising; cjson raises it at the caller, cjson.safe returns it.</summary>
+/// message on error instead of raising, and for a bad argument a third value saying which kind
+/// ("count" or "type"); CJson.lua raises or returns it as each module does.</summary>
 internal static unsafe class CJsonModule
 {
     private static readonly string[] BoolOptions = ["off", "on"];
@@ -20,7 +21,9 @@ internal static unsafe class CJsonModule
         rt.PushCFunction(&Encode);
         rt.PushCFunction(&Decode);
         rt.PushCFunction(&Config);
-        rt.ProtectedCall(4, 2);
+        rt.PushHelper("fulldebug");
+        rt.PushHelper("cowrap");
+        rt.ProtectedCall(6, 2);
         lua.GetGlobal("package");
         lua.GetField(-1, "preload");
         lua.PushCopy(-4);
@@ -55,7 +58,7 @@ internal static unsafe class CJsonModule
             var rt = LuaRuntime.FromUpvalue(l);
             var cfg = ConfigAt(l);
             if (LuaApi.lua_gettop(l) != 2)
-                throw new CJsonException("bad argument #1 to 'encode' (expected 1 argument)");
+                return BadArgument(l, "expected 1 argument", "count");
             rt.ModuleState.JsonEncoder.Encode(l, 2, ref *cfg);
             return 1;
         }
@@ -74,9 +77,9 @@ internal static unsafe class CJsonModule
             var rt = LuaRuntime.FromUpvalue(l);
             var cfg = ConfigAt(l);
             if (LuaApi.lua_gettop(l) != 2)
-                throw new CJsonException("bad argument #1 to 'decode' (expected 1 argument)");
+                return BadArgument(l, "expected 1 argument", "count");
             if (LuaApi.lua_type(l, 2) is not (LuaApi.TString or LuaApi.TNumber))
-                throw new CJsonException($"bad argument #1 to 'decode' (string expected, got {LuaStrings.ArgTypeName(l, 2)})");
+                return BadArgument(l, "string expected, got " + LuaStrings.ArgTypeName(l, 2), "type");
             nuint len;
             var s = LuaApi.lua_tolstring(l, 2, &len);
             // a zero among the first two bytes is how UTF-16 and UTF-32 text starts
@@ -210,6 +213,15 @@ internal static unsafe class CJsonModule
             setting = (int)v;
         }
         LuaApi.lua_pushinteger(l, setting);
+    }
+
+    private static int BadArgument(IntPtr l, string detail, string kind)
+    {
+        LuaApi.lua_checkstack(l, 3);
+        LuaApi.lua_pushnil(l);
+        LuaStrings.Push(l, detail);
+        LuaStrings.Push(l, kind);
+        return 3;
     }
 
     private static int Failed(IntPtr l, Exception e)

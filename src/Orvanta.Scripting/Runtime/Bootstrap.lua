@@ -327,6 +327,7 @@ local function wrapped(co, ok, ...)
     if type(e) == "string" then error(e, 3) end
     error(e, 0)
 end
+local cowrap = coroutine.wrap
 function coroutine.wrap(f)
     if type(f) ~= "function" then
         error("bad argument #1 to 'wrap' (function expected)", 2)
@@ -381,6 +382,8 @@ debug = {
     upvalueid = fulldebug.upvalueid,
 }
 package.loaded.debug = debug
+-- the runtime's own module scripts (cjson, socket.core) get what scripts are denied
+R.fulldebug, R.cowrap = fulldebug, cowrap
 
 -- print goes to the host's log, so script output sits beside the host's own lines
 local hostprint, concat, pack = H.print, table.concat, table.pack

@@ -219,25 +219,18 @@ public sealed class HistoryScriptTests : HostFixture
         => Assert.Equal(shown, Lua.SafeStr("return HistoryPanel.Describe(" + row + ")")[0]);
 
     [Theory]
-    [InlineData("2026-12-24T09:12:03.1234567Z", "Dec 24  09:12")]
-    [InlineData("2027-01-05T23:59:00Z", "Jan 5  23:59")]
-    [InlineData("yesterday", "yesterday")]
-    public void TimesShowTheirDayAndMinute(string stamp, string shown)
-        => Assert.Equal(shown, Lua.SafeStr($"return HistoryPanel.FormatTime('{stamp}')")[0]);
+    [InlineData("2026-12-24T09:12:03.1234567Z")]
+    [InlineData("2027-01-05T23:59:00Z")]   // the next day east of UTC
+    [InlineData("2027-01-01T00:30:00Z")]   // the year before west of UTC
+    [InlineData("2026-07-01T12:00:00Z")]   // summer time where there is one
+    public void TimesShowTheirDayAndMinuteInThePlayersZone(string stamp)
+    {
+        // the zone the process runs in, as .NET reads it (TZ, else /etc/localtime)
+        var local = TimeZoneInfo.ConvertTimeFromUtc(DateTime.Parse(stamp, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal), TimeZoneInfo.Local);
+        Assert.Equal(local.ToString("MMM d  HH:mm", CultureInfo.InvariantCulture), Lua.SafeStr($"return HistoryPanel.FormatTime('{stamp}')")[0]);
+    }
 
-    /// <summary>The server's UTC times in the player's zone, days and months carried either way.</summary>
-    [Theory]
-    [InlineData("2026-12-24T09:12:03Z", 19800, "Dec 24  14:42")]     // UTC+05:30
-    [InlineData("2026-12-31T22:30:00Z", 5400, "Jan 1  00:00")]       // past midnight into a new year
-    [InlineData("2027-03-01T02:15:00Z", -18000, "Feb 28  21:15")]    // UTC-05:00, back over a month's end
-    [InlineData("2027-01-05T23:59:00Z", 0, "Jan 5  23:59")]
-    public void TimesShowInThePlayersZone(string stamp, int offset, string shown)
-        => Assert.Equal(shown, Lua.SafeStr($"return HistoryPanel.FormatTime('{stamp}', {offset})")[0]);
-
-    [Theory]
-    [InlineData(19800, "UTC+05:30")]
-    [InlineData(-18000, "UTC-05:00")]
-    [InlineData(0, "UTC+00:00")]
-    public void TheZoneIsNamedByItsOffset(int offset, string name)
-        => Assert.Equal(name, Lua.SafeStr($"return HistoryPanel.ZoneName({offset})")[0]);
+    [Fact]
+    public void AStampNotOfTheServersFormIsShownAsItCame()
+        => Assert.Equal("yesterday", Lua.SafeStr("return HistoryPanel.FormatTime('yesterday')")[0]);
 }
