@@ -33,7 +33,7 @@ public sealed class ScriptSurfaceTests : HostFixture
         ("SlotSprites", typeof(SlotSprites), "rw mSprite"),
         ("SetSlotsPosition", typeof(SetSlotsPosition), "m ResetContent RunGame StopGame; rw mScroll loopScrollRect mSprit Size gezi initPos endPos"),
         ("DrawPicture", typeof(DrawPicture),
-            "m ChangeColourAtPoint ColourBetween MarkPixelsToColour MarkPixelToChange ApplyMarkedPixelChanges ColourPixels ResetPixel; " +
+            "m ChangeColourAtPoint ColourBetween MarkPixelsToColour MarkPixelToChange ApplyMarkedPixelChanges ColourPixels ResetPixel PaintedBlocks PaintBlocks; " +
             "rw DrawCam ClearRatio Pen_Colour Pen_Width Drawing_Layers"),
         ("Varnex.LuaHelper", typeof(LuaHelper),
             "m GetType GetPanelManager GetResManager GetNetManager GetSoundManager OnCallLuaFunc OnJsonCallFunc"),
