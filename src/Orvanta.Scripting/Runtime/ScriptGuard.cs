@@ -155,23 +155,6 @@ internal static unsafe class ScriptGuard
         EndBudget(g);
     }
 
-    /// <summary>How long the running call may still wait in a host function that blocks (a sleep):
-    /// what is left of its budget, nothing once it is being stopped, <paramref name="cap"/> at most.</summary>
-    public static TimeSpan Remaining(IntPtr l, TimeSpan cap)
-    {
-        var g = Of(l);
-        if (g == null || g->Depth == 0)
-            return cap;
-        if (g->Tripped != 0 || Volatile.Read(ref g->StopSerial) == g->Serial)
-            return TimeSpan.Zero;
-        if (g->Budget == 0)
-            return cap;
-        var left = Stopwatch.GetElapsedTime(g->Start).Ticks;
-        var budget = TimeSpan.FromSeconds(g->Budget / (double)Stopwatch.Frequency);
-        var rest = budget - TimeSpan.FromTicks(left);
-        return rest <= TimeSpan.Zero ? TimeSpan.Zero : rest < cap ? rest : cap;
-    }
-
     // the guard of the host function running now on this thread, for waits that have no state at hand
     [ThreadStatic]
     private static IntPtr t_current;
@@ -212,21 +195,25 @@ internal static unsafe class ScriptGuard
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Overtime(IntPtr l)
     {
-        var g = Of(l);
-        var why = 0;
-        if (g != null && g->Depth > 0)
-        {
-            if (g->Tripped == 0)
-            {
-                if (Volatile.Read(ref g->StopSerial) == g->Serial)
-                    g->Tripped = Stopping;
-                else if (g->Budget > 0 && Stopwatch.GetTimestamp() - g->Start > g->Budget)
-                    g->Tripped = OverTime;
-            }
-            why = g->Tripped;
-        }
-        LuaApi.lua_pushinteger(l, why);
+        LuaApi.lua_pushinteger(l, Why(l));
         return 1;
+    }
+
+    /// <summary>0, or why the running call must stop; for native loops that run no Lua code
+    /// for the hook to stop (a pattern match).</summary>
+    public static int Why(IntPtr l)
+    {
+        var g = Of(l);
+        if (g == null || g->Depth <= 0)
+            return 0;
+        if (g->Tripped == 0)
+        {
+            if (Volatile.Read(ref g->StopSerial) == g->Serial)
+                g->Tripped = Stopping;
+            else if (g->Budget > 0 && Stopwatch.GetTimestamp() - g->Start > g->Budget)
+                g->Tripped = OverTime;
+        }
+        return g->Tripped;
     }
 }
 
