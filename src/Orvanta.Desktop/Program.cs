@@ -22,6 +22,11 @@ internal static class Program
             Console.WriteLine(DesktopCommandLine.Usage());
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("Orvanta " + ProgramVersion.Text);
+            return 0;
+        }
         try
         {
             StartChecks.Run(options);
