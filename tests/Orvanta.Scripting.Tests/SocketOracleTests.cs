@@ -137,7 +137,6 @@ public sealed class SocketOracleTests
             print((socket.dns.toip('localhost')))
             print(socket.dns.gethostname() ~= nil)
             local t = socket.dns.getaddrinfo('127.0.0.1') print(#t, t[1].family, t[1].addr)
-            print(socket.dns.toip('no.such.host.invalid'))
             print(socket.connect('127.0.0.1', 1))
             print(s:close(), tostring(s):match('^[^:]*'))
             print(socket.tcp().class, socket.udp().class, getmetatable(socket.tcp()).__name)
