@@ -33,7 +33,9 @@ internal static unsafe class SprotoModule
             lua.SetField(-2, fn.ToString().ToLowerInvariant());
         }
         LuaApi.lua_pushcclosure(l, &Free, 0);
-        rt.ProtectedCall(3, 1);
+        rt.ProtectedCall(3, 2);
+        fixed (byte* key = MetaKey)
+            LuaApi.lua_setfield(l, LuaApi.RegistryIndex, key);
         lua.SetField(-2, "sproto.core");
         lua.Pop(2);
     }
@@ -102,9 +104,23 @@ internal static unsafe class SprotoModule
         LuaApi.lua_setmetatable(l, -2);
     }
 
+    private static ReadOnlySpan<byte> MetaKey => "orvanta.sproto.meta\0"u8;
+
+    /// <summary>Whether the value is one of our userdata: only then is its block a handle.</summary>
+    private static bool Ours(IntPtr l, int idx)
+    {
+        if (LuaApi.lua_getmetatable(l, idx) == 0)
+            return false;
+        fixed (byte* key = MetaKey)
+            LuaApi.lua_getfield(l, LuaApi.RegistryIndex, key);
+        var same = LuaApi.lua_rawequal(l, -1, -2) != 0;
+        LuaApi.lua_settop_plain(l, -3);
+        return same;
+    }
+
     private static T Handle<T>(IntPtr l, int idx, string what) where T : class
     {
-        if (LuaApi.lua_type(l, idx) == LuaApi.TUserData)
+        if (LuaApi.lua_type(l, idx) == LuaApi.TUserData && Ours(l, idx))
         {
             var ud = (IntPtr*)LuaApi.lua_touserdata(l, idx);
             if (ud != null && *ud != IntPtr.Zero && GCHandle.FromIntPtr(*ud).Target is T t)
