@@ -362,8 +362,10 @@ local function FreeCoinsPaid(reply, what)
         Say(what .. ": +" .. Format(reply.amount) .. " coins. Good luck!")
         Effect(MachinePanel.Coin)
         Varnex.Util.Log("MachinePanel: free coins from the " .. what .. ", balance " .. tostring(balance))
+    elseif reply.error == "reward_not_available" then
+        Say("That video paid nothing: today's free coins are used up. Come back tomorrow!")
     else
-        Say("No coins came: " .. tostring(reply.error) .. ".")
+        Say("The free coins could not be collected (" .. tostring(reply.error) .. ").")
     end
 end
 
