@@ -171,6 +171,7 @@ public sealed class PanelLayoutTests : HostFixture
         EngineObject asset = r.Kind switch
         {
             AssetKind.Sprite => Sprite.Create(Texture2D.Decode(File.ReadAllBytes(Picture(r.Name)), r.Name)!, r.Name),
+            AssetKind.Texture => Texture2D.Decode(File.ReadAllBytes(Picture(r.Name)), r.Name)!,
             AssetKind.Template => Template(folder + "/" + r.Name),
             _ => new TextAsset(r.Name, File.ReadAllBytes(Path.Combine(s_content, "fonts", r.Name + ".ttf"))),
         };

@@ -135,7 +135,7 @@ internal static unsafe class PbModule
         var codec = ms.RentPbCodec();
         try
         {
-            codec.Decode(l, t, data);
+            codec.Decode(l, t, data, LuaApi.lua_type(l, 3) == LuaApi.TTable ? 3 : 0);
         }
         finally
         {
