@@ -45,7 +45,9 @@ internal sealed class ScriptSocket
 
     public bool IsTcp => Kind is SocketKind.TcpMaster or SocketKind.TcpClient or SocketKind.TcpServer;
 
-    public string ClassName => Kind switch
+    public string ClassName => NameOf(Kind);
+
+    public static string NameOf(SocketKind kind) => kind switch
     {
         SocketKind.TcpMaster => "tcp{master}",
         SocketKind.TcpClient => "tcp{client}",
