@@ -135,7 +135,7 @@ public sealed class MachineScriptTests : MachineFixture
     [InlineData("{ ok = false, error = 'reward_not_available', balance = 5 }", true, "the video: +200 coins. Good luck!", "205", "SPIN")]
     // neither is left
     [InlineData("{ ok = false, error = 'reward_not_available', balance = 5 }", false,
-        "No free coins left today: the daily reward and the videos are used up. Come back tomorrow!", "5", "FREE\nCOINS")]
+        "No free coins left today. Come back tomorrow!", "5", "FREE\nCOINS")]
     public void OutOfCoinsSpinOffersTheDailyRewardOrAVideoInsteadOfADeadEnd(string daily, bool video, string said, string coins, string spinLabel)
     {
         Lua.SafeStr($$"""
@@ -156,7 +156,7 @@ public sealed class MachineScriptTests : MachineFixture
         // the server's balance as the machine hears it once signed in
         Lua.SafeStr("MachinePanel.OnStatus('online')");
         Assert.Equal("FREE\nCOINS", Label("Bottom/BtnSpin/Text"));
-        Assert.Equal("You are out of coins! Press FREE COINS for today's reward or a video.", Label("Bottom/Message/Text"));
+        Assert.Equal("Out of coins! Press FREE COINS for more.", Label("Bottom/Message/Text"));
 
         Click("Bottom/BtnSpin");
         Frame();
@@ -175,7 +175,7 @@ public sealed class MachineScriptTests : MachineFixture
         var landed = RunUntilLanded(60 * 5 + 600); // the five seconds of waiting, then the stop
         Assert.True(landed.Min() > 60 * 5);
         Frames(40);
-        Assert.Equal("No answer from the game server: the spin was called off and nothing was bet.", Label("Bottom/Message/Text"));
+        Assert.Equal("No answer from the game server: nothing was bet.", Label("Bottom/Message/Text"));
         Assert.Equal("1,000", Label("Top/Coins/CoinText"));
         Assert.True(Interactable("Bottom/BtnSpin"));
         Assert.True(Log.Contains("MachinePanel: reels stopped without an outcome"));
@@ -183,7 +183,7 @@ public sealed class MachineScriptTests : MachineFixture
         // the server did take it after all: the balance follows the server's
         Answer("{ ok = true, bet = 100, win = 0, balance = 900, reels = { {symbol='bell'}, {symbol='bell'}, {symbol='lemon'}, {symbol='star'}, {symbol='bar'} } }");
         Assert.Equal("900", Label("Top/Coins/CoinText"));
-        Assert.Equal("The server settled the last spin after all: no win.", Label("Bottom/Message/Text"));
+        Assert.Equal("The last spin was settled after all: no win.", Label("Bottom/Message/Text"));
     }
 
     [Fact]
