@@ -219,7 +219,7 @@ internal static unsafe class SocketCoreModule
         };
         if (s is not null && (expected is null || expected.Contains(s.Kind)))
             return s;
-        var what = expected is null ? "socket" : new ScriptSocket(expected[0], AddressFamily.Unspecified).ClassName;
+        var what = expected is null ? "socket" : ScriptSocket.NameOf(expected[0]);
         throw new ArgumentFault($"bad argument #1 to '{Name(op)}' ({what} expected)");
     }
 
