@@ -76,6 +76,16 @@ internal sealed class PbType
     /// decoding pushes names without hashing them again; 0 until made.</summary>
     public int NamesRef { get; set; }
 
+    /// <summary>Fields by number, for the numbers below 256 (most of them).</summary>
+    public PbField?[] Dense { get; private set; } = [];
+
+    public PbField? Field(int number)
+    {
+        if ((uint)number < (uint)Dense.Length)
+            return Dense[number];
+        return ByNumber.GetValueOrDefault(number);
+    }
+
     public void Seal()
     {
         Fields.Sort((a, b) => a.Number.CompareTo(b.Number));
@@ -86,6 +96,11 @@ internal sealed class PbType
             ByNumber[f.Number] = f;
             ByName[f.Name] = f;
         }
+        var top = Fields.Count == 0 ? 0 : Math.Min(Fields[^1].Number + 1, 256);
+        Dense = new PbField?[top];
+        foreach (var f in Fields)
+            if (f.Number < top)
+                Dense[f.Number] = f;
     }
 }
 
