@@ -97,6 +97,56 @@ public sealed class AdsTests(XvfbDisplay display) : IDisposable
         Assert.False(button.B > 150 && button.B > button.R + 60, $"video button {button}");
     }
 
+    [Fact]
+    public async Task AfterTheDailyVideoCapTheButtonSaysSoAndAVideoClosedEarlyPaysNothingAndSaysSo()
+    {
+        await using var server = await Orvanta.Server.OrvantaServer.StartAsync(new Orvanta.Server.ServerOptions
+        {
+            DataDirectory = Path.Combine(_dir, "server"),
+            StandIns = true,
+            AdRewardsPerDay = 1,
+            ConfigureLogging = _ => { },
+        });
+        using var program = RunningDesktop.Start(display.Display, "--size", $"{Width}x{Height}", "--data-dir", Path.Combine(_dir, "data"),
+            "--game-url", server.GameUrl.GetLeftPart(UriPartial.Authority), "--ad", "videoSeconds=4");
+        Expect(program, "LobbyPanel: signed in, balance 10000");
+        Expect(program, "AdsMgr: rewarded video ready");
+        var window = Xdotool.FindWindow(display.Display, "Orvanta");
+        Thread.Sleep(700);
+        int Count(string text) => RunningDesktop.Count(program.Output, text);
+        void Watch() => Click(window, Width / 2 - Px(1000), Px(1080 + 420));
+        void CloseVideo() => Click(window, Width - Px(60 + 95), Px(40 + 95));
+
+        // closed at once: no reward, and the lobby says so
+        Watch();
+        Expect(program, "AdsMgr: rewarded video playing");
+        Thread.Sleep(300);
+        CloseVideo();
+        Expect(program, "LobbyAds: The video was closed before its end: no coins this time.");
+        Assert.Equal(0, Count("AdsMgr: reward claimed"));
+
+        // watched to its end: the day's one reward, and the lobby says it was the last
+        Assert.True(program.WaitFor("AdsMgr: rewarded video ready", Patience, times: 2), program.Output);
+        Thread.Sleep(700);
+        Watch();
+        Expect(program, "AdsMgr: reward claimed: 200 coins, balance 10200");
+        Expect(program, "LobbyAds: Thanks for watching! You earned 200 coins. That was today's last video reward.");
+        CloseVideo();
+        Expect(program, "AdsMgr: rewarded video closed");
+
+        // the next video is loaded, and the button says it would pay nothing; a press plays nothing
+        Expect(program, "LobbyAds: the video button says no video coins are left today");
+        Thread.Sleep(700);
+        Watch();
+        Thread.Sleep(1500);
+        Assert.Equal(2, Count("AdsMgr: rewarded video playing"));
+        Assert.DoesNotContain("Reward earned", program.Output);
+
+        var result = program.Stop();
+        Assert.Equal(0, result.ExitCode);
+        Assert.DoesNotContain("[E]", result.Output);
+    }
+
     private static int ClosedPort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);

@@ -4,7 +4,8 @@ using Orvanta.Engine;
 namespace Orvanta.EndToEnd.Tests;
 
 /// <summary>The play history in the real program, under real mouse events: a long history is
-/// dragged and wheeled through with only the cells near the window in existence.</summary>
+/// dragged and wheeled through with only the cells near the window in existence; its handle shows
+/// the window's share from the start, and its times are in the player's own zone.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed partial class HistoryPanelTests(XvfbDisplay display) : IDisposable
 {
@@ -26,6 +27,49 @@ public sealed partial class HistoryPanelTests(XvfbDisplay display) : IDisposable
 
     private static string Px(float value) => ((int)MathF.Round(value)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    // the seeded plays and the level-up rewards the server paid for them
+    [GeneratedRegex(@"HistoryPanel: open, 20\d\d rows, newest at (\w+ \d+  \d\d:\d\d), times in UTC\+05:30")]
+    private static partial Regex OpenedInIndia();
+
+    [Fact]
+    public async Task TheHandleShowsTheWindowsShareAtOnceAndTimesAreThePlayersOwn()
+    {
+        var data = Path.Combine(_dir, "data");
+        await PlayerSeed.WithHistoryAsync(data, "e2e-history-zone", rows: 2000);
+        // a player in India: UTC+05:30 all year
+        using var program = RunningDesktop.Start(display.Display, new Dictionary<string, string> { ["TZ"] = "Asia/Kolkata" },
+            "--size", $"{Width}x{Height}", "--data-dir", data);
+        Assert.True(program.WaitFor("LobbyPanel: signed in", TimeSpan.FromSeconds(60)), program.Output);
+        var window = Xdotool.FindWindow(display.Display, "Orvanta");
+        Thread.Sleep(700);
+        Xdotool.Run(display.Display, "mousemove", "--window", window, "--sync", Px(Width / 2f), Px(Height - (180 + 245 / 2f) * Scale));
+        Xdotool.Run(display.Display, "click", "--window", window, "1");
+        Assert.True(program.WaitFor("HistoryPanel: open, 20", TimeSpan.FromSeconds(20)), program.Output);
+        Thread.Sleep(800);
+        var shot = new XTools(display.Display).Capture(window);
+
+        // the newest row was played moments ago: its time is India's, not UTC
+        var opened = OpenedInIndia().Match(program.Output);
+        Assert.True(opened.Success, program.Output);
+        var newest = DateTime.ParseExact(opened.Groups[1].Value, "MMM d  HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+        var india = DateTime.UtcNow.AddHours(5.5);
+        var minutes = Math.Abs((new DateTime(india.Year, newest.Month, newest.Day, newest.Hour, newest.Minute, 0) - india).TotalMinutes);
+        Assert.True(minutes < 5, $"the newest row shows {opened.Groups[1].Value}, India's time is {india:MMM d  HH:mm}");
+
+        // the gold handle in its track right of the list, before any scroll: eight rows of 2,000
+        var listTop = Height / 2f - (120 + 920 - 340) * Scale;
+        var column = (int)(Width / 2f + (1170 + 36 + 18) * Scale);
+        var gold = 0;
+        for (var y = (int)listTop; y < (int)(listTop + ListHeight * Scale); y++)
+        {
+            var (r, g, b) = shot.At(column, y);
+            if (r > 170 && g > 110 && b < 150)
+                gold++;
+        }
+        Assert.True(gold > 0 && gold < ListHeight * Scale / 4, $"the handle covers {gold} of the track's {ListHeight * Scale:0} pixels");
+        Assert.Equal(0, program.Stop().ExitCode);
+    }
+
     [Fact]
     public async Task TwoThousandPlaysScrollByDragAndWheelWithOnlyTheCellsNearTheWindow()
     {
@@ -41,7 +85,7 @@ public sealed partial class HistoryPanelTests(XvfbDisplay display) : IDisposable
         // HISTORY sits at the bottom middle of the lobby, above the banner: 180 units up, 245 high
         Xdotool.Run(display.Display, "mousemove", "--window", window, "--sync", Px(Width / 2f), Px(Height - (180 + 245 / 2f) * Scale));
         Xdotool.Run(display.Display, "click", "--window", window, "1");
-        Assert.True(program.WaitFor("HistoryPanel: open, 2000 rows", TimeSpan.FromSeconds(20)), program.Output);
+        Assert.True(program.WaitFor("HistoryPanel: open, 20", TimeSpan.FromSeconds(20)), program.Output);
 
         // the list's window: its top 340 units below the top of a 1840-unit board 120 units above the middle
         var listTop = Height / 2f - (120 + 920 - 340) * Scale;

@@ -29,10 +29,10 @@ public sealed class LobbyTests(XvfbDisplay display) : IDisposable
         // rows counted from the top of the window; the texture's rows run bottom-up
         Color32 At(float x, float unitsFromTop) => image.GetPixel32((int)x, height - 1 - (int)(unitsFromTop * scale));
 
-        // the green PLAY button 420 units below the middle, the gold title banner at the top
+        // the green PLAY button 420 units below the middle, the gold title banner below the top row
         var play = At(width / 2f - 300 * scale, 1080 + 420);
         Assert.True(play.G > 120 && play.G > play.R + 40 && play.G > play.B + 40, $"PLAY button {play}");
-        var banner = At(width / 2f - 600 * scale, 120 + 60);
+        var banner = At(width / 2f - 500 * scale, 380 + 60);
         Assert.True(banner.R > 200 && banner.G > 130 && banner.B < 140, $"title banner {banner}");
         // the blue MUSIC switch in the lower left corner
         var music = At((90 + 650) * scale, 2160 - 90 - 30);

@@ -27,6 +27,35 @@ public sealed partial class MachineTests(XvfbDisplay display) : IDisposable
     private void Click(string window, float x, float yFromBottom) => CanvasClick.At(display, window, Width, Height, x, yFromBottom);
 
     [Fact]
+    public async Task OutOfCoinsSpinBecomesFreeCoinsWhichTheServerPaysAndThenSpins()
+    {
+        await using var server = await Orvanta.Server.OrvantaServer.StartAsync(new Orvanta.Server.ServerOptions
+        {
+            DataDirectory = Path.Combine(_dir, "server"),
+            StartBalance = 5, // less than the smallest bet
+            ConfigureLogging = _ => { },
+        });
+        using var program = RunningDesktop.Start(display.Display, "--size", $"{Width}x{Height}", "--data-dir", Path.Combine(_dir, "data"),
+            "--game-url", server.GameUrl.GetLeftPart(UriPartial.Authority));
+        Assert.True(program.WaitFor("LobbyPanel: signed in, balance 5", TimeSpan.FromSeconds(60)), program.Output);
+        var window = Xdotool.FindWindow(display.Display, "Orvanta");
+        Thread.Sleep(700);
+        Click(window, 0, 1080 - 420); // PLAY
+        Assert.True(program.WaitFor("MachinePanel: open, balance 5", TimeSpan.FromSeconds(20)), program.Output);
+        Thread.Sleep(700);
+        Click(window, 930, 180); // FREE COINS, where SPIN is
+        Assert.True(program.WaitFor("MachinePanel: free coins from the daily reward, balance 1005", TimeSpan.FromSeconds(20)), program.Output);
+        Assert.DoesNotContain("lower the bet", program.Output);
+        Thread.Sleep(700);
+        Click(window, 930, 180); // SPIN again
+        Assert.True(program.WaitFor("MachinePanel: spin, bet 100", TimeSpan.FromSeconds(20)), program.Output);
+        Assert.True(program.WaitFor("MachinePanel: settled", TimeSpan.FromSeconds(20)), program.Output);
+        var result = program.Stop();
+        Assert.Equal(0, result.ExitCode);
+        Assert.DoesNotContain("[E]", result.Output);
+    }
+
+    [Fact]
     public void TwentyClickedSpinsStopOnTheServersSymbolsAndShowItsBalance()
     {
         var shot = Path.Combine(_dir, "machine.png");

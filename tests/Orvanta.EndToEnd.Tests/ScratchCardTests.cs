@@ -13,6 +13,7 @@ public sealed partial class ScratchCardTests(XvfbDisplay display) : IDisposable
     private const int LobbyScratchX = 973, LobbyScratchY = 500;
     private const int BuyX = 247, BuyY = 520;
     private const int BackX = 123, BackY = 657;
+    private const int DailyX = 1033, DailyY = 520;
     // the silver layer: 1160 units square around (640, 380)
     private const int FoilLeft = 447, FoilRight = 833, FoilTop = 187, FoilBottom = 573;
 
@@ -141,6 +142,47 @@ public sealed partial class ScratchCardTests(XvfbDisplay display) : IDisposable
             Assert.Equal("none", prize);
             Assert.Contains("marked 0", shown, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void TheFreeDailyCardShowsItsWorthAndAHalfScratchedCardIsKeptAsItWasAcrossARestart()
+    {
+        var data = Path.Combine(_dir, "data");
+        var x = new XTools(display.Display);
+        (int, int) from = (470, 250), to = (810, 250);
+        (byte R, byte G, byte B)[] scratched;
+        using (var first = RunningDesktop.Start(display.Display, "--size", "1280x720", "--data-dir", data))
+        {
+            Line(first, "LobbyPanel: signed in");
+            var window = Xdotool.FindWindow(display.Display, "Orvanta");
+            ClickFor(x, first, window, LobbyScratchX, LobbyScratchY, "ScratchPanel: open, no card");
+            Assert.Contains("ScratchPanel: price shown 100", first.Output, StringComparison.Ordinal);
+            // FREE DAILY CARD: the day's reward of 1,000 spent on a card of 1,000
+            ClickFor(x, first, window, DailyX, DailyY, "ScratchPanel: card bought for 1000");
+            Line(first, "ScratchPanel: price shown 1,000 (the card on the table)");
+
+            x.Drag(window, from, to);
+            Thread.Sleep(800);
+            scratched = [.. Along(from, to).Select(p => x.Capture(window).At(p.X, p.Y))];
+            Assert.Equal(0, first.Stop().ExitCode);
+        }
+
+        using var game = RunningDesktop.Start(display.Display, "--size", "1280x720", "--data-dir", data);
+        Line(game, "LobbyPanel: signed in");
+        var again = Xdotool.FindWindow(display.Display, "Orvanta");
+        ClickFor(x, game, again, LobbyScratchX, LobbyScratchY, "ScratchPanel: open, card");
+        Line(game, "ScratchPanel: the card shows as far as it was scratched");
+        Assert.Contains("ScratchPanel: price shown 1,000 (the card on the table)", game.Output, StringComparison.Ordinal);
+        Thread.Sleep(800);
+        var shown = x.Capture(again);
+        var points = Along(from, to).ToList();
+        var kept = Enumerable.Range(0, points.Count).Count(i => Close(shown.At(points[i].X, points[i].Y), scratched[i]));
+        Assert.True(kept >= points.Count * 9 / 10, $"{kept} of {points.Count} scratched pixels show as they were");
+        // outside the stroke the silver is whole
+        var untouched = Enumerable.Range(0, 40).Select(i => (FoilLeft + 20 + i * 9, 450)).ToList();
+        Assert.True(Share(untouched, p => !Close(shown.At(p.X, p.Y), scratched[0])) >= 0.6, "the rest of the card is still covered");
+        Assert.Equal(0, game.Stop().ExitCode);
+        Assert.DoesNotContain("[E]", game.Output, StringComparison.Ordinal);
     }
 
     // points on a stroke's centre line, its ends left out

@@ -41,7 +41,7 @@ public sealed class SoundTests(XvfbDisplay display, PulseAudioServer pulse) : IC
 
     // the switches in the lower corners of the 3840 x 2160 canvas, PLAY below the middle, SPIN in the machine's bottom bar
     private const float MusicX = 90 + 350, SoundX = 3840 - 90 - 350, SwitchY = 90 + 122;
-    private const float PlayX = 1920, PlayY = 1080 - 420;
+    private const float PlayX = 1920, PlayY = 1080 - 420, VideoX = 1920 - 1000;
     private const float SpinX = 1920 + 930, SpinY = 230 - 40;
 
     [Fact]
@@ -73,6 +73,36 @@ public sealed class SoundTests(XvfbDisplay display, PulseAudioServer pulse) : IC
             Assert.True(restarted.Loudest < Silent, $"after the restart: {restarted}");
             Assert.Equal(0, program.Stop().ExitCode);
         }
+    }
+
+    [Fact]
+    public void TheLobbyMusicPausesUnderAVideoAndGoesOnAfterIt()
+    {
+        using var sink = new SinkRecording(pulse);
+        using var program = RunningDesktop.Start(display.Display, sink.Environment, "--size", $"{Width}x{Height}", "--frames", "6000",
+            "--data-dir", DataDir, "--ad", "videoSeconds=6");
+        Assert.True(program.WaitFor("LobbyPanel: signed in", TimeSpan.FromSeconds(60)), program.Output);
+        Assert.True(program.WaitFor("AdsMgr: rewarded video ready", TimeSpan.FromSeconds(60)), program.Output);
+        var window = Xdotool.FindWindow(display.Display, "Orvanta");
+        Assert.True(sink.Record(() => { }, TimeSpan.FromSeconds(1)).Rms > Heard, "the lobby music before the video");
+
+        ClickUntil(program, window, VideoX, PlayY, "AdsMgr: rewarded video playing");
+        var under = sink.Record(() => { }, TimeSpan.FromSeconds(1.5));
+        Assert.True(under.Loudest < Silent, $"under the video: {under}");
+
+        Assert.True(program.WaitFor("AdsMgr: reward earned", TimeSpan.FromSeconds(20)), program.Output);
+        Assert.True(CloseVideo(program, window), program.Output);
+        var after = sink.Record(() => { }, TimeSpan.FromSeconds(1.5));
+        Assert.True(after.Rms > Heard, $"after the video: {after}");
+        Assert.Equal(0, program.Stop().ExitCode);
+    }
+
+    // the video's close button in the top right corner, once it has played
+    private bool CloseVideo(RunningDesktop program, string window)
+    {
+        Xdotool.Run(display.Display, "mousemove", "--window", window, "--sync", (Width - (60 + 95) * Height / 2160).ToString(), ((40 + 95) * Height / 2160).ToString());
+        Xdotool.Run(display.Display, "click", "--window", window, "1");
+        return program.WaitFor("AdsMgr: rewarded video closed", TimeSpan.FromSeconds(5));
     }
 
     [Fact]

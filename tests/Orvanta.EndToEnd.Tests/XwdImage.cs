@@ -24,6 +24,55 @@ internal sealed class XwdImage
         return (_rgb[i], _rgb[i + 1], _rgb[i + 2]);
     }
 
+    /// <summary>Writes the picture as a PNG file (8-bit RGB, no filter), to be looked at.</summary>
+    public void SavePng(string path)
+    {
+        using var file = File.Create(path);
+        file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, Width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Height);
+        header[8] = 8; // bits per channel
+        header[9] = 2; // RGB
+        Chunk(file, "IHDR", header);
+        using var packed = new MemoryStream();
+        using (var zlib = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            for (var y = 0; y < Height; y++)
+            {
+                zlib.WriteByte(0);
+                zlib.Write(_rgb, y * Width * 3, Width * 3);
+            }
+        }
+        Chunk(file, "IDAT", packed.ToArray());
+        Chunk(file, "IEND", []);
+    }
+
+    private static void Chunk(Stream file, string type, byte[] data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        file.Write(word);
+        var typed = new byte[4 + data.Length];
+        System.Text.Encoding.ASCII.GetBytes(type, typed);
+        data.CopyTo(typed, 4);
+        file.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(typed));
+        file.Write(word);
+    }
+
+    private static uint Crc32(byte[] bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        return ~crc;
+    }
+
     public static XwdImage Parse(byte[] file)
     {
         // the header is 25 big-endian 32-bit fields, then the window name

@@ -1,6 +1,7 @@
 using Orvanta.Engine;
 using Orvanta.Host.Core;
 using Orvanta.Host.Resources;
+using Orvanta.Scripting;
 
 namespace Orvanta.Host.Tests;
 
@@ -38,6 +39,9 @@ public sealed class ScriptRecordTests : HostFixture
         Lua.SafeStr("info.stop = false");
         timers.Run();
         Assert.Equal(3, ticker.Count);
+        // an entry with nothing to serve is refused where it is made, not in a later pass
+        var e = Assert.Throws<LuaScriptException>(() => Lua.SafeStr("Varnex.TimerInfo('nobody', nil)"));
+        Assert.Contains("TimerInfo needs a target to serve", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -16,6 +16,7 @@ public sealed class NativeModuleTests : IDisposable
     [InlineData("mime.core")]
     [InlineData("lpeg")]
     [InlineData("re")]
+    [InlineData("pb")]
     public void Native_modules_load_again_after_package_loaded_is_cleared(string name)
     {
         var r = _lua.DoString($"""

@@ -179,4 +179,33 @@ public sealed class AnalyticsStoreTests : IDisposable
         Assert.Equal(10, store.Count());
         Assert.Equal(32, store.Figures().Events);
     }
+
+    [Fact]
+    public void AStoreKeptBeforeItsFiguresWereIsCountedOnceWhenItOpensAndLosesNoEvent()
+    {
+        using (var old = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(_folder.Path, AnalyticsStore.FileName) + ";Pooling=False"))
+        {
+            old.Open();
+            using var command = old.CreateCommand();
+            command.CommandText = """
+                CREATE TABLE events (
+                    id INTEGER PRIMARY KEY AUTOINCREMENT, service TEXT NOT NULL, category TEXT NOT NULL, name TEXT NOT NULL,
+                    value REAL, score INTEGER, user TEXT NOT NULL, at INTEGER NOT NULL);
+                INSERT INTO events (service, category, name, value, score, user, at) VALUES
+                    ('gameanalytics', 'design', 'spin:bet', 100, NULL, 'p1', 1766000000),
+                    ('gameanalytics', 'design', 'spin:win', 300, NULL, 'p1', 1766000000),
+                    ('firebase', 'event', 'spin', NULL, NULL, 'fb1', 1766000000);
+                """;
+            command.ExecuteNonQuery();
+        }
+        // the clock is near the events' time: none is past its retention
+        var clock = new ManualClock(DateTimeOffset.FromUnixTimeSeconds(1_766_000_100));
+
+        using var store = AnalyticsStore.Open(_folder.Path, TimeSpan.FromDays(90), 1_000, clock);
+        store.Add([Spin("spin:bet", 100, "p2")]);
+
+        Assert.Equal(4, store.Count());
+        var f = store.Figures();
+        Assert.Equal((4L, 1L, 200.0, 300.0, 2L), (f.Events, f.Spins, f.SpinBet, f.SpinWon, f.Players));
+    }
 }

@@ -162,4 +162,21 @@ public sealed class GraphServiceTests : IAsyncLifetime
 
         Assert.True(response.StatusCode == HttpStatusCode.BadRequest, what + ": " + response.StatusCode);
     }
+
+    [Theory]
+    [InlineData("not a link")]
+    [InlineData("https://example.test/%LONG%")]
+    public async Task APostWhoseLinkIsNoneOrTooLongIsRefusedWith400(string link)
+    {
+        var token = await LogInAsync("10002");
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["link"] = link.Replace("%LONG%", new string('x', 2048), StringComparison.Ordinal) });
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_server.GraphUrl, "me/feed")) { Content = form };
+        request.Headers.Authorization = new("Bearer", token);
+
+        using var response = await _http.SendAsync(request);
+        var (status, body) = await GameClient.ReadAsync(response);
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(100, body.GetProperty("error").GetProperty("code").GetInt32());
+    }
 }

@@ -137,3 +137,55 @@ public abstract class SocialLinkGuardTests<TFixture>(TFixture server) : IClassFi
 public sealed class SocialLinkGuardTestsOnSqlite(GameServerFixture server) : SocialLinkGuardTests<GameServerFixture>(server);
 
 public sealed class SocialLinkGuardTestsOnPostgres(PostgresGameServerFixture server) : SocialLinkGuardTests<PostgresGameServerFixture>(server);
+
+/// <summary>A server without stand-ins checks tokens with the Graph API and app secret it is
+/// configured with, as a studio's server checks them with the real network's (here another
+/// server's stand-in stands for that network).</summary>
+public sealed class ConfiguredGraphLinkTests : IAsyncLifetime
+{
+    private const string Secret = "network-app-secret";
+    private readonly TempFolder _folder = new();
+    private readonly HttpClient _http = new();
+    private RunningServer _network = null!;
+
+    public async Task InitializeAsync()
+        => _network = await OrvantaServer.StartAsync(new ServerOptions { StandIns = true, DataDirectory = _folder.Sub("network"), GraphAppSecret = Secret, ConfigureLogging = _ => { } });
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        await _network.DisposeAsync();
+        _folder.Dispose();
+    }
+
+    private Task<RunningServer> GameServerAsync(string folder, string? secret) => OrvantaServer.StartAsync(new ServerOptions
+    {
+        DataDirectory = _folder.Sub(folder),
+        GraphUrl = _network.GraphUrl,
+        GraphAppSecret = secret,
+        SigningKey = TestSigning.Key,
+        SigningAlphabet = TestSigning.Alphabet,
+        ConfigureLogging = _ => { },
+    });
+
+    [Theory]
+    [InlineData(Secret, "linked")]
+    [InlineData("not-the-app-secret", "social_unavailable")]
+    [InlineData(null, "social_unavailable")]
+    public async Task ALinkIsMadeOnlyOnTheWordOfTheConfiguredNetworkAskedWithTheAppsOwnSecret(string? secret, string outcome)
+    {
+        await using var game = await GameServerAsync("game-" + (secret ?? "none"), secret);
+        var client = new GameClient(_http, game.GameUrl);
+        using var login = await _http.PostAsync(new Uri(_network.GraphUrl, "test_login"),
+            new FormUrlEncodedContent(new Dictionary<string, string> { ["user_id"] = "10003", ["scope"] = "public_profile" }));
+        var accessToken = (await GameClient.ReadAsync(login)).Body.GetProperty("access_token").GetString()!;
+        var (guest, _) = await client.LoginAsync("configured-graph-device");
+
+        var (_, link) = await client.GetAsync("/api/link", ("reqId", "2"), ("token", guest), ("accessToken", accessToken));
+
+        Assert.Equal(outcome, link.GetProperty(link.GetProperty("ok").GetBoolean() ? "linked" : "error").GetString());
+        // the game server itself serves no Graph service of its own
+        using var own = await _http.PostAsync(new Uri(game.GameUrl, "/graph/v19.0/test_login"), new FormUrlEncodedContent([]));
+        Assert.Equal(HttpStatusCode.NotFound, own.StatusCode);
+    }
+}

@@ -76,6 +76,11 @@ public sealed class StrangerTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.False(refused.GetProperty("ok").GetBoolean());
         Assert.Equal("social_unavailable", refused.GetProperty("error").GetString());
+        // nothing of the stand-ins was started: no collector store, no token key
+        var data = _folder.Sub("instance0False");
+        Assert.True(File.Exists(Path.Combine(data, "orvanta.db")));
+        Assert.False(File.Exists(Path.Combine(data, "analytics.db")));
+        Assert.False(File.Exists(Path.Combine(data, "graph-token.key")));
     }
 
     private static byte[] Gzip(byte[] plain)

@@ -9,6 +9,7 @@ Network = Network or {}
 local pending = {}      -- reqId -> callback(reply)
 local lastReqId = 0
 local token = nil       -- session token of the last successful login
+local signIn = nil      -- { attempt, clock, askedAt, nextAt } while signing in
 
 Network.balance = nil   -- the player's coins as the server last reported them
 
@@ -37,6 +38,10 @@ function Network.Unload()
     end
     pending = {}
     token = nil
+    if signIn ~= nil then
+        signIn = nil
+        UpdateBeat:Remove(Network.SignInTick)
+    end
     Varnex.Util.Log("Network: unloaded, " .. dropped .. " answer(s) no longer awaited")
 end
 
@@ -95,6 +100,77 @@ function Network.DeviceId()
         HostSpecial.SaveGame("DeviceId", id)
     end
     return id
+end
+
+-- Signing in until the game server answers. The client drops failed answers without a word, so
+-- an attempt that has no answer within AnswerSeconds counts as failed, and the next waits the
+-- next of RetrySeconds (the last repeats). Network.status says where it stands, and
+-- Network.onStatus (one screen's function(status, seconds)) hears each change: "connecting",
+-- "offline" with the seconds until the next attempt, "online".
+Network.AnswerSeconds = 4
+Network.RetrySeconds = { 1, 2, 4, 8, 15, 30 }
+Network.status = "connecting"
+Network.onStatus = nil
+
+local function setStatus(status, seconds)
+    Network.status = status
+    if Network.onStatus ~= nil then
+        Network.onStatus(status, seconds)
+    end
+end
+
+local attemptSignIn
+
+function Network.SignInTick(deltaTime)
+    local s = signIn
+    if s == nil then
+        return
+    end
+    s.clock = s.clock + deltaTime
+    if s.askedAt ~= nil and s.clock - s.askedAt >= Network.AnswerSeconds then
+        local wait = Network.RetrySeconds[math.min(s.attempt, #Network.RetrySeconds)]
+        s.askedAt, s.nextAt = nil, s.clock + wait
+        Varnex.Util.LogWarning("Network: no answer from the game server (attempt " .. s.attempt .. "); trying again in " .. wait .. " s")
+        setStatus("offline", wait)
+    elseif s.nextAt ~= nil and s.clock >= s.nextAt then
+        attemptSignIn()
+    end
+end
+
+attemptSignIn = function()
+    local s = signIn
+    s.attempt = s.attempt + 1
+    s.askedAt, s.nextAt = s.clock, nil
+    setStatus("connecting")
+    Network.Login(nil, function(reply)
+        if signIn ~= s then
+            return
+        end
+        if reply.ok then
+            signIn = nil
+            UpdateBeat:Remove(Network.SignInTick)
+            Varnex.Util.Log("Network: signed in after " .. s.attempt .. " attempt(s), balance " .. tostring(reply.balance))
+            setStatus("online")
+        else
+            -- the server answered but refused: asked again after the wait, as with no answer
+            Varnex.Util.LogWarning("Network: sign-in refused: " .. tostring(reply.error))
+            s.askedAt = s.clock - Network.AnswerSeconds
+        end
+    end)
+end
+
+-- Signs this device in unless it is, or is trying already; the screens show Network.status.
+function Network.SignIn()
+    if token ~= nil then
+        setStatus("online")
+        return
+    end
+    if signIn ~= nil then
+        return
+    end
+    signIn = { attempt = 0, clock = 0 }
+    UpdateBeat:Add(Network.SignInTick)
+    attemptSignIn()
 end
 
 -- Guest login by device id (this device's own when nil); keeps the session token.

@@ -22,7 +22,6 @@ HistoryPanel.RetrySeconds = 5
 
 local Green = Color(0.37, 0.94, 0.42, 1)
 local Dim = Color(0.55, 0.62, 0.58, 1)
-local Months = { "Jan", "Feb", "Mar", "Apr", "May", "Jun", "Jul", "Aug", "Sep", "Oct", "Nov", "Dec" }
 -- "cherry" -> "Cherry"
 local function Title(word)
     return (string.gsub(word, "^%l", string.upper))
@@ -53,14 +52,8 @@ local function Fresh()
     }
 end
 
--- "2026-12-24T09:12:03.1234567Z" -> "Dec 24  09:12"
-function HistoryPanel.FormatTime(stamp)
-    local _, month, day, hour, minute = string.match(stamp or "", "^(%d+)-(%d+)-(%d+)T(%d+):(%d+)")
-    if month == nil then
-        return stamp or ""
-    end
-    return (Months[tonumber(month)] or month) .. " " .. tonumber(day) .. "  " .. hour .. ":" .. minute
-end
+-- the server's UTC stamp in the player's own time: "Dec 24  10:12"
+HistoryPanel.FormatTime = Format.LocalTime
 
 -- what the row was: the spin's five symbols, the scratch card's prize, or the kind of reward
 function HistoryPanel.Describe(row)
@@ -213,10 +206,12 @@ local function AskNewest()
         s.loaded[0] = true
         HistoryPanel.Store(reply.rows)
         s.count.Value = Coins(s.total) .. (s.total == 1 and " entry" or " entries")
-        s.status.Value = "Times are UTC"
+        s.status.Value = "Times are your local time (" .. Format.ZoneName() .. ")"
         s.view.totalCount = s.total
         s.view:RefillCells(0)
-        Varnex.Util.Log("HistoryPanel: open, " .. s.total .. " rows")
+        local newest = s.rows[0]
+        Varnex.Util.Log("HistoryPanel: open, " .. s.total .. " rows" .. (newest ~= nil and (", newest at " .. newest.time) or "")
+            .. ", times in " .. Format.ZoneName())
     end)
 end
 

@@ -15,6 +15,12 @@ local function setText(path, value)
     PanelNodes.SetText(panel, path, value)
 end
 
+-- what the welcome panel tells about the video, also written to the log
+local function say(text)
+    setText("Welcome/Text", text)
+    Varnex.Util.Log("LobbyAds: " .. text:gsub("\n", " "))
+end
+
 -- the button shows while a video is loaded; once the server has said no video pays today,
 -- it says so and takes no press
 local function showVideoButton()
@@ -23,6 +29,9 @@ local function showVideoButton()
         return
     end
     local spent = AdsMgr.RewardsLeft() == 0
+    if spent and AdsMgr.IsVideoReady() and not button.ActiveSelf then
+        Varnex.Util.Log("LobbyAds: the video button says no video coins are left today")
+    end
     button:SetActive(AdsMgr.IsVideoReady())
     button:GetComponent(typeof(Button)).Interactable = not spent
     setText("BtnVideo/Text", spent and "NO VIDEO COINS\nLEFT TODAY" or "WATCH A VIDEO")
@@ -34,7 +43,7 @@ local function onAds(what, reply)
     end
     showVideoButton()
     if what == "closedEarly" then
-        setText("Welcome/Text", "The video was closed before its end:\nno coins this time.")
+        say("The video was closed before its end:\nno coins this time.")
         return
     end
     if what ~= "reward" then
@@ -46,13 +55,13 @@ local function onAds(what, reply)
     if reply.ok then
         Varnex.Util.Log("LobbyAds: coins on screen " .. Format.Coins(reply.balance) .. " after the video's reward of " .. tostring(reply.amount))
         local last = reply.remainingToday == 0 and "\nThat was today's last video reward." or ""
-        setText("Welcome/Text", "Thanks for watching!\nYou earned " .. Format.Coins(reply.amount) .. " coins." .. last)
+        say("Thanks for watching!\nYou earned " .. Format.Coins(reply.amount) .. " coins." .. last)
     elseif reply.error == "reward_not_available" then
-        setText("Welcome/Text", "This video paid no coins: today's video rewards are used up.\nCome back tomorrow!")
+        say("This video paid no coins: today's video rewards are used up.\nCome back tomorrow!")
     elseif reply.error == "not_signed_in" then
-        setText("Welcome/Text", "The game is offline: the video's coins could not be collected.")
+        say("The game is offline: the video's coins could not be collected.")
     else
-        setText("Welcome/Text", "The video's coins could not be collected.")
+        say("The video's coins could not be collected.")
     end
 end
 

@@ -37,10 +37,29 @@ local function ShowCoins(balance)
     end
 end
 
+local welcome = nil     -- the welcome panel's own text, shown again once the game is online
+
+-- while the game server does not answer, the lobby says so and shows no coins it cannot vouch for
+local function OnStatus(status, seconds)
+    local panel = LobbyPanel.gameObject
+    if panel == nil then
+        return
+    end
+    if status == "online" then
+        ShowCoins(Network.balance)
+        SetLabel("Welcome/Text", welcome)
+        Varnex.Util.Log("LobbyPanel: signed in, balance " .. tostring(Network.balance))
+    elseif status == "offline" then
+        SetLabel("Coins/CoinText", "--")
+        SetLabel("Welcome/Text", "The game is offline: the game server does not answer.\nTrying again in " .. seconds .. " s...")
+        Varnex.Util.Log("LobbyPanel: offline, trying again in " .. seconds .. " s")
+    end
+end
+
 -- the lobby shows the server's balance once the guest login is through; without a network
 -- module (a test of the panel alone) the panel stays as the template drew it
 function LobbyPanel.SignIn()
-    if Network == nil or Network.Login == nil then
+    if Network == nil or Network.SignIn == nil then
         return
     end
     -- back from a game: the session goes on, only the coins may have changed
@@ -52,14 +71,12 @@ function LobbyPanel.SignIn()
         end)
         return
     end
-    Network.Login(nil, function(reply)
-        if reply.ok then
-            ShowCoins(reply.balance)
-            Varnex.Util.Log("LobbyPanel: signed in, balance " .. tostring(reply.balance))
-        else
-            Varnex.Util.LogWarning("LobbyPanel: login refused: " .. tostring(reply.error))
-        end
-    end)
+    Network.onStatus = OnStatus
+    if type(Network.balance) ~= "number" then
+        SetLabel("Coins/CoinText", "--")
+        SetLabel("Welcome/Text", "Connecting to the game server...")
+    end
+    Network.SignIn()
 end
 
 function LobbyPanel.Open()
@@ -75,12 +92,17 @@ function LobbyPanel.Close()
     end
     Varnex.LuaHelper.GetPanelManager():ClosePanel("Lobby")
     LobbyPanel.gameObject = nil
+    if Network ~= nil and Network.onStatus == OnStatus then
+        Network.onStatus = nil
+    end
 end
 
 -- called by the panel manager with the new panel
 function LobbyPanel.OnCreate(go)
     LobbyPanel.gameObject = go
     PanelNodes.OnCanvas(go)
+    local text = PanelNodes.Component(go, "Welcome/Text", typeof(Text))
+    welcome = welcome or (text ~= nil and text.Value or "")
     local behaviour = go:GetComponent(typeof(Varnex.LuaBehaviour))
     behaviour:AddClick(Varnex.Util.Child(go, "BtnPlay"), LobbyPanel.OnPlay)
     behaviour:AddClick(Varnex.Util.Child(go, "BtnMusic"), LobbyPanel.OnMusic)

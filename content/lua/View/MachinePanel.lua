@@ -140,9 +140,39 @@ local function PaylineText()
     return table.concat(shown, " ")
 end
 
+-- Out of coins (less than the smallest bet): SPIN becomes FREE COINS, which takes today's
+-- daily reward from the game server, else a rewarded video whose coins the server pays.
+local freeCoins = nil   -- { asked = true } while a free-coins request is out, else {} while offered
+
+local function OutOfCoins()
+    return type(balance) == "number" and balance < MachinePanel.Bets[1]
+end
+
+local function ShowSpinLabel()
+    local label = Component("Bottom/BtnSpin/Text", typeof(Text))
+    if label == nil then
+        return
+    end
+    if OutOfCoins() then
+        freeCoins = freeCoins or {}
+        label.Value, label.FontSize = "FREE\nCOINS", 100
+    else
+        freeCoins = nil
+        label.Value, label.FontSize = "SPIN", 150
+    end
+end
+
+local function OfferFreeCoins()
+    ShowSpinLabel()
+    if OutOfCoins() then
+        Say("You are out of coins! Press FREE COINS for today's reward or a video.")
+    end
+end
+
 local function EndSpin()
     spin = nil
     SetControls(true)
+    OfferFreeCoins()
 end
 
 -- Stops the reels on the given symbols so that they land left to right, LandingGap frames at
@@ -318,13 +348,80 @@ function MachinePanel.Tick(_, deltaTime)
     s.frame = s.frame + 1
 end
 
+local function FreeCoinsPaid(reply, what)
+    if panel == nil then
+        return
+    end
+    freeCoins = {}
+    if type(reply.balance) == "number" then
+        balance = reply.balance
+        ShowBalance(balance)
+    end
+    ShowSpinLabel()
+    if reply.ok then
+        Say(what .. ": +" .. Format(reply.amount) .. " coins. Good luck!")
+        Effect(MachinePanel.Coin)
+        Varnex.Util.Log("MachinePanel: free coins from the " .. what .. ", balance " .. tostring(balance))
+    else
+        Say("No coins came: " .. tostring(reply.error) .. ".")
+    end
+end
+
+-- the video's events while the machine offers it
+local function OnAds(what, reply)
+    if what == "reward" then
+        AdsMgr.listener = nil
+        FreeCoinsPaid(reply, "the video")
+    elseif what == "closedEarly" then
+        AdsMgr.listener = nil
+        freeCoins = {}
+        Say("The video was closed before its end: no coins this time.")
+    end
+end
+
+local function WatchForCoins()
+    if AdsMgr ~= nil and AdsMgr.IsVideoReady() and AdsMgr.RewardsLeft() ~= 0 then
+        AdsMgr.listener = OnAds
+        Say("Watch the video to the end for free coins.")
+        AdsMgr.WatchVideo()
+        return
+    end
+    freeCoins = {}
+    Say("No free coins left today: the daily reward and the videos are used up. Come back tomorrow!")
+    Varnex.Util.Log("MachinePanel: no free coins left today")
+end
+
+function MachinePanel.OnFreeCoins()
+    if freeCoins == nil or freeCoins.asked then
+        return
+    end
+    freeCoins.asked = true
+    Effect(MachinePanel.Click)
+    Say("Fetching your free coins...")
+    Network.Reward("daily", function(reply)
+        if panel == nil then
+            return
+        end
+        if reply.ok then
+            FreeCoinsPaid(reply, "daily reward")
+        else
+            WatchForCoins()
+        end
+    end)
+end
+
 function MachinePanel.OnSpin()
     if spin ~= nil or countUp ~= nil then
         return
     end
+    if OutOfCoins() and Network ~= nil and Network.IsLoggedIn() then
+        MachinePanel.OnFreeCoins()
+        return
+    end
     local bet = MachinePanel.Bets[MachinePanel.BetIndex]
     if Network == nil or not Network.IsLoggedIn() then
-        Say("Not signed in to the game server yet: try again in a moment.")
+        Say("The game is offline: nothing was bet. Waiting for the game server...")
+        Varnex.Util.Log("MachinePanel: spin refused here, the game is offline")
         return
     end
     -- a bet the balance cannot cover is refused here, before any reel moves
@@ -386,10 +483,33 @@ function MachinePanel.Open(back)
     Varnex.LuaHelper.GetPanelManager():CreatePanel("Machine", MachinePanel.OnCreate)
 end
 
+-- signing in while the machine is open: the balance once the game server answers
+function MachinePanel.OnStatus(status, seconds)
+    if panel == nil then
+        return
+    end
+    if status == "online" and spin == nil then
+        balance = Network.balance
+        ShowBalance(balance)
+        Say("Pick your bet and press SPIN.")
+        OfferFreeCoins()
+        Varnex.Util.Log("MachinePanel: online, balance " .. tostring(balance))
+    elseif status == "offline" then
+        Say("The game is offline: the game server does not answer. Trying again in " .. seconds .. " s...")
+    end
+end
+
 function MachinePanel.Close()
     if panel == nil then
         return
     end
+    if Network ~= nil and Network.onStatus == MachinePanel.OnStatus then
+        Network.onStatus = nil
+    end
+    if AdsMgr ~= nil and AdsMgr.listener == OnAds then
+        AdsMgr.listener = nil
+    end
+    freeCoins = nil
     UpdateBeat:Remove(MachinePanel.Tick, MachinePanel)
     SceneManager.GameComplete = previousComplete
     BackKey.Remove("Machine")
@@ -444,13 +564,13 @@ function MachinePanel.OnCreate(go)
     balance = Network ~= nil and Network.balance or nil
     ShowBalance(balance)
     Say("Pick your bet and press SPIN.")
-    if Network ~= nil and Network.IsLoggedIn ~= nil and not Network.IsLoggedIn() then
-        Network.Login(nil, function(reply)
-            if reply.ok and panel ~= nil and spin == nil then
-                balance = reply.balance
-                ShowBalance(balance)
-            end
-        end)
+    OfferFreeCoins()
+    if Network ~= nil and Network.SignIn ~= nil and not Network.IsLoggedIn() then
+        if balance == nil then
+            SetLabel("Top/Coins/CoinText", "--")
+        end
+        Network.onStatus = MachinePanel.OnStatus
+        Network.SignIn()
     end
     Varnex.Util.Log("MachinePanel: open, balance " .. tostring(balance))
 end

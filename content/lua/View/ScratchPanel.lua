@@ -67,6 +67,7 @@ local function ValidCard(card)
         end
     end
     return type(card.win) == "number" and type(card.bet) == "number" and type(card.prize) == "string"
+        and (card.scratched == nil or type(card.scratched) == "string")
 end
 
 function ScratchPanel.Card()
@@ -93,8 +94,19 @@ local function CoinsBeforeReveal()
     return Network.balance - (card ~= nil and card.win or 0)
 end
 
+-- the price of the card on the table while there is one (a free daily card is worth what the
+-- reward paid for it), else of the next card
+local priceShown = nil
+
 local function ShowPrice()
-    Label("Buy/Price", FormatCoins(ScratchPanel.Price()))
+    local card = ScratchPanel.Card()
+    local price = FormatCoins(card ~= nil and card.bet or ScratchPanel.Price())
+    Label("Buy/Label", card ~= nil and "THIS CARD" or "CARD PRICE")
+    Label("Buy/Price", price)
+    if price ~= priceShown then
+        priceShown = price
+        Varnex.Util.Log("ScratchPanel: price shown " .. price .. (card ~= nil and " (the card on the table)" or ""))
+    end
 end
 
 function ScratchPanel.Price()
@@ -132,6 +144,12 @@ end
 local function ShowCard(card)
     LayOut(card)
     Cover(card ~= nil)
+    -- a card left half scratched shows as it was left
+    if card ~= nil and card.scratched ~= nil and card.scratched ~= "" then
+        picture:PaintBlocks(card.scratched)
+        Varnex.Util.Log("ScratchPanel: the card shows as far as it was scratched")
+    end
+    ShowPrice()
     if card ~= nil then
         Message("Scratch the card!\nThree alike win.")
     else
@@ -147,6 +165,7 @@ function ScratchPanel.OnScratched()
         return
     end
     Keep(nil)
+    ShowPrice()
     picture.DrawCam = nil
     local marked = 0
     for i = 1, 9 do
@@ -177,7 +196,7 @@ local function Ask(what)
         return false
     end
     if not Network.IsLoggedIn() then
-        Message("Not signed in to the game server yet.")
+        Message("The game is offline:\nnothing was bought.")
         return false
     end
     waiting = { what = what, seconds = 0 }
@@ -253,14 +272,35 @@ function ScratchPanel.OnDaily(go)
     end)
 end
 
+-- what is scratched so far goes with the kept card, so a restart shows it as it was left
+local function KeepScratched()
+    local card = ScratchPanel.card
+    if card == nil or picture == nil then
+        return
+    end
+    local blocks = picture:PaintedBlocks()
+    if blocks ~= (card.scratched or "") then
+        card.scratched = blocks
+        Keep(card)
+    end
+end
+
 function ScratchPanel.OnLess(go)
     Effect(ScratchPanel.Click)
+    if ScratchPanel.Card() ~= nil then
+        Message("Scratch your card first!")
+        return
+    end
     ScratchPanel.priceIndex = math.max(1, ScratchPanel.priceIndex - 1)
     ShowPrice()
 end
 
 function ScratchPanel.OnMore(go)
     Effect(ScratchPanel.Click)
+    if ScratchPanel.Card() ~= nil then
+        Message("Scratch your card first!")
+        return
+    end
     ScratchPanel.priceIndex = math.min(#ScratchPanel.Prices, ScratchPanel.priceIndex + 1)
     ShowPrice()
 end
@@ -272,6 +312,9 @@ end
 
 -- every frame while the panel is open: the prize counting up, and requests that got no answer
 function ScratchPanel.Tick(deltaTime)
+    if Input.GetMouseButtonUp(0) then
+        KeepScratched()
+    end
     if counting ~= nil then
         counting.seconds = counting.seconds + deltaTime
         local t = math.min(1, counting.seconds / ScratchPanel.CountSeconds)
@@ -299,6 +342,7 @@ function ScratchPanel.Close()
     if panel == nil then
         return
     end
+    KeepScratched()
     UpdateBeat:Remove(ScratchPanel.Tick)
     SceneManager.GameComplete = previousComplete
     BackKey.Remove("Scratch")
@@ -314,6 +358,7 @@ end
 
 -- called by the panel manager with the new panel
 function ScratchPanel.OnCreate(go)
+    priceShown = nil
     panel = go
     PanelNodes.OnCanvas(go)
     picture = Node("Card/Foil"):GetComponent(typeof(DrawPicture))

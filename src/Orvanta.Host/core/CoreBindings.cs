@@ -1,3 +1,4 @@
+using Orvanta.Engine;
 using Orvanta.Scripting.Binding;
 
 namespace Orvanta.Host.Core;
@@ -54,9 +55,12 @@ public static class CoreBindings
             .Methods(nameof(TimerManager.StartTimer), nameof(TimerManager.StopTimer), nameof(TimerManager.AddTimerEvent),
                 nameof(TimerManager.RemoveTimerEvent), nameof(TimerManager.StopTimerEvent), nameof(TimerManager.ResumeTimerEvent))
             .Property(nameof(TimerManager.Interval));
+        // an entry's receiver is fixed when it is made: the timer pass serves it without a check for none
         binder.Class<TimerInfo>(Module, nameof(TimerInfo))
-            .Constructor()
+            .Constructor(static (string className, EngineObject target)
+                => new TimerInfo(className, target ?? throw new ArgumentException("TimerInfo needs a target to serve")))
             .Properties(LuaAccess.ReadWrite, nameof(TimerInfo.tick), nameof(TimerInfo.stop), nameof(TimerInfo.delete),
-                nameof(TimerInfo.target), nameof(TimerInfo.className));
+                nameof(TimerInfo.className))
+            .Property(nameof(TimerInfo.target), LuaAccess.Read);
     }
 }

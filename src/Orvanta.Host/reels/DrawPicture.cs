@@ -228,6 +228,65 @@ public sealed class DrawPicture : Behaviour
             _uploadedVersion = texture.Version;
     }
 
+    // a kept drawing is told in blocks of this many pixels a side
+    private const int BlockSize = 2;
+
+    /// <summary>The painted part of the surface, to keep a half-scratched card across a restart:
+    /// one bit per 2 x 2 block of pixels (set where any pixel of the block has left its clean
+    /// colour), blocks row by row from the bottom, as base64; "" while nothing is painted.</summary>
+    public string PaintedBlocks()
+    {
+        if (cur_colors is null)
+            return "";
+        int across = (_width + BlockSize - 1) / BlockSize, down = (_height + BlockSize - 1) / BlockSize;
+        var bits = new byte[(across * down + 7) / 8];
+        var any = false;
+        var painted = MemoryMarshal.Cast<Color32, uint>(cur_colors.AsSpan());
+        var clean = MemoryMarshal.Cast<Color32, uint>(_clean32.AsSpan());
+        for (var y = 0; y < _height; y++)
+        {
+            for (var x = 0; x < _width; x++)
+            {
+                var i = y * _width + x;
+                if (painted[i] == clean[i])
+                    continue;
+                var block = y / BlockSize * across + x / BlockSize;
+                bits[block >> 3] |= (byte)(1 << (block & 7));
+                any = true;
+            }
+        }
+        return any ? Convert.ToBase64String(bits) : "";
+    }
+
+    /// <summary>Paints with the pen the blocks that <see cref="PaintedBlocks"/> told, over what is
+    /// painted already. Text that is not base64 or not of this surface's size paints nothing and is
+    /// logged.</summary>
+    public void PaintBlocks(string blocks)
+    {
+        if (drawable_texture is null || string.IsNullOrEmpty(blocks))
+            return;
+        int across = (_width + BlockSize - 1) / BlockSize, down = (_height + BlockSize - 1) / BlockSize;
+        var bits = new byte[(across * down + 7) / 8];
+        if (!Convert.TryFromBase64String(blocks, bits, out var length) || length != bits.Length)
+        {
+            Log.Warning($"DrawPicture: a kept drawing of '{GameObject.Name}' does not fit its {_width} x {_height} surface; nothing is painted");
+            return;
+        }
+        EnsureWorkingCopy();
+        var pen = Pen_Colour.ToColor32();
+        for (var block = 0; block < across * down; block++)
+        {
+            if ((bits[block >> 3] & (1 << (block & 7))) == 0)
+                continue;
+            int x0 = block % across * BlockSize, y0 = block / across * BlockSize;
+            int x1 = Math.Min(_width, x0 + BlockSize), y1 = Math.Min(_height, y0 + BlockSize);
+            for (var y = y0; y < y1; y++)
+                cur_colors.AsSpan(y * _width + x0, x1 - x0).Fill(pen);
+        }
+        MarkDirty(0, _width - 1, 0, _height - 1);
+        ApplyMarkedPixelChanges();
+    }
+
     /// <summary>Restores the clean picture and forgets the drawing.</summary>
     public void ResetPixel()
     {

@@ -14,7 +14,7 @@ public static class ReelBindings
         binder.Global<DrawPicture>(nameof(DrawPicture))
             .Methods(nameof(DrawPicture.ChangeColourAtPoint), nameof(DrawPicture.ColourBetween), nameof(DrawPicture.MarkPixelsToColour),
                 nameof(DrawPicture.MarkPixelToChange), nameof(DrawPicture.ApplyMarkedPixelChanges), nameof(DrawPicture.ColourPixels),
-                nameof(DrawPicture.ResetPixel))
+                nameof(DrawPicture.ResetPixel), nameof(DrawPicture.PaintedBlocks), nameof(DrawPicture.PaintBlocks))
             .Properties(LuaAccess.ReadWrite, nameof(DrawPicture.DrawCam), nameof(DrawPicture.ClearRatio), nameof(DrawPicture.Pen_Colour),
                 nameof(DrawPicture.Pen_Width), nameof(DrawPicture.Drawing_Layers));
         // a panel drives its list through the view it finds on its template: the strip's length,

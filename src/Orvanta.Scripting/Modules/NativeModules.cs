@@ -5,7 +5,7 @@ namespace Orvanta.Scripting.Modules;
 internal static class NativeModules
 {
     /// <summary>Compiled C libraries with no port here: require names them clearly.</summary>
-    public static readonly string[] Unavailable = ["pb", "sproto.core", "protobuf.c"];
+    public static readonly string[] Unavailable = ["sproto.core", "protobuf.c"];
 
     public static void Open(LuaRuntime rt)
     {
@@ -14,6 +14,7 @@ internal static class NativeModules
         Mime.MimeCoreModule.Open(rt);
         CJsonModule.Open(rt);
         LpegModule.Open(rt);
+        Pb.PbModule.Open(rt);
     }
 }
 
@@ -31,4 +32,12 @@ internal sealed class NativeModuleState
 
     // a match-time capture may match again from inside a match: one matcher per depth
     public Stack<LpegMatcher> LpegMatchers { get; } = new();
+
+    public Pb.PbState Pb { get; } = new();
+    // a hook may encode or decode from inside an encode or decode: one codec per depth
+    private readonly Stack<Pb.PbCodec> _pbCodecs = new();
+
+    public Pb.PbCodec RentPbCodec() => _pbCodecs.Count > 0 ? _pbCodecs.Pop() : new Pb.PbCodec(Pb);
+
+    public void ReturnPbCodec(Pb.PbCodec codec) => _pbCodecs.Push(codec);
 }

@@ -27,6 +27,9 @@ internal sealed class GraphRoutes(ServerOptions options, GraphTokenSigner tokens
     public const int MaxScopeLength = 512;
     public const int MaxScopes = 32;
 
+    /// <summary>The longest link a post takes (it goes to the log).</summary>
+    public const int MaxLinkLength = 2048;
+
     private readonly ConcurrentDictionary<(string, int, int), byte[]> _pictures = new();
     private readonly string _appSecret = options.GraphAppSecret ?? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
     private long _posts;
@@ -165,9 +168,9 @@ internal sealed class GraphRoutes(ServerOptions options, GraphTokenSigner tokens
     {
         var form = context.Request.HasFormContentType ? await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false) : null;
         var link = form?["link"].ToString() ?? "";
-        if (!Uri.TryCreate(link, UriKind.Absolute, out _))
+        if (link.Length > MaxLinkLength || !Uri.TryCreate(link, UriKind.Absolute, out _))
         {
-            await ErrorAsync(context, 400, "(#100) The parameter link must be an absolute URL", 100).ConfigureAwait(false);
+            await ErrorAsync(context, 400, "(#100) The parameter link must be an absolute URL of at most " + MaxLinkLength + " characters", 100).ConfigureAwait(false);
             return;
         }
         var id = user.Id + "_" + Interlocked.Increment(ref _posts).ToString(CultureInfo.InvariantCulture);

@@ -8,7 +8,8 @@ namespace Orvanta.Server.Graph;
 /// nothing about a player of this game.</summary>
 internal sealed class SocialTokenCheck(string appId, string appAccessToken, HttpMessageHandler? handler = null) : IDisposable
 {
-    private readonly HttpClient _http = new(handler ?? new SocketsHttpHandler()) { Timeout = TimeSpan.FromSeconds(10) };
+    // a token check's answer is a few hundred bytes: a network answering more is not read on
+    private readonly HttpClient _http = new(handler ?? new SocketsHttpHandler()) { Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = 64 * 1024 };
 
     /// <summary>The Graph API, set once the server knows its own address.</summary>
     public Uri? Graph { get; set; }

@@ -33,7 +33,7 @@ public sealed class ScriptSurfaceTests : HostFixture
         ("SlotSprites", typeof(SlotSprites), "rw mSprite"),
         ("SetSlotsPosition", typeof(SetSlotsPosition), "m ResetContent RunGame StopGame; rw mScroll loopScrollRect mSprit Size gezi initPos endPos"),
         ("DrawPicture", typeof(DrawPicture),
-            "m ChangeColourAtPoint ColourBetween MarkPixelsToColour MarkPixelToChange ApplyMarkedPixelChanges ColourPixels ResetPixel; " +
+            "m ChangeColourAtPoint ColourBetween MarkPixelsToColour MarkPixelToChange ApplyMarkedPixelChanges ColourPixels ResetPixel PaintedBlocks PaintBlocks; " +
             "rw DrawCam ClearRatio Pen_Colour Pen_Width Drawing_Layers"),
         ("Varnex.LuaHelper", typeof(LuaHelper),
             "m GetType GetPanelManager GetResManager GetNetManager GetSoundManager OnCallLuaFunc OnJsonCallFunc"),
@@ -90,7 +90,7 @@ public sealed class ScriptSurfaceTests : HostFixture
         ("ShareManager.OnFBShareLinkFaild", typeof(ShareManager.OnFBShareLinkFaild), "m Invoke"),
         ("ShareManager.OnGotFBMyInfo", typeof(ShareManager.OnGotFBMyInfo), "m Invoke"),
         ("ShareManager.OnGotFBFriendInGame", typeof(ShareManager.OnGotFBFriendInGame), "m Invoke"),
-        ("Varnex.TimerInfo", typeof(TimerInfo), "rw tick stop delete target className"),
+        ("Varnex.TimerInfo", typeof(TimerInfo), "rw tick stop delete className; r target"),
         ("Varnex.ThreadEvent", typeof(ThreadEvent), "rw Key evParams"),
         ("Varnex.NotiData", typeof(NotiData), "r evName evParam"),
         ("AccessToken", typeof(Orvanta.Platform.Social.AccessToken), "r TokenString UserId"),

@@ -304,4 +304,48 @@ public sealed class DrawPictureTests : HostFixture
         Lua.SafeStr("picture:ResetPixel()");
         Assert.Equal(Red, _texture.GetPixel32(14, 10));
     }
+
+    [Fact]
+    public void APaintedSurfaceToldInBlocksIsPaintedAgainWhereItWasAfterAReset()
+    {
+        Press(10, 10);
+        Move(80, 30);
+        Release();
+        Press(50, 90);
+        Release();
+        var before = _texture.Pixels.ToArray();
+        var blocks = _picture.PaintedBlocks();
+        Assert.NotEqual("", blocks);
+
+        _picture.ResetPixel();
+        Assert.Equal(0, PaintedCount());
+        _picture.PaintBlocks(blocks);
+        // every painted pixel is painted again; a pixel more at most beside each, in its 2 x 2 block
+        var again = _texture.Pixels.ToArray();
+        for (var i = 0; i < before.Length; i++)
+        {
+            if (before[i] == Scratched)
+                Assert.Equal(Scratched, again[i]);
+            else if (again[i] == Scratched)
+            {
+                int x = i % 100, y = i / 100;
+                var inBlock = Enumerable.Range(0, 4).Any(k => before[((y & ~1) + k / 2) * 100 + (x & ~1) + k % 2] == Scratched);
+                Assert.True(inBlock, $"pixel ({x}, {y}) painted though nothing in its block was");
+            }
+        }
+        // and the count the completion goes by agrees with the texture
+        Assert.Equal(100 * 100 - PaintedCount(), _picture.GetAllPoint());
+        Assert.Equal(blocks, _picture.PaintedBlocks());
+    }
+
+    [Theory]
+    [InlineData("not base64!")]
+    [InlineData("AAAA")] // base64, but of another surface's size
+    public void ABlocksTextOfNoUseToThisSurfacePaintsNothingAndSaysSo(string blocks)
+    {
+        _picture.PaintBlocks(blocks);
+        Assert.Equal(0, PaintedCount());
+        Assert.Equal("", _picture.PaintedBlocks());
+        Assert.True(Log.Contains("does not fit its 100 x 100 surface"));
+    }
 }

@@ -115,7 +115,7 @@ public sealed class MachineScriptTests : MachineFixture
         Click("Bottom/BtnSpin");
         Frame();
         Assert.Equal(1, Sent);
-        Answer("{ ok = true, bet = 1000, win = 0, balance = 0, reels = { {symbol='bell'}, {symbol='bell'}, {symbol='lemon'}, {symbol='star'}, {symbol='bar'} } }");
+        Answer("{ ok = true, bet = 1000, win = 0, balance = 500, reels = { {symbol='bell'}, {symbol='bell'}, {symbol='lemon'}, {symbol='star'}, {symbol='bar'} } }");
         RunUntilLanded();
         Frames(40);
 
@@ -124,6 +124,45 @@ public sealed class MachineScriptTests : MachineFixture
         Assert.Equal(1, Sent);
         Assert.All(Enumerable.Range(0, 5), r => Assert.False(Spinning(r)));
         Assert.Equal("Not enough coins for a bet of 1,000: lower the bet.", Label("Bottom/Message/Text"));
+    }
+
+    [Theory]
+    // today's daily reward pays
+    [InlineData("{ ok = true, kind = 'daily', amount = 1000, balance = 1005 }", false, "daily reward: +1,000 coins. Good luck!", "1,005", "SPIN")]
+    // the daily reward is used: a loaded video is played, and its coins come from the server
+    [InlineData("{ ok = false, error = 'reward_not_available', balance = 5 }", true, "the video: +200 coins. Good luck!", "205", "SPIN")]
+    // neither is left
+    [InlineData("{ ok = false, error = 'reward_not_available', balance = 5 }", false,
+        "No free coins left today: the daily reward and the videos are used up. Come back tomorrow!", "5", "FREE\nCOINS")]
+    public void OutOfCoinsSpinOffersTheDailyRewardOrAVideoInsteadOfADeadEnd(string daily, bool video, string said, string coins, string spinLabel)
+    {
+        Lua.SafeStr($$"""
+            Network.balance = 5
+            Network.rewards = {}
+            function Network.Reward(kind, callback)
+                Network.rewards[#Network.rewards + 1] = kind
+                callback({{daily}})
+            end
+            AdsMgr = { videoReady = {{(video ? "true" : "false")}} }
+            function AdsMgr.IsVideoReady() return AdsMgr.videoReady end
+            function AdsMgr.RewardsLeft() return nil end
+            function AdsMgr.WatchVideo()
+                AdsMgr.videoReady = false
+                AdsMgr.listener("reward", { ok = true, kind = 'ad', amount = 200, balance = 205 })
+            end
+            """);
+        // the server's balance as the machine hears it once signed in
+        Lua.SafeStr("MachinePanel.OnStatus('online')");
+        Assert.Equal("FREE\nCOINS", Label("Bottom/BtnSpin/Text"));
+        Assert.Equal("You are out of coins! Press FREE COINS for today's reward or a video.", Label("Bottom/Message/Text"));
+
+        Click("Bottom/BtnSpin");
+        Frame();
+        Assert.Equal(0, Sent); // no bet went out
+        Assert.Equal("daily", Lua.SafeStr("return Network.rewards[1]")[0]);
+        Assert.Equal(said, Label("Bottom/Message/Text"));
+        Assert.Equal(coins, Label("Top/Coins/CoinText"));
+        Assert.Equal(spinLabel, Label("Bottom/BtnSpin/Text"));
     }
 
     [Fact]

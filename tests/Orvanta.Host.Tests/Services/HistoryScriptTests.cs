@@ -218,9 +218,18 @@ public sealed class HistoryScriptTests : HostFixture
         => Assert.Equal(shown, Lua.SafeStr("return HistoryPanel.Describe(" + row + ")")[0]);
 
     [Theory]
-    [InlineData("2026-12-24T09:12:03.1234567Z", "Dec 24  09:12")]
-    [InlineData("2027-01-05T23:59:00Z", "Jan 5  23:59")]
-    [InlineData("yesterday", "yesterday")]
-    public void TimesShowTheirDayAndMinute(string stamp, string shown)
-        => Assert.Equal(shown, Lua.SafeStr($"return HistoryPanel.FormatTime('{stamp}')")[0]);
+    [InlineData("2026-12-24T09:12:03.1234567Z")]
+    [InlineData("2027-01-05T23:59:00Z")]   // the next day east of UTC
+    [InlineData("2027-01-01T00:30:00Z")]   // the year before west of UTC
+    [InlineData("2026-07-01T12:00:00Z")]   // summer time where there is one
+    public void TimesShowTheirDayAndMinuteInThePlayersZone(string stamp)
+    {
+        // the zone the process runs in, as .NET reads it (TZ, else /etc/localtime)
+        var local = TimeZoneInfo.ConvertTimeFromUtc(DateTime.Parse(stamp, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal), TimeZoneInfo.Local);
+        Assert.Equal(local.ToString("MMM d  HH:mm", CultureInfo.InvariantCulture), Lua.SafeStr($"return HistoryPanel.FormatTime('{stamp}')")[0]);
+    }
+
+    [Fact]
+    public void AStampNotOfTheServersFormIsShownAsItCame()
+        => Assert.Equal("yesterday", Lua.SafeStr("return HistoryPanel.FormatTime('yesterday')")[0]);
 }

@@ -32,7 +32,7 @@ public sealed class XvfbDisplay : IDisposable
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { $":{number}", "-screen", "0", "2000x2000x24", "-nolisten", "tcp" })
+            foreach (var a in new[] { $":{number}", "-screen", "0", "2600x2000x24", "-nolisten", "tcp" })
                 start.ArgumentList.Add(a);
             var server = Process.Start(start)!;
             server.ErrorDataReceived += (_, _) => { };
