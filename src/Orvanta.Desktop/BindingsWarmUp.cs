@@ -1,3 +1,4 @@
+using Orvanta.Host.Boot;
 using Orvanta.Host.Core;
 using Orvanta.Scripting;
 

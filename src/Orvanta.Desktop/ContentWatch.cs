@@ -2,6 +2,7 @@ using Orvanta.BundleBuilder;
 using Orvanta.Contracts;
 using Orvanta.Engine;
 using Orvanta.Engine.Templates;
+using Orvanta.Host.Boot;
 using Orvanta.Host.Core;
 
 namespace Orvanta.Desktop;

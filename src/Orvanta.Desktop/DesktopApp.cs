@@ -75,7 +75,7 @@ public sealed class DesktopApp
 
     private int RunLogged()
     {
-        Log.Info($"Orvanta desktop starting: data folder {_options.DataDir}, {(_options.Headless ? "headless" : $"window {_options.Width}x{_options.Height}")}");
+        Log.Info($"Orvanta desktop starting: data folder {_options.DataDir}, {(_options.Headless ? "headless" : $"window {_options.Width}x{_options.Height}")}, version {ProgramVersion.Text}");
         using var world = new World();
         Application.PersistentDataPath = _options.DataDir;
         world.Screen.SetSize(_options.Width, _options.Height);

@@ -63,6 +63,7 @@ public static class DesktopCommandLine
             static (o, v) => o with { AnalyticsSettings = [.. o.AnalyticsSettings, AnalyticsSetting(v)] }),
         new("--redraw-all", null, "draw every frame from scratch, keeping no layer of what did not change (to compare)",
             static (o, _) => o with { RedrawAll = true }),
+        new("--version", null, "print the program's version and stop", static (o, _) => o with { ShowVersion = true }),
         new("--help", null, "show this help", static (o, _) => o with { ShowHelp = true }),
     ];
 

@@ -30,6 +30,8 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    public bool ShowVersion { get; init; }
+
     /// <summary>Every frame drawn from scratch, no layer kept of what did not change.</summary>
     public bool RedrawAll { get; init; }
 

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Orvanta.Engine;
 using Orvanta.Engine.Web;
+using Orvanta.Host.Boot;
 using Orvanta.Host.Core;
 using Orvanta.Platform.Ads;
 using Orvanta.Platform.Social;

@@ -22,6 +22,11 @@ internal static class Program
             Console.WriteLine(DesktopCommandLine.Usage());
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("Orvanta " + ProgramVersion.Text);
+            return 0;
+        }
         try
         {
             StartChecks.Run(options);
@@ -65,7 +70,7 @@ internal static class Program
         try
         {
             DesktopApp? app = null;
-            app = new DesktopApp(options, startUpReady: launching, started: launching is null ? null : () => Orvanta.Host.Core.HostBoot.HasStarted, attachStartUp: launching is null ? null : (gameManager, _) =>
+            app = new DesktopApp(options, startUpReady: launching, started: launching is null ? null : () => Orvanta.Host.Boot.HostBoot.HasStarted, attachStartUp: launching is null ? null : (gameManager, _) =>
             {
                 // the boot needs the server's addresses: the window draws the start scene until it is up
                 try

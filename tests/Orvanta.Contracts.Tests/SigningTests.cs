@@ -65,6 +65,25 @@ public class SigningTests
     }
 
     [Fact]
+    public void Keys_are_ordered_by_culture_not_by_code_point()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        try
+        {
+            // by code point "B" (66) < "_x" (95) < "a" (97)
+            var expected = new OrderedDictionary<string, string?> { ["_x"] = "3", ["a"] = "2", ["B"] = "1" };
+
+            Assert.Equal(expected.Keys, RequestSigning.SortMap(Pairs("B=1|a=2|_x=3")).Keys);
+            Assert.Equal(RequestSigning.CreateSign(expected, TestSigning.Key, TestSigning.Settings.Chars), RequestSigning.Sign(Pairs("B=1|_x=3|a=2"), TestSigning.Settings));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
     public void Digest_bytes_are_written_low_nibble_first()
     {
         var alphabet = TestSigning.Settings.Chars;

@@ -23,6 +23,10 @@ public sealed class ReleaseTests(XvfbDisplay display, ReleaseBuild release) : IC
         Directory.CreateDirectory(unpacked);
         Run("tar", "-xzf", archive, "-C", unpacked);
         var folder = Directory.GetDirectories(unpacked).Single();
+        // Orvanta-VERSION-linux-x64: the version the release was given is the program's own
+        var version = Path.GetFileName(folder)["Orvanta-".Length..^"-linux-x64".Length];
+        Assert.Equal("Orvanta " + version, Output(Path.Combine(folder, "orvanta"), "--version").Trim());
+        Assert.StartsWith("Orvanta " + version + " (linux-x64, commit ", File.ReadAllText(Path.Combine(folder, "version.txt")), StringComparison.Ordinal);
 
         using var program = RunningDesktop.StartProgram(display.Display, Path.Combine(folder, "orvanta"), [], null,
             "--size", $"{Width}x{Height}", "--frames", "9000", "--data-dir", Path.Combine(_dir, "data"));
@@ -37,33 +41,18 @@ public sealed class ReleaseTests(XvfbDisplay display, ReleaseBuild release) : IC
     [Fact]
     public void The_windows_archive_plays_a_spin_to_its_landing_under_wine()
     {
-        var wine = new[] { "/usr/lib/wine/wine64", "/usr/bin/wine64", "/usr/bin/wine" }.FirstOrDefault(File.Exists)
-            ?? throw new InvalidOperationException("the Windows build is played under Wine: apt-get install wine64");
-        var archive = release.Archive("win-x64");
-        var unpacked = Path.Combine(_dir, "unpacked");
-        ZipFile.ExtractToDirectory(archive, unpacked);
-        var folder = Directory.GetDirectories(unpacked).Single();
-        var prefix = Path.Combine(_dir, "wine");
-        var environment = new Dictionary<string, string>
-        {
-            ["WINEPREFIX"] = prefix,
-            ["WINEDEBUG"] = "-all",
-            // no Mono or Gecko installer on the prefix's first start
-            ["WINEDLLOVERRIDES"] = "mscoree,mshtml=",
-            // the runtime's write-xor-execute double mapping of code pages fails under Wine, not on Windows
-            ["DOTNET_EnableWriteXorExecute"] = "0",
-        };
+        var (wine, program, environment) = UnpackForWine();
         // the data folder as a Windows path: a drive letter and backslashes
         var data = "Z:" + Path.Combine(_dir, "data").Replace('/', '\\');
         try
         {
-            using var program = RunningDesktop.StartProgram(display.Display, wine, [Path.Combine(folder, "Orvanta.exe")], environment,
+            using var running = RunningDesktop.StartProgram(display.Display, wine, [program], environment,
                 "--size", $"{Width}x{Height}", "--frames", "9000", "--data-dir", data);
-            var window = PlayOneSpin(program, TimeSpan.FromSeconds(150));
+            var window = PlayOneSpin(running, TimeSpan.FromSeconds(150));
 
             // the window's close button ends the game the same clean way as on Linux
             WindowManagerClose.Send(display.Display, window);
-            var result = program.Stop(signal: null);
+            var result = running.Stop(signal: null);
             Assert.True(result.ExitCode == 0, result.Output);
             Assert.Contains("embedded server stopped", result.Output, StringComparison.Ordinal);
             Assert.Contains(@"data folder " + data, result.Output, StringComparison.Ordinal);
@@ -73,6 +62,25 @@ public sealed class ReleaseTests(XvfbDisplay display, ReleaseBuild release) : IC
         {
             StopWineServer(wine, environment);
         }
+    }
+
+    private (string Wine, string Program, Dictionary<string, string> Environment) UnpackForWine()
+    {
+        var wine = new[] { "/usr/lib/wine/wine64", "/usr/bin/wine64", "/usr/bin/wine" }.FirstOrDefault(File.Exists)
+            ?? throw new InvalidOperationException("the Windows build is played under Wine: apt-get install wine64");
+        var unpacked = Path.Combine(_dir, "unpacked");
+        ZipFile.ExtractToDirectory(release.Archive("win-x64"), unpacked);
+        var folder = Directory.GetDirectories(unpacked).Single();
+        var environment = new Dictionary<string, string>
+        {
+            ["WINEPREFIX"] = Path.Combine(_dir, "wine"),
+            ["WINEDEBUG"] = "-all",
+            // no Mono or Gecko installer on the prefix's first start
+            ["WINEDLLOVERRIDES"] = "mscoree,mshtml=",
+            // the runtime's write-xor-execute double mapping of code pages fails under Wine, not on Windows
+            ["DOTNET_EnableWriteXorExecute"] = "0",
+        };
+        return (wine, Path.Combine(folder, "Orvanta.exe"), environment);
     }
 
     /// <summary>From the lobby to the machine, one spin, and the reels settled on the server's outcome.</summary>
@@ -109,15 +117,19 @@ public sealed class ReleaseTests(XvfbDisplay display, ReleaseBuild release) : IC
         return window;
     }
 
-    private static void Run(string program, params string[] args)
+    private static void Run(string program, params string[] args) => Output(program, args);
+
+    private static string Output(string program, params string[] args)
     {
-        var start = new ProcessStartInfo(program) { RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args)
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEnd();
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, $"{program} {string.Join(' ', args)}: {errors}");
+        return output.GetAwaiter().GetResult();
     }
 
     // the prefix's wine server would linger a few seconds after the program

@@ -1,15 +1,13 @@
 using Orvanta.Engine;
+using Orvanta.Host.Boot;
 using Orvanta.Host.Core;
 using Orvanta.Host.Services;
-
-// each test has a host state of its own, but the download tests' short stall timeouts and the
-// tests that point the engine's built-in resources folder elsewhere need the machine to themselves
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Orvanta.Host.Tests;
 
 /// <summary>A headless world with the start scene's host object, a fresh data folder and a
-/// host state of its own (registry, queues, preferences), so tests can run side by side.</summary>
+/// program state of its own (registry, queues, preferences, SDK slots, log sinks, built-in
+/// resources folder), so tests run side by side.</summary>
 public class HostFixture : IDisposable
 {
     public HostFixture()

@@ -10,6 +10,22 @@ public sealed class LpegTests
         AssertSameLines(expected, actual);
     }
 
+    [Fact]
+    public void A_match_that_backtracks_for_ever_is_stopped_by_the_watchdog()
+    {
+        using var lua = new LuaRuntime();
+        lua.Watch(TimeSpan.FromMilliseconds(200));
+        // each level tries its rule twice: 2^40 steps before the match could fail
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString("""
+            local lpeg = require "lpeg"
+            local P, V = lpeg.P, lpeg.V
+            local g = P{ "x", x = V"y" * "b" + V"y" * "c", y = "a" * V"x" + "a" }
+            return lpeg.match(g, string.rep("a", 40) .. "d")
+            """, "slow"));
+        Assert.Contains("ran longer than the 0.2 s limit", e.LuaMessage);
+        Assert.Equal(2L, lua.DoString("return require('lpeg').match(1, 'x')")[0]);
+    }
+
     private static void AssertSameLines(string[] expected, string[] actual)
     {
         var differences = expected.Zip(actual)

@@ -17,6 +17,7 @@ public sealed class NativeModuleTests : IDisposable
     [InlineData("lpeg")]
     [InlineData("re")]
     [InlineData("pb")]
+    [InlineData("sproto.core")]
     public void Native_modules_load_again_after_package_loaded_is_cleared(string name)
     {
         var r = _lua.DoString($"""

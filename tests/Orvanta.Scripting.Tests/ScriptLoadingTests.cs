@@ -52,7 +52,7 @@ public sealed class ScriptLoadingTests : IDisposable
 
     [Theory]
     [InlineData("require 'Nowhere'", "module 'Nowhere' not found", "no script 'Nowhere' in the registered script bundles")]
-    [InlineData("require 'sproto.core'", "module 'sproto.core' not found", "no native library 'sproto.core' in this runtime")]
+    [InlineData("require 'protobuf.c'", "module 'protobuf.c' not found", "no native library 'protobuf.c' in this runtime")]
     [InlineData("require 'Broken'", "error loading module 'Broken'", "Broken.lua:1:")]
     [InlineData("dofile 'Nowhere'", "cannot open Nowhere", "")]
     public void Missing_and_broken_modules_fail_with_a_clear_message(string code, string first, string detail)

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using KeraLua;
 using Orvanta.Engine;
+using Orvanta.Host.Boot;
 using Orvanta.Host.Core;
 using Orvanta.Host.Services;
 

@@ -4,6 +4,7 @@ using System.Text;
 using Orvanta.Contracts;
 using Orvanta.Engine;
 using Orvanta.Engine.UI;
+using Orvanta.Host.Boot;
 using Orvanta.Host.Core;
 using Orvanta.Host.Services;
 

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Orvanta.Host.Boot;
 using Orvanta.Host.Core;
 using Orvanta.Scripting;
 

@@ -1,11 +1,10 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Orvanta.Contracts;
 
 /// <summary>
 /// The signing key and digit alphabet that client and game server share. Read from the
 /// environment, falling back to the built-in pair; the key never appears in any text this
-/// class produces. A process that holds both client and server holds one <see cref="Current"/>.
+/// class produces. <see cref="Current"/> is the environment's pair, read once; a program that wants
+/// another passes its own to the client's and the server's settings.
 /// </summary>
 public sealed class SigningSettings
 {
@@ -25,7 +24,6 @@ public sealed class SigningSettings
     public static string? EnvironmentProblem { get; private set; }
 
     /// <summary>The pair used when no other is given: the environment's, or the built-in one.</summary>
-    [AllowNull]
     public static SigningSettings Current
     {
         get
@@ -34,11 +32,10 @@ public sealed class SigningSettings
             {
                 var loaded = FromEnvironment(out var problem);
                 EnvironmentProblem = problem;
-                s_current = loaded;
+                Interlocked.CompareExchange(ref s_current, loaded, null);
             }
             return s_current;
         }
-        set => s_current = value;
     }
 
     public string Key { get; }

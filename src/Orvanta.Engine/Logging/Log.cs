@@ -1,22 +1,28 @@
 namespace Orvanta.Engine;
 
-/// <summary>The engine log. Lines go to the process-wide sinks (console, file) and to the sinks of
+/// <summary>The engine log. Lines go to the program's sinks (console, file) and to the sinks of
 /// the world whose thread logs them, so a test hears only its own world.</summary>
 public static class Log
 {
-    private static readonly Lock s_gate = new();
-    private static ILogSink[] s_sinks = [];
+    /// <summary>The program's sinks, copied on change so a write never takes the lock.</summary>
+    private sealed class Sinks
+    {
+        public readonly Lock Gate = new();
+        public ILogSink[] All = [];
+    }
 
     public static void AddSink(ILogSink sink)
     {
-        lock (s_gate)
-            s_sinks = [.. s_sinks, sink];
+        var sinks = ProcessState.Part<Sinks>();
+        lock (sinks.Gate)
+            sinks.All = [.. sinks.All, sink];
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (s_gate)
-            s_sinks = s_sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        var sinks = ProcessState.Part<Sinks>();
+        lock (sinks.Gate)
+            sinks.All = sinks.All.Where(s => !ReferenceEquals(s, sink)).ToArray();
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -31,7 +37,7 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message, DateTime.UtcNow);
-        foreach (var sink in s_sinks)
+        foreach (var sink in ProcessState.Part<Sinks>().All)
             SafeWrite(sink, entry);
         var world = World.Current;
         if (world is null)

@@ -3,13 +3,17 @@ namespace Orvanta.Engine;
 /// <summary>The engine's random numbers: one shared generator, seedable for repeatable runs.</summary>
 public static class EngineRandom
 {
-    private static readonly Lock s_gate = new();
-    private static Random s_random = new();
+    private sealed class Generator
+    {
+        public readonly Lock Gate = new();
+        public Random Random = new();
+    }
 
     public static void InitState(int seed)
     {
-        lock (s_gate)
-            s_random = new Random(seed);
+        var g = ProcessState.Part<Generator>();
+        lock (g.Gate)
+            g.Random = new Random(seed);
     }
 
     /// <summary>An integer from <paramref name="min"/> up to but not including <paramref name="max"/>;
@@ -18,8 +22,9 @@ public static class EngineRandom
     {
         if (max <= min)
             return min;
-        lock (s_gate)
-            return s_random.Next(min, max);
+        var g = ProcessState.Part<Generator>();
+        lock (g.Gate)
+            return g.Random.Next(min, max);
     }
 
     /// <summary>A float from <paramref name="min"/> to <paramref name="max"/>, both ends included.</summary>
@@ -27,8 +32,9 @@ public static class EngineRandom
     {
         const int steps = 1 << 24;
         int k;
-        lock (s_gate)
-            k = s_random.Next(0, steps + 1);
+        var g = ProcessState.Part<Generator>();
+        lock (g.Gate)
+            k = g.Random.Next(0, steps + 1);
         return min + (max - min) * (k / (float)steps);
     }
 

@@ -11,9 +11,6 @@ namespace Orvanta.Host.Bridges;
 /// <see cref="LuaMgrName"/>. Whether an ad is loaded or shown is the scripts' to track.</summary>
 public sealed partial class AdsManager : Manager
 {
-    private static List<string>? _rewardedVideoAdUnits;
-    private static List<string>? _bannerAdUnit;
-    private static List<string>? _interstitialAdUnit;
 
     /// <summary>The script module that receives the events.</summary>
     public string LuaMgrName { get; set; } = "AdsMgr";
@@ -37,16 +34,17 @@ public sealed partial class AdsManager : Manager
         string[]? bannerAndroid = null, string[]? bannerIos = null,
         string[]? interstitialAndroid = null, string[]? interstitialIos = null)
     {
-        _rewardedVideoAdUnits = rewardedVideoAndroid is null ? null : [.. rewardedVideoAndroid];
-        _bannerAdUnit = bannerAndroid is null ? null : [.. bannerAndroid];
-        _interstitialAdUnit = interstitialAndroid is null ? null : [.. interstitialAndroid];
+        var state = BridgeState.Current;
+        state.RewardedVideoAdUnits = rewardedVideoAndroid is null ? null : [.. rewardedVideoAndroid];
+        state.BannerAdUnits = bannerAndroid is null ? null : [.. bannerAndroid];
+        state.InterstitialAdUnits = interstitialAndroid is null ? null : [.. interstitialAndroid];
         var sdk = RequireSdk(nameof(InitADUnit));
-        if (_rewardedVideoAdUnits is not null)
-            sdk.RegisterAdUnits(AdFormat.RewardedVideo, _rewardedVideoAdUnits);
-        if (_bannerAdUnit is not null)
-            sdk.RegisterAdUnits(AdFormat.Banner, _bannerAdUnit);
-        if (_interstitialAdUnit is not null)
-            sdk.RegisterAdUnits(AdFormat.Interstitial, _interstitialAdUnit);
+        if (state.RewardedVideoAdUnits is not null)
+            sdk.RegisterAdUnits(AdFormat.RewardedVideo, state.RewardedVideoAdUnits);
+        if (state.BannerAdUnits is not null)
+            sdk.RegisterAdUnits(AdFormat.Banner, state.BannerAdUnits);
+        if (state.InterstitialAdUnits is not null)
+            sdk.RegisterAdUnits(AdFormat.Interstitial, state.InterstitialAdUnits);
     }
 
     public static bool CheckIsInitialized() => Sdk?.IsSdkInitialized ?? false;
@@ -54,23 +52,23 @@ public sealed partial class AdsManager : Manager
     /// <param name="size">A banner size code, 0 to 11.</param>
     public static void RequestBanner(int size, int index)
     {
-        var unit = UnitAt(_bannerAdUnit, index, "banner", nameof(RequestBanner));
+        var unit = UnitAt(BridgeState.Current.BannerAdUnits, index, "banner", nameof(RequestBanner));
         if (!BannerSizes.IsDefined(size))
             throw new ArgumentOutOfRangeException(nameof(size), size, "RequestBanner: " + size + " is not a banner size code (0 to 11)");
         RequireSdk(nameof(RequestBanner)).RequestBanner(unit, BannerPosition.BottomCenter, (BannerMaxSize)size);
     }
 
     public static void ShowOrHideBanner(bool isShow, int index)
-        => RequireSdk(nameof(ShowOrHideBanner)).ShowBanner(UnitAt(_bannerAdUnit, index, "banner", nameof(ShowOrHideBanner)), isShow);
+        => RequireSdk(nameof(ShowOrHideBanner)).ShowBanner(UnitAt(BridgeState.Current.BannerAdUnits, index, "banner", nameof(ShowOrHideBanner)), isShow);
 
     public static void DestroyBanner(int index)
-        => RequireSdk(nameof(DestroyBanner)).DestroyBanner(UnitAt(_bannerAdUnit, index, "banner", nameof(DestroyBanner)));
+        => RequireSdk(nameof(DestroyBanner)).DestroyBanner(UnitAt(BridgeState.Current.BannerAdUnits, index, "banner", nameof(DestroyBanner)));
 
     public static void RequestInterstitialAds(int index)
-        => RequireSdk(nameof(RequestInterstitialAds)).RequestInterstitial(UnitAt(_interstitialAdUnit, index, "interstitial", nameof(RequestInterstitialAds)), "", "");
+        => RequireSdk(nameof(RequestInterstitialAds)).RequestInterstitial(UnitAt(BridgeState.Current.InterstitialAdUnits, index, "interstitial", nameof(RequestInterstitialAds)), "", "");
 
     public static void ShowInterstitialAds(int index)
-        => RequireSdk(nameof(ShowInterstitialAds)).ShowInterstitial(UnitAt(_interstitialAdUnit, index, "interstitial", nameof(ShowInterstitialAds)));
+        => RequireSdk(nameof(ShowInterstitialAds)).ShowInterstitial(UnitAt(BridgeState.Current.InterstitialAdUnits, index, "interstitial", nameof(ShowInterstitialAds)));
 
     public static void RequestRewardVideo(int index)
         => RequireSdk(nameof(RequestRewardVideo)).RequestRewardedVideo(RewardedUnit(index, nameof(RequestRewardVideo)),
@@ -84,9 +82,9 @@ public sealed partial class AdsManager : Manager
     /// so a negative index stays outside the list.</summary>
     private static string RewardedUnit(int index, string operation)
     {
-        if (_rewardedVideoAdUnits is { Count: > 0 } units)
+        if (BridgeState.Current.RewardedVideoAdUnits is { Count: > 0 } units)
             index %= units.Count;
-        return UnitAt(_rewardedVideoAdUnits, index, "rewarded-video", operation);
+        return UnitAt(BridgeState.Current.RewardedVideoAdUnits, index, "rewarded-video", operation);
     }
 
     /// <summary>The unit at the index; an error back to the script, before anything reaches the SDK,

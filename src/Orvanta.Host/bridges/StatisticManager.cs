@@ -15,8 +15,8 @@ public sealed class StatisticManager : Manager
     /// Written once by the check's continuation on a background thread; scripts may write it too.</summary>
     public static int m_IsCheckFireBase
     {
-        get => Volatile.Read(ref HostState.Current.IsCheckFireBase);
-        set => Volatile.Write(ref HostState.Current.IsCheckFireBase, value);
+        get => Volatile.Read(ref BridgeState.Current.IsCheckFireBase);
+        set => Volatile.Write(ref BridgeState.Current.IsCheckFireBase, value);
     }
 
     private static IGameAnalyticsSdk? GameAnalytics => AnalyticsSdks.GameAnalytics;
@@ -31,7 +31,7 @@ public sealed class StatisticManager : Manager
         Log.Info("GA Initialize");
 
         // the continuation runs on the platform's thread: it writes this state's value, never the one found there
-        var state = HostState.Current;
+        var state = BridgeState.Current;
         try
         {
             var firebase = AnalyticsSdks.Firebase ?? throw new InvalidOperationException("no Firebase SDK is installed");
@@ -46,7 +46,7 @@ public sealed class StatisticManager : Manager
         HostSpecial.StatisticManager = this;
     }
 
-    private static async Task FinishDependencyCheckAsync(HostState state, IFirebaseAnalyticsSdk firebase, Task<DependencyStatus> check)
+    private static async Task FinishDependencyCheckAsync(BridgeState state, IFirebaseAnalyticsSdk firebase, Task<DependencyStatus> check)
     {
         DependencyStatus status;
         try

@@ -7,7 +7,8 @@ namespace Orvanta.Host.Core;
 /// script host and its helpers, timers.</summary>
 public static class CoreBindings
 {
-    private const string Module = HostBindings.Module;
+    /// <summary>The module scripts find the framework's classes in.</summary>
+    public const string Module = "Varnex";
 
     public static void Register(LuaBinder binder)
     {

@@ -58,7 +58,7 @@ public class LuaManager : Manager
         // script tasks run as this component's frame tasks and end with it
         lua.TaskHost = this;
         EngineBindings.Register(lua);
-        HostBindings.Register(lua);
+        HostState.Current.RegisterBindings?.Invoke(lua);
         // the update leaves the frame thread waiting: the call paths are compiled then, not in the
         // scripts' first frames, what the last start called first ahead of the rest
         var settings = HostSettings.Current;

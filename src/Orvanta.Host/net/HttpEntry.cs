@@ -24,13 +24,13 @@ public static class HttpEntry
     /// <summary>The game server's base address, fixed by the first GET of the process.</summary>
     public static string baseUrl
     {
-        get => HostState.Current.BaseUrl;
-        private set => HostState.Current.BaseUrl = value;
+        get => NetState.Current.BaseUrl;
+        private set => NetState.Current.BaseUrl = value;
     }
 
     /// <summary>(request id, response text) of every successful request, in arrival order. Only
     /// frame tasks and the per-frame drain touch it, all on the main thread.</summary>
-    public static Queue<KeyValuePair<int, string>> sRcvedMsgEvents => HostState.Current.Responses;
+    public static Queue<KeyValuePair<int, string>> sRcvedMsgEvents => NetState.Current.Responses;
 
     public static string getBaseUrl(bool force)
     {

@@ -7,7 +7,7 @@ namespace Orvanta.Host.Net;
 public static class MD5Util
 {
     /// <summary>The digit alphabet in force; entry k stands for the 4-bit value k.</summary>
-    public static IReadOnlyList<string> chars => SigningSettings.Current.Chars;
+    public static IReadOnlyList<string> chars => NetState.Current.SigningInForce.Chars;
 
     public static string? encodeByMD5(string? originstring) => Md5Digits.Encode(originstring, chars);
 

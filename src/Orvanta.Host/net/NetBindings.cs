@@ -9,7 +9,7 @@ public static class NetBindings
 {
     public static void Register(LuaBinder binder)
     {
-        binder.Class<NetManager>(HostBindings.Module, nameof(NetManager))
+        binder.Class<NetManager>(CoreBindings.Module, nameof(NetManager))
             .Methods(nameof(NetManager.OnInit), nameof(NetManager.Unload), nameof(NetManager.HttpGet), nameof(NetManager.HttpPost))
             .Properties(LuaAccess.Read, nameof(NetManager.GameServerAddress), nameof(NetManager.GameServerPort));
     }

@@ -7,11 +7,11 @@ namespace Orvanta.Host.Net;
 public static class SignUtil
 {
     /// <summary>The signing key in force; mixed into every signature, never sent or logged.</summary>
-    public static string m_SecretKey => SigningSettings.Current.Key;
+    public static string m_SecretKey => NetState.Current.SigningInForce.Key;
 
     /// <summary>The signature of the parameter list; sorts the list in place.</summary>
     public static string SignByMD5(List<KeyValuePair<string, string?>> paramsDic) =>
-        RequestSigning.Sign(paramsDic, SigningSettings.Current);
+        RequestSigning.Sign(paramsDic, NetState.Current.SigningInForce);
 
     public static string SignByMD5(List<KeyValuePair<string, string?>> paramsDic, SigningSettings settings) =>
         RequestSigning.Sign(paramsDic, settings);

@@ -18,6 +18,10 @@ public sealed partial class GameManager
     private readonly List<DownloadFailure> m_failures = [];
     private int m_downloadedCount;
 
+    /// <summary>The stamp every address of one pass carries. The pattern is the historical one:
+    /// minute where the month would be, 12-hour clock; it only has to make a pass's addresses new.</summary>
+    internal static string UpdateStamp(DateTime localTime) => localTime.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
+
     /// <summary>Every start: fetches the signed resource list and stages the version it names
     /// beside the cache (unchanged files linked in, the others downloaded several at a time and
     /// checked as they land), then makes it the cache in one step. A pass that cannot finish
@@ -27,8 +31,7 @@ public sealed partial class GameManager
     {
         var settings = HostSettings.Current;
         var url = AppConst.WebUrl;
-        // the pattern is the historical one: minute where the month would be, 12-hour clock
-        var random = DateTime.Now.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
+        var random = UpdateStamp(DateTime.Now);
         UpdateTrust.Apply(settings);
 
         var listUrl = url + ResourceList.FileName + "?v=" + random;

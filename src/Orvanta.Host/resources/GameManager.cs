@@ -12,8 +12,8 @@ public sealed partial class GameManager : Manager
     /// <summary>Set once "Game" "OnInitOK" has returned; gates the per-frame forwarding.</summary>
     public static bool initialize
     {
-        get => HostState.Current.Initialized;
-        set => HostState.Current.Initialized = value;
+        get => ResourceState.Current.Initialized;
+        set => ResourceState.Current.Initialized = value;
     }
 
     private readonly Lock m_downloadLock = new();

@@ -9,7 +9,7 @@ namespace Orvanta.Host.Resources;
 /// and the bundle manager.</summary>
 public static class ResourceBindings
 {
-    private const string Module = HostBindings.Module;
+    private const string Module = CoreBindings.Module;
 
     public static void Register(LuaBinder binder)
     {

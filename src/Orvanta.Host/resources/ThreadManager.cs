@@ -14,8 +14,8 @@ namespace Orvanta.Host.Resources;
 public sealed class ThreadManager : Manager
 {
     // the worker's queue is the process's (the host state's); the worker thread keeps the one it started with
-    private readonly Lock m_lockObject = HostState.Current.WorkerGate;
-    private readonly Queue<ThreadEvent> events = HostState.Current.WorkerEvents;
+    private readonly Lock m_lockObject = ResourceState.Current.WorkerGate;
+    private readonly Queue<ThreadEvent> events = ResourceState.Current.WorkerEvents;
 
     private Thread? thread;
     private Action<NotiData>? func;

@@ -10,8 +10,8 @@ public static partial class HostSpecial
     /// <summary>The font list, set by that component when it is created.</summary>
     public static ResList? ResList
     {
-        get => HostState.Current.Fonts;
-        set => HostState.Current.Fonts = value;
+        get => ServiceState.Current.Fonts;
+        set => ServiceState.Current.Fonts = value;
     }
 
     /// <summary>Styles a text: font by name from the font list, size, colour, value and an

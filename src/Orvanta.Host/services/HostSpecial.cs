@@ -13,36 +13,36 @@ public static partial class HostSpecial
     /// <summary>How far <see cref="curInterval"/> must get before a gated click goes through.</summary>
     public static float BtInterval
     {
-        get => HostState.Current.BtInterval;
-        set => HostState.Current.BtInterval = value;
+        get => ServiceState.Current.BtInterval;
+        set => ServiceState.Current.BtInterval = value;
     }
 
     /// <summary>Advanced by the scripts, reset to 0 by each forwarded click.</summary>
     public static float curInterval
     {
-        get => HostState.Current.CurInterval;
-        set => HostState.Current.CurInterval = value;
+        get => ServiceState.Current.CurInterval;
+        set => ServiceState.Current.CurInterval = value;
     }
 
     /// <summary>The ads bridge, set by that component when it is created.</summary>
     public static AdsManager? AdsManager
     {
-        get => HostState.Current.AdsBridge;
-        set => HostState.Current.AdsBridge = value;
+        get => BridgeState.Current.AdsBridge;
+        set => BridgeState.Current.AdsBridge = value;
     }
 
     /// <summary>The social bridge, set by that component when it is created.</summary>
     public static ShareManager? ShareManager
     {
-        get => HostState.Current.ShareBridge;
-        set => HostState.Current.ShareBridge = value;
+        get => BridgeState.Current.ShareBridge;
+        set => BridgeState.Current.ShareBridge = value;
     }
 
     /// <summary>The analytics bridge, set by that component when it is created.</summary>
     public static StatisticManager? StatisticManager
     {
-        get => HostState.Current.StatisticBridge;
-        set => HostState.Current.StatisticBridge = value;
+        get => BridgeState.Current.StatisticBridge;
+        set => BridgeState.Current.StatisticBridge = value;
     }
 
     public static void SaveGame(string key, string value) => Preferences.Store.SetString(AppConst.AppName + key, value);

@@ -11,8 +11,8 @@ public static class Preferences
     {
         get
         {
-            var state = HostState.Current;
-            var path = state.Settings.PreferencesFile;
+            var state = ServiceState.Current;
+            var path = HostState.Current.Settings.PreferencesFile;
             lock (state.PreferencesGate)
             {
                 if (state.PreferencesStore is null || state.PreferencesStore.FilePath != path)
@@ -27,7 +27,7 @@ public static class Preferences
 
     internal static void Close()
     {
-        var state = HostState.Current;
+        var state = ServiceState.Current;
         lock (state.PreferencesGate)
         {
             state.PreferencesStore?.Dispose();

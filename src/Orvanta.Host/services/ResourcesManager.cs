@@ -9,8 +9,8 @@ public sealed class ResourcesManager : Behaviour
 {
     private static ResourcesManager? mInstance
     {
-        get => HostState.Current.Pools;
-        set => HostState.Current.Pools = value;
+        get => ServiceState.Current.Pools;
+        set => ServiceState.Current.Pools = value;
     }
 
     private readonly Dictionary<string, Pool> poolDict = new(StringComparer.Ordinal);

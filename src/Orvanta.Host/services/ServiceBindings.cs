@@ -7,7 +7,7 @@ namespace Orvanta.Host.Services;
 /// libraries and the small scene components.</summary>
 public static class ServiceBindings
 {
-    private const string Module = HostBindings.Module;
+    private const string Module = CoreBindings.Module;
 
     public static void Register(LuaBinder binder)
     {

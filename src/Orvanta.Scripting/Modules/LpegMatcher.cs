@@ -53,9 +53,12 @@ internal sealed unsafe class LpegMatcher
         _captop = _rtTable = _rtCount = _depth = 0;
     }
 
-    public int Run(IntPtr l, LpegProgram prog, byte* s, int len, int start, int maxstack, int nExtra)
+    private string _overtime = "";
+
+    public int Run(IntPtr l, LpegProgram prog, byte* s, int len, int start, int maxstack, int nExtra, string overtime)
     {
         _l = l;
+        _overtime = overtime;
         _prog = prog;
         _s = s;
         _len = len;
@@ -86,6 +89,9 @@ internal sealed unsafe class LpegMatcher
         var len = _len;
         var stack = _stack;
         int pc = 0, top = 0, captop = 0;
+        // a backtracking grammar can take exponential time and runs no Lua code for the
+        // watchdog's hook: every so many choices the watchdog is asked here
+        var watch = WatchEvery;
         while (true)
         {
             switch (code[pc])
@@ -148,6 +154,8 @@ internal sealed unsafe class LpegMatcher
                     break;
                 }
                 case Choice:
+                    if (--watch == 0)
+                        watch = Watchdog();
                     if (top == stack.Length || top == maxstack)
                         stack = Grow(top, maxstack);
                     stack[top++] = new Entry { Pc = code[pc + 1], Pos = p, CapTop = captop };
@@ -217,6 +225,16 @@ internal sealed unsafe class LpegMatcher
             p = stack[top].Pos;
             captop = stack[top].CapTop;
         }
+    }
+
+    private const int WatchEvery = 1 << 16;
+
+    private int Watchdog()
+    {
+        var why = ScriptGuard.Why(_l);
+        if (why != 0)
+            throw new LpegException(why == ScriptGuard.Stopping ? "script stopped: the program is ending" : _overtime);
+        return WatchEvery;
     }
 
     private Entry[] Grow(int top, int maxstack)

@@ -143,7 +143,7 @@ internal static unsafe class LpegModule
             var maxstack = (int)LuaApi.lua_tointegerx(l, 5, null);
             var n = (long)len;
             var start = init > 0 ? (init <= n ? init - 1 : n) : (-init <= n ? n + init : 0);
-            return m.Run(l, program, s, (int)len, (int)start, maxstack, LuaApi.lua_gettop(l) - 5);
+            return m.Run(l, program, s, (int)len, (int)start, maxstack, LuaApi.lua_gettop(l) - 5, rt.OvertimeMessage);
         }
         catch (LpegLuaError e)
         {

@@ -5,7 +5,7 @@ namespace Orvanta.Scripting.Modules;
 internal static class NativeModules
 {
     /// <summary>Compiled C libraries with no port here: require names them clearly.</summary>
-    public static readonly string[] Unavailable = ["sproto.core", "protobuf.c"];
+    public static readonly string[] Unavailable = ["protobuf.c"];
 
     public static void Open(LuaRuntime rt)
     {
@@ -15,6 +15,7 @@ internal static class NativeModules
         CJsonModule.Open(rt);
         LpegModule.Open(rt);
         Pb.PbModule.Open(rt);
+        Sproto.SprotoModule.Open(rt);
     }
 }
 
@@ -34,6 +35,8 @@ internal sealed class NativeModuleState
     public Stack<LpegMatcher> LpegMatchers { get; } = new();
 
     public Pb.PbState Pb { get; } = new();
+
+    public Sproto.SprotoCodec Sproto { get; } = new();
     // a hook may encode or decode from inside an encode or decode: one codec per depth
     private readonly Stack<Pb.PbCodec> _pbCodecs = new();
 

@@ -556,6 +556,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     private bool _watching;
 
+    /// <summary>The error a call stopped by the watchdog gets.</summary>
+    internal string OvertimeMessage { get; private set; } = "script stopped: it ran longer than the time limit";
+
     /// <summary>Starts the watchdog: a call that runs past <paramref name="limit"/> is stopped with a
     /// Lua error, and keeps failing until it returns to the host; every thread, coroutines too.
     /// A zero limit still serves <see cref="RequestStop"/>.</summary>
@@ -567,9 +570,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         TimeLimit = limit;
         _watching = true;
         PushHelper("watch");
-        LuaStrings.Push(_l, limit > TimeSpan.Zero
+        OvertimeMessage = limit > TimeSpan.Zero
             ? $"script stopped: it ran longer than the {limit.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s limit"
-            : "script stopped: it ran longer than the time limit");
+            : "script stopped: it ran longer than the time limit";
+        LuaStrings.Push(_l, OvertimeMessage);
         ProtectedCall(1, 0);
     }
 

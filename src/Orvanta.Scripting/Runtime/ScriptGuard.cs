@@ -172,21 +172,25 @@ internal static unsafe class ScriptGuard
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Overtime(IntPtr l)
     {
-        var g = Of(l);
-        var why = 0;
-        if (g != null && g->Depth > 0)
-        {
-            if (g->Tripped == 0)
-            {
-                if (Volatile.Read(ref g->StopSerial) == g->Serial)
-                    g->Tripped = Stopping;
-                else if (g->Budget > 0 && Stopwatch.GetTimestamp() - g->Start > g->Budget)
-                    g->Tripped = OverTime;
-            }
-            why = g->Tripped;
-        }
-        LuaApi.lua_pushinteger(l, why);
+        LuaApi.lua_pushinteger(l, Why(l));
         return 1;
+    }
+
+    /// <summary>0, or why the running call must stop; for native loops that run no Lua code
+    /// for the hook to stop (a pattern match).</summary>
+    public static int Why(IntPtr l)
+    {
+        var g = Of(l);
+        if (g == null || g->Depth <= 0)
+            return 0;
+        if (g->Tripped == 0)
+        {
+            if (Volatile.Read(ref g->StopSerial) == g->Serial)
+                g->Tripped = Stopping;
+            else if (g->Budget > 0 && Stopwatch.GetTimestamp() - g->Start > g->Budget)
+                g->Tripped = OverTime;
+        }
+        return g->Tripped;
     }
 }
 

@@ -6,6 +6,7 @@ namespace Orvanta.Host.Tests.Bridges;
 
 /// <summary>Profile pictures: the cache shared by every image, which failures are tried again
 /// (network errors, five times one engine second apart) and which are not, and what is never cached.</summary>
+[Collection(AloneCollection.Name)]
 public sealed class SharePictureTests : HostFixture, IAsyncLifetime
 {
     private const float Step = 0.1f;

@@ -23,6 +23,33 @@ public sealed class ControllerTests : HostFixture
         public void OnMessage(IMessage message) => s_journal.Add(tag + ":" + message.Name);
     }
 
+    private sealed class BaseView : View
+    {
+        public override void OnMessage(IMessage message) => s_journal.Add("base:" + message.Name);
+
+        public void Listen(List<string>? names) => RegisterMessage(this, names);
+
+        public void StopListening(List<string>? names) => RemoveMessage(this, names);
+    }
+
+    [Fact]
+    public void AViewListensThroughBaseToTheNamesItRegistersUntilItRemovesThem()
+    {
+        var view = new Orvanta.Engine.GameObject("view").AddComponent<BaseView>();
+        view.Listen(["a", "b"]);
+        view.Listen(null);
+        view.Listen([]);
+        AppFacade.Instance.SendMessageCommand("a");
+        AppFacade.Instance.SendMessageCommand("b");
+
+        view.StopListening(["a"]);
+        view.StopListening(null);
+        AppFacade.Instance.SendMessageCommand("a");
+        AppFacade.Instance.SendMessageCommand("b");
+
+        Assert.Equal(["base:a", "base:b", "base:b"], s_journal);
+    }
+
     public static TheoryData<string, string[]> Dispatches => new()
     {
         { "cmd", ["command:cmd"] },          // a bound command wins over views that want the name

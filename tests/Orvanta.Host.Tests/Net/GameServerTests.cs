@@ -1,4 +1,5 @@
 using Orvanta.Engine;
+using Orvanta.Host.Boot;
 using Orvanta.Host.Core;
 using Orvanta.Server;
 

@@ -61,6 +61,56 @@ public sealed class LoopScrollCellTests
         f.AssertCellInvariant();
     }
 
+    [Theory]
+    [InlineData(GridLayoutGroup.Constraint.FixedColumnCount)]
+    [InlineData(GridLayoutGroup.Constraint.FixedRowCount)]
+    [InlineData(GridLayoutGroup.Constraint.Flexible)]
+    public void AGridRowHoldsTheGridsCountWhateverItsConstraintMode(GridLayoutGroup.Constraint mode)
+    {
+        using var f = new ReelFixture(totalCount: 4, rowHeight: 100, viewHeight: 150, columns: 3);
+        f.Content.GameObject.GetComponent<GridLayoutGroup>()!.ConstraintMode = mode;
+        f.Frame();
+        var present = f.Content.ChildCount;
+        f.View.totalCount = 100;
+        f.View.AddAtEnd();
+        Assert.Equal(present + 3 - present % 3, f.Content.ChildCount);
+        f.View.AddAtEnd();
+        Assert.Equal(present + 6 - present % 3, f.Content.ChildCount);
+        f.AssertCellInvariant();
+    }
+
+    /// <summary>A row added or removed at the end the strip's index order starts from moves the
+    /// content by the row's size, so the cells that stay do not move on screen; at the other end
+    /// the content stays where it is.</summary>
+    [Theory]
+    [InlineData("add at start", false, 200f)]
+    [InlineData("add at start", true, 0f)]
+    [InlineData("add at end", false, 0f)]
+    [InlineData("add at end", true, -200f)]
+    [InlineData("remove at start", false, -200f)]
+    [InlineData("remove at start", true, 0f)]
+    [InlineData("remove at end", false, 0f)]
+    [InlineData("remove at end", true, 200f)]
+    public void ARowChangedWhereTheIndexOrderStartsShiftsTheContentByItsSize(string change, bool reverse, float shift)
+    {
+        using var f = new ReelFixture(totalCount: -1, rowHeight: 200);
+        f.View.reverseDirection = reverse;
+        f.Frame();
+        var before = f.Content.AnchoredPosition;
+
+        var size = change switch
+        {
+            "add at start" => f.View.AddAtStart(),
+            "add at end" => f.View.AddAtEnd(),
+            "remove at start" => f.View.RemoveAtStart(),
+            _ => f.View.RemoveAtEnd(),
+        };
+
+        Assert.Equal(200f, size, 3);
+        Assert.Equal(before + new Vector2(0, shift), f.Content.AnchoredPosition);
+        f.AssertCellInvariant(change);
+    }
+
     [Fact]
     public void TheThresholdGrowsToATenthMoreThanTheLargestRowAndNeverShrinks()
     {

@@ -45,6 +45,22 @@ public sealed class GameManagerTests(UpdateServerFixture server) : PipelineFixtu
     }
 
     [Fact]
+    public void BlankLinesOfThePackedListLeaveTheBarFullWhenTheCopyEnds()
+    {
+        var v1 = new GameContent("1");
+        var list = "\n" + v1.ListText().Replace("\n", "\n\n", StringComparison.Ordinal) + " \n";
+        v1.WriteTo(Packed, Key, list);
+        v1.WriteTo(Server.UpdateDir, Key, list);
+        var done = "Unzip Resource done: " + v1.Files.Count + " listed files extracted";
+
+        Orvanta.Host.Boot.HostBoot.Attach(HostObject, Pipeline);
+        Assert.True(Runner.Pump(() => Log.Messages(LogLevel.Info).Contains(done)));
+
+        Assert.Equal(1f, Bar.FillAmount);
+        Assert.DoesNotContain(Log.Messages(LogLevel.Error), m => m.StartsWith("files.txt", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ACacheWithoutItsLuaFolderIsDeletedAndExtractedAgain()
     {
         var v1 = new GameContent("1");
@@ -75,7 +91,9 @@ public sealed class GameManagerTests(UpdateServerFixture server) : PipelineFixtu
             + Line(Manifest, Md5(v2.Files[Manifest]));
         v2.WriteTo(Server.UpdateDir, Key, list);
 
+        var before = DateTime.Now;
         Assert.True(BootUntilStarted());
+        var after = DateTime.Now;
         Assert.Equal([Manifest, LogicBundle, "notes/new.txt"], Downloaded()); // the manifest carries the changed hash
         Assert.Equal("2", GameVersion());
         Assert.Equal(new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc), Stamp(ArtBundle));
@@ -90,7 +108,22 @@ public sealed class GameManagerTests(UpdateServerFixture server) : PipelineFixtu
         Assert.Equal(4, stamps.Length); // the list and three files
         Assert.Single(stamps.Distinct());
         Assert.Matches("^[0-9]{14}$", stamps[0]);
+        var whole = before.AddTicks(-(before.Ticks % TimeSpan.TicksPerSecond));
+        var during = Enumerable.Range(0, (int)(after - whole).TotalSeconds + 1).Select(s => GameManager.UpdateStamp(whole.AddSeconds(s)));
+        Assert.Contains(stamps[0], during);
     }
+
+    public static TheoryData<DateTime, string> Stamps => new()
+    {
+        { new DateTime(2027, 3, 5, 14, 7, 9), "2027" + "07" + "05" + "02" + "07" + "09" },      // the month never shows
+        { new DateTime(2026, 12, 31, 0, 30, 0), "2026" + "30" + "31" + "12" + "30" + "00" },    // midnight is 12
+        { new DateTime(2027, 1, 9, 12, 0, 59), "2027" + "00" + "09" + "12" + "00" + "59" },     // and so is noon
+    };
+
+    [Theory]
+    [MemberData(nameof(Stamps))]
+    public void TheStampIsTheLocalTimeInTheHistoricalPattern(DateTime local, string stamp)
+        => Assert.Equal(stamp, GameManager.UpdateStamp(local));
 
     [Fact]
     public void WithTheServerDownTheGameStartsFromTheCache()
@@ -294,7 +327,7 @@ public sealed class GameManagerTests(UpdateServerFixture server) : PipelineFixtu
 
     private void HostBoot()
     {
-        Orvanta.Host.Core.HostBoot.Attach(HostObject, Pipeline);
+        Orvanta.Host.Boot.HostBoot.Attach(HostObject, Pipeline);
         Runner.Frame();
         Assert.False(GameManager.initialize);
     }

@@ -3,6 +3,7 @@ using Orvanta.Contracts;
 using Orvanta.Engine;
 using Orvanta.Engine.Bundles;
 using Orvanta.Engine.UI;
+using Orvanta.Host.Boot;
 using Orvanta.Host.Core;
 using Orvanta.Host.Resources;
 using Orvanta.Host.Services;

@@ -1,5 +1,6 @@
 using Orvanta.Engine;
 using Orvanta.Engine.Bundles;
+using Orvanta.Host.Boot;
 using Orvanta.Host.Core;
 using Orvanta.Host.Resources;
 using Orvanta.Host.Services;
@@ -220,6 +221,7 @@ public sealed class ResourceManagerTests : HostFixture
     [Fact]
     public void ScriptsGetTheArrayInOneArgumentAndEitherCallbackForm()
     {
+        HostState.Current.RegisterBindings = HostBindings.Register;
         var lua = HostObject.AddComponent<LuaManager>();
         AppFacade.Instance.AddManager(ManagerName.Lua, lua);
         Initialize();

@@ -17,7 +17,7 @@ public sealed class ThreadManagerTests : HostFixture, IClassFixture<UpdateServer
     {
         _server = server;
         server.Clear();
-        HostSettings.Current = new HostSettings { DataDirectory = DataDir, DownloadTimeout = TimeSpan.FromSeconds(1) };
+        HostSettings.Current = new HostSettings { DataDirectory = DataDir };
         _worker = HostObject.AddComponent<ThreadManager>();
     }
 
@@ -38,6 +38,19 @@ public sealed class ThreadManagerTests : HostFixture, IClassFixture<UpdateServer
         var e = new ThreadEvent { Key = key };
         e.evParams.AddRange(args);
         return e;
+    }
+
+    [Fact]
+    public void AnEmptyCallbackReplacesTheOneBeforeIt()
+    {
+        using var sink = new ProcessLog("Thread evParams");
+        _worker.AddEvent(Event(NotiConst.UPDATE_EXTRACT, 1), Recorder("f1"));
+        _worker.AddEvent(Event(NotiConst.UPDATE_EXTRACT, 2), null);
+        Runner.Frame();
+        Assert.True(Runner.Pump(() => sink.Lines.Count == 2));
+        Runner.Frames(5);
+
+        Assert.Empty(Notices());
     }
 
     [Fact]
@@ -129,6 +142,8 @@ public sealed class ThreadManagerTests : HostFixture, IClassFixture<UpdateServer
         _worker.AddEvent(Event(NotiConst.UPDATE_DOWNLOAD, _server.BaseUrl + "missing.bin", missing), Recorder("f"));
         Runner.Frame();
         Assert.True(Runner.Pump(() => Notices().Any(n => n.Name == NotiConst.UPDATE_FAILED)));
+        // a short stall limit for this download only: the others must not fail on a busy machine
+        HostSettings.Current = new HostSettings { DataDirectory = DataDir, DownloadTimeout = TimeSpan.FromSeconds(1) };
         _worker.AddEvent(Event(NotiConst.UPDATE_DOWNLOAD, $"http://127.0.0.1:{port}/stalled.bin", stalled), Recorder("f"));
         Assert.True(Runner.Pump(() => Notices().Count(n => n.Name == NotiConst.UPDATE_FAILED) == 2));
 

@@ -1,5 +1,6 @@
 using Orvanta.Engine;
 using Orvanta.Engine.Bundles;
+using Orvanta.Host.Boot;
 using Orvanta.Host.Core;
 using Orvanta.Host.Resources;
 using Orvanta.Host.Services;

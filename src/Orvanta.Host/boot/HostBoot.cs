@@ -1,8 +1,9 @@
 using Orvanta.Contracts;
 using Orvanta.Engine;
+using Orvanta.Host.Core;
 using Orvanta.Host.Net;
 
-namespace Orvanta.Host.Core;
+namespace Orvanta.Host.Boot;
 
 /// <summary>The one entry point of the desktop program: give it the start scene's host object
 /// and the settings; the host boots when that object's <see cref="Main"/> starts.</summary>
@@ -14,11 +15,12 @@ public static class HostBoot
         ArgumentNullException.ThrowIfNull(settings);
         if (gameManager.Name != ManagerName.Game)
             throw new ArgumentException("the host object must be named \"GameManager\", not \"" + gameManager.Name + "\"", nameof(gameManager));
-        HostState.Current.Settings = settings;
-        if (settings.Signing is not null)
-            SigningSettings.Current = settings.Signing;
+        var state = HostState.Current;
+        state.Settings = settings;
+        state.RegisterBindings = HostBindings.Register;
+        NetState.Current.Signing = settings.Signing;
         // reading the signing settings once here says at boot, never with the key, what was wrong with them
-        _ = SigningSettings.Current;
+        _ = NetState.Current.SigningInForce;
         if (SigningSettings.EnvironmentProblem is { } problem)
             Log.Warning(problem);
         Facade.SetGameManager(gameManager);
