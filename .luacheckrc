@@ -9,7 +9,7 @@ max_line_length = 200
 read_globals = {
     "typeof", "UpdateBeat", "LateUpdateBeat",
     "GameObject", "Camera", "Time", "Input", "KeyCode",
-    "Vector3", "Color", "Text", "Image", "Button", "AudioSource", "LoopScroll",
+    "Vector2", "Vector3", "Color", "Text", "Image", "Button", "AudioSource", "LoopScroll", "ParticleSystem",
     "SetSlotsPosition", "SlotSprites", "DrawPicture",
     "AdsManager", "ShareManager", "StatisticManager",
     -- the host's fields the scripts write: the click gate and the game server's address
@@ -26,5 +26,5 @@ read_globals = {
 globals = {
     "Main", "Game", "Network", "AdsMgr", "ShareMgr", "Stats", "BackKey", "Format", "ReelTiming",
     "Screens", "PanelNodes", "LobbyPanel", "LobbyAds", "LobbySocial", "MachinePanel",
-    "ScratchPanel", "HistoryPanel", "FriendsPanel", "SceneManager",
+    "ScratchPanel", "HistoryPanel", "FriendsPanel", "SceneManager", "PaytablePanel", "SettingsPanel",
 }

@@ -42,8 +42,7 @@ internal sealed class ContentFixture : IDisposable
     public byte[] ReadOut(string relative, string? outDir = null) => File.ReadAllBytes(Path.Combine(outDir ?? Out, relative));
 
     public Dictionary<string, string> ListEntries(string? outDir = null)
-        => File.ReadAllText(Path.Combine(outDir ?? Out, "files.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(l => l.Split('|')).ToDictionary(p => p[0], p => p[1]);
+        => Orvanta.Contracts.ResourceList.Parse(File.ReadAllText(Path.Combine(outDir ?? Out, "files.txt"))).Entries.ToDictionary(e => e.Name, e => e.Md5);
 
     public static byte[] Png(int width, int height, byte seed)
     {

@@ -33,5 +33,23 @@ internal sealed class Levels(float[] stretches)
     /// <summary>How long the sound stays above the level, counted in stretches.</summary>
     public double SecondsAbove(float level) => stretches.Count(s => s > level) * StretchSeconds;
 
+    /// <summary>The recording from <paramref name="seconds"/> on.</summary>
+    public Levels From(double seconds) => new(stretches.Skip((int)(seconds / StretchSeconds)).ToArray());
+
+    /// <summary>How many separate bursts rise above the level: runs of stretches above it, with at
+    /// least one stretch at or below it between them.</summary>
+    public int Bursts(float level)
+    {
+        var bursts = 0;
+        var above = false;
+        foreach (var s in stretches)
+        {
+            if (s > level && !above)
+                bursts++;
+            above = s > level;
+        }
+        return bursts;
+    }
+
     public override string ToString() => $"{Seconds:0.00} s, RMS {Rms:0.0000}, loudest 20 ms {Loudest:0.0000}, {SecondsAbove(0.01f):0.00} s above 0.01";
 }

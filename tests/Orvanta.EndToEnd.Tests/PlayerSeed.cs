@@ -11,7 +11,8 @@ namespace Orvanta.EndToEnd.Tests;
 /// keeps it, and the spins are played against the server on the folder the program embeds.</summary>
 internal static class PlayerSeed
 {
-    /// <summary>The player's ledger holds <paramref name="rows"/> rows: the welcome coins and rows − 1 spins of bet 1.</summary>
+    /// <summary>The player's ledger holds <paramref name="rows"/> rows: the welcome coins, spins of bet 1,
+    /// and the reward row of each level those spins reach.</summary>
     public static async Task WithHistoryAsync(string dataDir, string deviceId, int rows)
     {
         Directory.CreateDirectory(dataDir);
@@ -22,12 +23,16 @@ internal static class PlayerSeed
         using var http = new HttpClient { BaseAddress = server.GameUrl };
         var login = await GetAsync(http, "/api/login", ("deviceId", deviceId));
         var token = login.GetProperty("token").GetString()!;
-        for (var spin = 1; spin < rows; spin++)
+        var written = 1;
+        while (written < rows)
         {
             var reply = await GetAsync(http, "/api/spin", ("token", token), ("bet", "1"));
             if (!reply.GetProperty("ok").GetBoolean())
                 throw new InvalidOperationException("a seeding spin was refused: " + reply);
+            written += reply.GetProperty("levelUp").ValueKind == JsonValueKind.Object ? 2 : 1;
         }
+        if (written != rows)
+            throw new InvalidOperationException("the seeding's last spin reached a level: " + written + " rows, not " + rows);
     }
 
     private static async Task<JsonElement> GetAsync(HttpClient http, string route, params (string Key, string Value)[] parameters)

@@ -129,6 +129,35 @@ public sealed class SoundTests(XvfbDisplay display, PulseAudioServer pulse) : IC
         Assert.Equal(0, program.Stop().ExitCode);
     }
 
+    /// <summary>The reels whir while they turn and each lands with a thunk far louder than the whir:
+    /// five of them, one after another, left to right.</summary>
+    [Fact]
+    public void EachReelIsHeardLandingOverTheWhirOfTheSpin()
+    {
+        using var sink = new SinkRecording(pulse);
+        using var program = Start(sink);
+        Assert.True(program.WaitFor("LobbyPanel: signed in", TimeSpan.FromSeconds(60)), program.Output);
+        var window = Xdotool.FindWindow(display.Display, "Orvanta");
+        Thread.Sleep(700);
+        ClickUntil(program, window, MusicX, SwitchY, "LobbyPanel: music off");
+        ClickUntil(program, window, PlayX, PlayY, "MachinePanel: open");
+
+        var px = (int)(SpinX * Height / 2160f);
+        var py = Height - (int)(SpinY * Height / 2160f);
+        Xdotool.Run(display.Display, "mousemove", "--window", window, "--sync", px.ToString(), py.ToString());
+        Xdotool.Run(display.Display, "click", "--window", window, "1");
+        Assert.True(program.WaitFor("MachinePanel: spin, bet", TimeSpan.FromSeconds(5)), program.Output);
+        // from the spin until the last reel is at rest; the spin's own coin sound is over within
+        // half a second, the first reel lands no sooner than a second after the spin
+        var spin = sink.Record(() => Assert.True(program.WaitFor("MachinePanel: reel 5 at rest", TimeSpan.FromSeconds(15)), program.Output), TimeSpan.FromSeconds(0.1));
+        Assert.True(program.WaitFor("MachinePanel: settled", TimeSpan.FromSeconds(15)), program.Output);
+
+        var landing = spin.From(0.4);
+        Assert.True(landing.SecondsAbove(0.01f) >= landing.Seconds * 0.8, $"the whir: {landing}");
+        Assert.True(landing.Bursts(0.2f) >= 5, $"the landings: {landing}, {landing.Bursts(0.2f)} bursts");
+        Assert.Equal(0, program.Stop().ExitCode);
+    }
+
     [Fact]
     public void WithoutASoundServerTheProgramSaysSoOnceAndPlaysSilently()
     {

@@ -120,7 +120,7 @@ public sealed partial class UpdateKillTests : IDisposable
     }
 
     private static IEnumerable<(string Name, string Md5)> Entries(string list)
-        => list.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('|')).Select(f => (f[0], f[1]));
+        => ResourceList.Parse(list).Entries.Select(e => (e.Name, e.Md5));
 
     private static string Md5(string path) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path)));
 

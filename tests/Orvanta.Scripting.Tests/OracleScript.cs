@@ -24,9 +24,11 @@ internal static class OracleScript
     }
 
     /// <summary>Asserts that both print the same, line for line, and that they printed something.</summary>
-    public static void AssertSame(string chunk)
+    public static void AssertSame(string chunk) => AssertSame(null, chunk);
+
+    public static void AssertSame(TimeSpan? timeout, string chunk)
     {
-        var reference = LuaOracle.Run(chunk);
+        var reference = LuaOracle.Run(chunk, timeout);
         var ours = RunOurs(chunk);
         Assert.False(string.IsNullOrWhiteSpace(reference), "the reference printed nothing");
         Assert.Equal(reference, ours);

@@ -142,6 +142,8 @@ public sealed class PbTests : IDisposable
             for name, base, kind in pb.types() do kinds[#kinds + 1] = base .. ":" .. kind end
             local fields = {}
             for name, number, type, default, label in pb.fields("orvanta.test.Card") do fields[#fields + 1] = name .. number .. type .. label end
+            local into = { kept = true }
+            assert(pb.decode("orvanta.test.Card", "\16\5", into) == into and into.kept and into.rank == 5)
             return t.suit, t.rank, table.concat(kinds, " "), table.concat(fields, " "), pb.enum("orvanta.test.Suit", 4), pb.enum("orvanta.test.Suit", "HEARTS"), select(5, pb.field("orvanta.test.Player", "scores"))
             """);
         Assert.Equal(new object?[] {

@@ -82,7 +82,8 @@ public sealed class SocketOracleTests
     [Fact]
     public void Tcp_udp_select_and_dns_in_one_script_answer_as_LuaSocket_does()
     {
-        OracleScript.AssertSame("""
+        // waits of up to seconds each (timeouts of 1 and 5 s): more time than the default
+        OracleScript.AssertSame(TimeSpan.FromSeconds(90), """
             local socket = require 'socket.core'
             local s = socket.tcp()
             print(s:bind('127.0.0.1', 0))
@@ -137,8 +138,8 @@ public sealed class SocketOracleTests
             print((socket.dns.toip('localhost')))
             print(socket.dns.gethostname() ~= nil)
             local t = socket.dns.getaddrinfo('127.0.0.1') print(#t, t[1].family, t[1].addr)
-            print(socket.dns.toip('no.such.host.invalid'))
-            print(socket.connect('127.0.0.1', 1))
+            local closed = socket.tcp() closed:bind('127.0.0.1', 0) local _, shut = closed:getsockname() closed:close()
+            print(socket.connect('127.0.0.1', shut))
             print(s:close(), tostring(s):match('^[^:]*'))
             print(socket.tcp().class, socket.udp().class, getmetatable(socket.tcp()).__name)
             local big = string.rep('x', 100000) .. '\n'

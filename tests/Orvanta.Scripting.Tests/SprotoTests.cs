@@ -133,6 +133,10 @@ public sealed class SprotoTests : IDisposable
     [InlineData("core.newproto('\\1')", "invalid message header")]
     [InlineData("local p = { name = 'loop' } p.children = { p } return core.encode(Person, p)", "message nesting too deep")]
     [InlineData("core.encode(5, {})", "sproto type expected")]
+    [InlineData("core.encode(require('lpeg').P(1), {})", "sproto type expected, got userdata")]
+    [InlineData("core.encode(sp, {})", "sproto type expected, got userdata")]
+    [InlineData("core.querytype(Person, 'Person')", "sproto expected, got userdata")]
+    [InlineData("getmetatable(Person).__gc(Person)", "attempt to call a nil value")]
     public void Bad_input_is_a_lua_error(string code, string message)
     {
         var e = Assert.Throws<LuaScriptException>(() => _lua.DoString(code.StartsWith("local", StringComparison.Ordinal) ? code : "return " + code, "bad"));

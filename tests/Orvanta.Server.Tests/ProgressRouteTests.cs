@@ -107,6 +107,12 @@ public abstract class ProgressRouteTests<TFixture>(TFixture server) : IClassFixt
         Assert.Equal(Paytable.Weights, root.GetProperty("weights").EnumerateArray().Select(w => w.GetInt32()));
         Assert.Equal(MachineReturn.Expected, root.GetProperty("return").GetDouble(), 6);
         Assert.InRange(root.GetProperty("return").GetDouble(), 0.90, 0.97);
+
+        // the game's client matches answers by reqId: asked with one, the table comes back with it first
+        var (_, echoed) = await Client.GetAsync("/api/paytable", ("reqId", "12"));
+        Assert.Equal("reqId", echoed.EnumerateObject().First().Name);
+        Assert.Equal(12, echoed.GetProperty("reqId").GetInt32());
+        Assert.Equal(root.GetProperty("return").GetDouble(), echoed.GetProperty("return").GetDouble());
     }
 
     private static (long Xp, int Level, long LevelXp, long NextLevelXp) Standing(JsonElement reply) =>

@@ -12,6 +12,8 @@ local token = nil       -- session token of the last successful login
 local signIn = nil      -- { attempt, clock, askedAt, nextAt } while signing in
 
 Network.balance = nil   -- the player's coins as the server last reported them
+-- the player's level as the server last reported it: { xp, level, levelXp, nextLevelXp }
+Network.progress = nil
 
 local function netManager()
     return Varnex.LuaHelper.GetNetManager()
@@ -226,9 +228,42 @@ function Network.Balance(callback)
     return withToken("/api/balance", {}, callback)
 end
 
--- reply.reels: five { symbol = name, hit = boolean }, left to right; reply.win, reply.balance.
+-- keeps what a reply says of the player's level
+local function noteProgress(reply)
+    if reply.ok and type(reply.level) == "number" then
+        Network.progress = { xp = reply.xp, level = reply.level, levelXp = reply.levelXp, nextLevelXp = reply.nextLevelXp }
+    end
+end
+
+-- reply.reels: five { symbol = name, hit = boolean }, left to right; reply.win, reply.balance
+-- (after the spin); reply.xp, reply.level, reply.levelXp, reply.nextLevelXp; reply.levelUp: nil,
+-- or { level, reward, balance } when the spin reached a level and the server paid its reward.
 function Network.Spin(bet, callback)
-    return withToken("/api/spin", { bet = bet }, recorded(callback, function(r) Stats.Spin(r.bet or bet, r.win) end))
+    return withToken("/api/spin", { bet = bet }, recorded(function(reply)
+        noteProgress(reply)
+        if reply.ok and type(reply.levelUp) == "table" then
+            Network.balance = reply.levelUp.balance
+        end
+        if callback then
+            callback(reply)
+        end
+    end, function(r) Stats.Spin(r.bet or bet, r.win) end))
+end
+
+-- reply: xp, level, levelXp, nextLevelXp, nextLevelReward and daily = { amount, available,
+-- secondsToNext, nextAt, serverTime }: the daily reward's countdown on the server's clock.
+function Network.Progress(callback)
+    return withToken("/api/progress", {}, function(reply)
+        noteProgress(reply)
+        if callback then
+            callback(reply)
+        end
+    end)
+end
+
+-- reply: symbols, wild, reels, linePays (symbol -> pays for 3, 4, 5), weights, return.
+function Network.Paytable(callback)
+    return Network.Request("/api/paytable", {}, callback)
 end
 
 -- reply.cells: nine symbol names row by row; reply.prize, reply.win, reply.balance.

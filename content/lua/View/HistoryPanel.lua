@@ -31,7 +31,7 @@ local function Symbols(outcome)
     return (string.gsub(outcome or "", "%S+", Title))
 end
 
-local Games = { start = "Welcome coins", carried = "Balance carried over", daily = "Daily reward", ad = "Ad reward" }
+local Games = { start = "Welcome coins", carried = "Balance carried over", daily = "Daily reward", ad = "Ad reward", level = "Level reward" }
 
 local state = nil
 
@@ -57,6 +57,10 @@ HistoryPanel.FormatTime = Format.LocalTime
 
 -- what the row was: the spin's five symbols, the scratch card's prize, or the kind of reward
 function HistoryPanel.Describe(row)
+    if row.kind == "level" then
+        local level = string.match(row.outcome or "", "^level (%d+)$")
+        return level ~= nil and ("Level " .. level .. " reached") or Games.level
+    end
     if row.kind == "spin" then
         return "Spin  " .. Symbols(row.outcome)
     end
@@ -287,6 +291,10 @@ function HistoryPanel.OnCreate(go)
     behaviour:AddClick(Varnex.Util.Child(go, "Frame/BtnClose"), HistoryPanel.OnClose)
     BackKey.Push("History", HistoryPanel.Close)
     behaviour:AddClick(Varnex.Util.Child(go, "Frame/BtnTop"), HistoryPanel.OnTop)
+    behaviour:AddClick(Varnex.Util.Child(go, "Frame/BtnSettings"), function()
+        require "View.SettingsPanel"
+        SettingsPanel.Open()
+    end)
     UpdateBeat:Add(HistoryPanel.Watch)
     s.status.Value = "Loading your plays..."
     AskNewest()

@@ -45,6 +45,21 @@ MachinePanel.NoOutcome = { "cherry", "bell", "lemon", "star", "grape" }
 MachinePanel.Click = "audio/se_click"
 MachinePanel.Coin = "audio/se_coin"
 MachinePanel.Win = "audio/se_win"
+MachinePanel.ReelSpin = "audio/se_reel_spin"   -- a quarter second of whir, again and again while reels turn
+MachinePanel.ReelStop = "audio/se_reel_stop"   -- each reel's landing
+MachinePanel.CountTick = "audio/se_count"      -- a big win counting up
+MachinePanel.Fanfare = "audio/se_bigwin"
+
+MachinePanel.SpinSoundEvery = 0.25
+MachinePanel.TurboMinSpinSeconds = 0.25   -- in turbo the reels stop at once when the answer is in, after this
+-- a win of at least BigWin times the bet is celebrated, of at least HugeWin times the more so
+MachinePanel.HugeWin = 25
+MachinePanel.CelebrationSeconds = { ["BIG WIN"] = 2.5, ["HUGE WIN"] = 4.5 }
+MachinePanel.CelebrationHold = 1.5        -- the whole win stays up this long after the count
+MachinePanel.AutoCounts = { 10, 25, 50, 100 }
+-- autoplay's limit: it stops when the balance falls below this share of the balance it began with
+MachinePanel.AutoLimits = { 0, 0.25, 0.5, 0.75 }
+MachinePanel.AutoGap = 0.5                -- seconds between one autoplay spin ending and the next
 
 local panel = nil       -- the open panel's scene object
 local reels = {}        -- the five SetSlotsPosition controllers, left to right
@@ -54,6 +69,11 @@ local balance = nil     -- the balance shown, once known
 local countUp = nil     -- { from, to, started } while a win counts up
 local previousComplete = nil
 local lastStop = {}     -- per reel: the number in its strip of the symbol it last stopped on
+local frameNo = 0       -- frames since the panel opened, for the log's timing of stops
+local turbo = false
+local auto = nil        -- { left, total, limit, nextAt } while autoplay runs
+local autoLimit = 1     -- the limit chosen in the autoplay menu, a number into AutoLimits
+local celebration = nil -- a big win's show while it runs
 
 local onBack = nil      -- what BACK goes to, given by the screen that opened the machine
 
@@ -91,9 +111,9 @@ local function ShowWin(amount)
     SetLabel("Bottom/Win/Value", amount > 0 and Format(amount) or "")
 end
 
--- SPIN and the bet buttons work only between spins
+-- the bet buttons work only between spins; SPIN stays live, since a second press stops the reels
 local function SetControls(enabled)
-    for _, path in ipairs({ "Bottom/BtnSpin", "Bottom/Bet/BtnDown", "Bottom/Bet/BtnUp" }) do
+    for _, path in ipairs({ "Bottom/Bet/BtnDown", "Bottom/Bet/BtnUp", "Side/BtnMax" }) do
         local button = Component(path, typeof(Button))
         if button ~= nil then
             button.Interactable = enabled
@@ -140,6 +160,67 @@ local function PaylineText()
     return table.concat(shown, " ")
 end
 
+-- the player's level as the server told it: { xp, level, levelXp, nextLevelXp }
+local function ShowLevel(p)
+    if type(p) ~= "table" or type(p.level) ~= "number" then
+        return
+    end
+    SetLabel("Side/Level/Text", "LEVEL " .. p.level)
+    local span = (p.nextLevelXp or 0) - (p.levelXp or 0)
+    local into = (p.xp or 0) - (p.levelXp or 0)
+    local share = span > 0 and math.max(0, math.min(1, into / span)) or 0
+    local fill = Child("Side/Level/Bar/Fill")
+    if fill ~= nil then
+        fill.RectTransform.AnchorMax = Vector2(share, 1)
+    end
+    SetLabel("Side/Level/Bar/Xp", Format(into) .. " / " .. Format(span) .. " XP")
+end
+
+local function ShowAuto()
+    SetLabel("Side/BtnAuto/Text", auto ~= nil and ("STOP " .. auto.left) or "AUTO")
+end
+
+local function ShowTurbo()
+    SetLabel("Side/BtnTurbo/Text", turbo and "TURBO ON" or "TURBO")
+end
+
+local function StopAuto(reason)
+    if auto == nil then
+        return
+    end
+    Varnex.Util.Log("MachinePanel: autoplay stopped after " .. (auto.total - auto.left) .. " spins: " .. reason)
+    auto = nil
+    ShowAuto()
+end
+
+-- after a spin has ended: autoplay goes on, or says why it stops
+local function AfterSpin(s)
+    if auto == nil then
+        return
+    end
+    local outcome = s.outcome
+    if outcome == nil then
+        StopAuto("the spin did not go through")
+        return
+    end
+    auto.left = auto.left - 1
+    local bet = MachinePanel.Bets[MachinePanel.BetIndex]
+    if outcome.win >= MachinePanel.BigWin * outcome.bet then
+        StopAuto("a big win")
+    elseif outcome.levelUp ~= nil then
+        StopAuto("a level-up")
+    elseif auto.left <= 0 then
+        StopAuto("all spins played")
+    elseif balance ~= nil and balance < auto.limit then
+        StopAuto("the balance fell below " .. Format(auto.limit))
+    elseif balance ~= nil and balance < bet then
+        StopAuto("not enough coins for the bet")
+    else
+        auto.nextAt = clock + MachinePanel.AutoGap
+        ShowAuto()
+    end
+end
+
 -- Out of coins (less than the smallest bet): SPIN becomes FREE COINS, which takes today's
 -- daily reward from the game server, else a rewarded video whose coins the server pays.
 local freeCoins = nil   -- { asked = true } while a free-coins request is out, else {} while offered
@@ -165,14 +246,54 @@ end
 local function OfferFreeCoins()
     ShowSpinLabel()
     if OutOfCoins() then
-        Say("You are out of coins! Press FREE COINS for today's reward or a video.")
+        Say("Out of coins! Press FREE COINS for more.")
     end
 end
 
 local function EndSpin()
+    local s = spin
     spin = nil
     SetControls(true)
     OfferFreeCoins()
+    if s ~= nil then
+        AfterSpin(s)
+    end
+end
+
+-- the number in reel i's strip of the named symbol
+local function StripIndex(i, symbol)
+    local reel = reels[i]
+    local to = 0
+    for k = 1, #reel.mSprit do
+        if reel.mSprit[k].Name == symbol then
+            to = k - 1
+        end
+    end
+    return to
+end
+
+-- a second press: every reel still turning stops at once on the server's symbol
+local function SlamReels(s, symbols)
+    s.slammed = true
+    for i = 1, MachinePanel.ReelCount do
+        reels[i]:SlamStop(symbols[i])
+        lastStop[i] = StripIndex(i, symbols[i])
+    end
+    s.stopping = { symbols = symbols, frames = {}, from = s.frame }
+    Varnex.Util.Log("MachinePanel: slam-stop, frame " .. frameNo .. ", reels " .. table.concat(symbols, " "))
+end
+
+function MachinePanel.Slam()
+    local s = spin
+    if s == nil or s.slammed or s.timedOut then
+        return
+    end
+    if s.outcome == nil then
+        -- the reels stop the moment the answer is in
+        s.slamAsked = true
+        return
+    end
+    SlamReels(s, s.outcome.symbols)
 end
 
 -- Stops the reels on the given symbols so that they land left to right, LandingGap frames at
@@ -181,13 +302,7 @@ local function StopReels(symbols)
     local rows = {}
     local count, size = #reels[1].mSprit, reels[1].Size
     for i = 1, MachinePanel.ReelCount do
-        local reel = reels[i]
-        local to = 0
-        for k = 1, count do
-            if reel.mSprit[k].Name == symbols[i] then
-                to = k - 1
-            end
-        end
+        local to = StripIndex(i, symbols[i])
         rows[i] = ReelTiming.Rows(count, to, lastStop[i])
         lastStop[i] = to
     end
@@ -200,7 +315,7 @@ local function Timeout()
     spin.timedOut = true
     spin.outcome = nil
     StopReels(MachinePanel.NoOutcome)
-    Say("No answer from the game server: the spin was called off and nothing was bet.")
+    Say("No answer from the game server: nothing was bet.")
     ShowBalance(spin.balanceBefore)
     balance = spin.balanceBefore
 end
@@ -212,7 +327,7 @@ local function Refused(reply)
     if reply.error == "insufficient_balance" then
         Say("Not enough coins for this bet: nothing was bet.")
     else
-        Say("The game server refused the spin (" .. tostring(reply.error) .. "): nothing was bet.")
+        Say("Spin refused (" .. tostring(reply.error) .. "): nothing was bet.")
     end
     if type(reply.balance) == "number" then
         balance = reply.balance
@@ -234,7 +349,7 @@ local function OnAnswer(s, reply)
             if spin == nil then
                 balance = reply.balance
                 ShowBalance(balance)
-                Say("The server settled the last spin after all: " .. (reply.win > 0 and ("won " .. Format(reply.win)) or "no win") .. ".")
+                Say("The last spin was settled after all: " .. (reply.win > 0 and ("won " .. Format(reply.win)) or "no win") .. ".")
             end
         end
         return
@@ -256,11 +371,110 @@ local function OnAnswer(s, reply)
         Refused({ error = "unreadable answer", balance = reply.balance })
         return
     end
-    s.outcome = { symbols = symbols, hits = hits, win = reply.win, balance = reply.balance, bet = reply.bet }
+    s.outcome = {
+        symbols = symbols, hits = hits, win = reply.win, balance = reply.balance, bet = reply.bet,
+        levelUp = type(reply.levelUp) == "table" and reply.levelUp or nil,
+        progress = { xp = reply.xp, level = reply.level, levelXp = reply.levelXp, nextLevelXp = reply.nextLevelXp },
+    }
     if AdsMgr ~= nil then
         AdsMgr.CountSpin()
     end
     Varnex.Util.Log("MachinePanel: answer reels " .. table.concat(symbols, " ") .. ", win " .. tostring(reply.win) .. ", balance " .. tostring(reply.balance))
+end
+
+-- once the spin's own balance is shown: the level bar, and a level reached with the coins the server paid for it
+local function PayLevelUp(outcome)
+    ShowLevel(outcome.progress)
+    local up = outcome.levelUp
+    if up == nil then
+        return
+    end
+    balance = up.balance
+    ShowBalance(balance)
+    Say("LEVEL " .. up.level .. "! The server paid you " .. Format(up.reward) .. " coins.")
+    Effect(MachinePanel.Win)
+    Varnex.Util.Log("MachinePanel: level " .. up.level .. " reached, reward " .. up.reward .. ", balance shown " .. Format(balance))
+end
+
+local function Tier(outcome)
+    if outcome.win >= MachinePanel.HugeWin * outcome.bet then
+        return "HUGE WIN"
+    end
+    return "BIG WIN"
+end
+
+-- a big win: the overlay, coins flying, the amount rolling up with its ticks, then held a moment
+local function StartCelebration(outcome, shown)
+    local tier = Tier(outcome)
+    local node = Child("BigWin")
+    node:SetActive(true)
+    SetLabel("BigWin/Tier", tier)
+    SetLabel("BigWin/Amount", "0")
+    for _, side in ipairs({ "BigWin/CoinsLeft", "BigWin/CoinsRight" }) do
+        local coins = Component(side, typeof(ParticleSystem))
+        if coins ~= nil then
+            -- the more the win is worth, the thicker the coins fly
+            coins.EmissionRate = math.min(120, 10 * math.sqrt(outcome.win / outcome.bet))
+            coins:Play()
+        end
+    end
+    Effect(MachinePanel.Fanfare)
+    celebration = {
+        outcome = outcome, shown = shown, tier = tier, started = clock,
+        seconds = MachinePanel.CelebrationSeconds[tier], nextTick = clock, countedAt = nil,
+    }
+    Varnex.Util.Log("MachinePanel: celebration " .. tier .. ", win " .. Format(outcome.win) .. " (" .. (outcome.win // outcome.bet) .. " times the bet)")
+end
+
+local function EndCelebration()
+    local c = celebration
+    celebration = nil
+    for _, side in ipairs({ "BigWin/CoinsLeft", "BigWin/CoinsRight" }) do
+        local coins = Component(side, typeof(ParticleSystem))
+        if coins ~= nil then
+            coins:Stop(true)
+        end
+    end
+    Child("BigWin"):SetActive(false)
+    balance = c.outcome.balance
+    ShowBalance(balance)
+    Effect(MachinePanel.Coin)
+    Varnex.Util.Log("MachinePanel: settled, payline " .. c.shown .. ", balance shown " .. Format(balance))
+    PayLevelUp(c.outcome)
+    EndSpin()
+end
+
+local function TickCelebration()
+    local c = celebration
+    local outcome = c.outcome
+    local t = math.min(1, (clock - c.started) / c.seconds)
+    SetLabel("BigWin/Amount", Format(math.floor(outcome.win * t)))
+    ShowBalance(math.floor(outcome.balance - outcome.win + outcome.win * t))
+    if t < 1 then
+        if clock >= c.nextTick then
+            Effect(MachinePanel.CountTick)
+            c.nextTick = clock + 0.12
+        end
+        return
+    end
+    if c.countedAt == nil then
+        c.countedAt = clock
+    elseif clock - c.countedAt >= MachinePanel.CelebrationHold then
+        EndCelebration()
+    end
+end
+
+-- a tap on the celebration (or the main key): the count jumps to the whole win, a second one closes it
+function MachinePanel.OnCelebrationTap()
+    local c = celebration
+    if c == nil then
+        return
+    end
+    if c.countedAt == nil then
+        c.started = clock - c.seconds
+    else
+        EndCelebration()
+    end
 end
 
 local function Settled()
@@ -273,7 +487,12 @@ local function Settled()
     end
     local outcome = s.outcome
     ShowHits(outcome.hits)
-    if outcome.win > 0 then
+    if outcome.win > 0 and outcome.win >= MachinePanel.BigWin * outcome.bet then
+        Say("You win " .. Format(outcome.win) .. "!")
+        MachinePanel.OfferShare(outcome)
+        ShowWin(outcome.win)
+        StartCelebration(outcome, shown)
+    elseif outcome.win > 0 then
         Say("You win " .. Format(outcome.win) .. "!")
         MachinePanel.OfferShare(outcome)
         ShowWin(outcome.win)
@@ -284,6 +503,7 @@ local function Settled()
         balance = outcome.balance
         ShowBalance(balance)
         Varnex.Util.Log("MachinePanel: settled, payline " .. shown .. ", balance shown " .. Format(balance))
+        PayLevelUp(outcome)
         EndSpin()
     end
 end
@@ -293,7 +513,9 @@ local function FinishCountUp()
     ShowBalance(balance)
     Effect(MachinePanel.Coin)
     Varnex.Util.Log("MachinePanel: settled, payline " .. countUp.shown .. ", balance shown " .. Format(balance))
+    local outcome = countUp.spin.outcome
     countUp = nil
+    PayLevelUp(outcome)
     EndSpin()
 end
 
@@ -303,6 +525,8 @@ function MachinePanel.OnReelComplete()
         return
     end
     spin.completed = spin.completed + 1
+    Effect(MachinePanel.ReelStop)
+    Varnex.Util.Log("MachinePanel: reel " .. spin.completed .. " at rest, frame " .. frameNo)
     if spin.completed == MachinePanel.ReelCount then
         Settled()
     end
@@ -313,10 +537,25 @@ function MachinePanel.Tick(_, deltaTime)
         return
     end
     clock = clock + deltaTime
-    -- the keyboard's main button: Space or either Enter spins as SPIN does (no key reaches
-    -- here while a dialog or an ad holds the keyboard)
+    frameNo = frameNo + 1
+    -- the keyboard's main button: Space or either Enter spins as SPIN does (and stops the reels,
+    -- and hurries a celebration); no key reaches here while a dialog or an ad holds the keyboard,
+    -- and the autoplay menu, the pays and the settings hold it while open
     if Input.GetKeyDown(KeyCode.Space) or Input.GetKeyDown(KeyCode.Return) or Input.GetKeyDown(KeyCode.KeypadEnter) then
-        MachinePanel.OnSpin()
+        -- a panel over the machine holds the keys
+        local covered = (SettingsPanel ~= nil and SettingsPanel.IsOpen()) or (PaytablePanel ~= nil and PaytablePanel.IsOpen())
+        if not covered and celebration ~= nil then
+            MachinePanel.OnCelebrationTap()
+        elseif not covered and not MachinePanel.AutoMenuOpen() then
+            MachinePanel.OnSpin()
+        end
+    end
+    if celebration ~= nil then
+        TickCelebration()
+    end
+    if auto ~= nil and auto.nextAt ~= nil and clock >= auto.nextAt and spin == nil and countUp == nil and celebration == nil then
+        auto.nextAt = nil
+        MachinePanel.StartSpin()
     end
     if countUp ~= nil then
         local t = math.min(1, (clock - countUp.started) / MachinePanel.CountUpSeconds)
@@ -329,8 +568,14 @@ function MachinePanel.Tick(_, deltaTime)
     if s == nil then
         return
     end
+    if s.completed < MachinePanel.ReelCount and clock >= s.soundAt then
+        Effect(MachinePanel.ReelSpin)
+        s.soundAt = clock + MachinePanel.SpinSoundEvery
+    end
     if s.stopping == nil then
-        if s.outcome ~= nil and clock - s.started >= MachinePanel.MinSpinSeconds then
+        if s.outcome ~= nil and (s.slamAsked or (turbo and clock - s.started >= MachinePanel.TurboMinSpinSeconds)) then
+            SlamReels(s, s.outcome.symbols)
+        elseif s.outcome ~= nil and clock - s.started >= MachinePanel.MinSpinSeconds then
             StopReels(s.outcome.symbols)
         elseif s.outcome == nil and clock - s.started >= MachinePanel.AnswerTimeout then
             Timeout()
@@ -362,8 +607,10 @@ local function FreeCoinsPaid(reply, what)
         Say(what .. ": +" .. Format(reply.amount) .. " coins. Good luck!")
         Effect(MachinePanel.Coin)
         Varnex.Util.Log("MachinePanel: free coins from the " .. what .. ", balance " .. tostring(balance))
+    elseif reply.error == "reward_not_available" then
+        Say("That video paid nothing. Come back tomorrow!")
     else
-        Say("No coins came: " .. tostring(reply.error) .. ".")
+        Say("The free coins could not be collected (" .. tostring(reply.error) .. ").")
     end
 end
 
@@ -375,7 +622,7 @@ local function OnAds(what, reply)
     elseif what == "closedEarly" then
         AdsMgr.listener = nil
         freeCoins = {}
-        Say("The video was closed before its end: no coins this time.")
+        Say("Video closed early: no coins this time.")
     end
 end
 
@@ -387,7 +634,7 @@ local function WatchForCoins()
         return
     end
     freeCoins = {}
-    Say("No free coins left today: the daily reward and the videos are used up. Come back tomorrow!")
+    Say("No free coins left today. Come back tomorrow!")
     Varnex.Util.Log("MachinePanel: no free coins left today")
 end
 
@@ -410,8 +657,17 @@ function MachinePanel.OnFreeCoins()
     end)
 end
 
+-- SPIN: a spin, or, while one runs, the reels stopped at once
 function MachinePanel.OnSpin()
-    if spin ~= nil or countUp ~= nil then
+    if spin ~= nil then
+        MachinePanel.Slam()
+        return
+    end
+    MachinePanel.StartSpin()
+end
+
+function MachinePanel.StartSpin()
+    if spin ~= nil or countUp ~= nil or celebration ~= nil then
         return
     end
     if OutOfCoins() and Network ~= nil and Network.IsLoggedIn() then
@@ -420,7 +676,7 @@ function MachinePanel.OnSpin()
     end
     local bet = MachinePanel.Bets[MachinePanel.BetIndex]
     if Network == nil or not Network.IsLoggedIn() then
-        Say("The game is offline: nothing was bet. Waiting for the game server...")
+        Say("Offline: nothing was bet. Waiting for the server...")
         Varnex.Util.Log("MachinePanel: spin refused here, the game is offline")
         return
     end
@@ -432,7 +688,7 @@ function MachinePanel.OnSpin()
         return
     end
     Effect(MachinePanel.Coin)
-    spin = { started = clock, frame = 0, completed = 0, bet = bet, balanceBefore = balance }
+    spin = { started = clock, frame = 0, completed = 0, bet = bet, balanceBefore = balance, soundAt = clock }
     local s = spin
     Network.Spin(bet, function(reply) OnAnswer(s, reply) end)
     for i = 1, MachinePanel.ReelCount do
@@ -467,6 +723,72 @@ function MachinePanel.OnBetUp()
     ChangeBet(1)
 end
 
+-- the largest bet the balance covers
+function MachinePanel.OnMaxBet()
+    if spin ~= nil then
+        return
+    end
+    Effect(MachinePanel.Click)
+    local best = 1
+    for i, bet in ipairs(MachinePanel.Bets) do
+        if balance == nil or bet <= balance then
+            best = i
+        end
+    end
+    MachinePanel.BetIndex = best
+    ShowBet()
+    Varnex.Util.Log("MachinePanel: max bet " .. MachinePanel.Bets[best])
+end
+
+function MachinePanel.OnTurbo()
+    Effect(MachinePanel.Click)
+    turbo = not turbo
+    HostSpecial.SaveGame("Turbo", turbo and "1" or "0")
+    ShowTurbo()
+    Varnex.Util.Log("MachinePanel: turbo " .. (turbo and "on" or "off"))
+end
+
+function MachinePanel.AutoMenuOpen()
+    local menu = Child("AutoMenu")
+    return menu ~= nil and menu.ActiveSelf
+end
+
+local function ShowAutoLimit()
+    local share = MachinePanel.AutoLimits[autoLimit]
+    SetLabel("AutoMenu/Box/BtnLimit/Text", share == 0 and "STOP BELOW: NONE" or ("STOP BELOW: " .. math.floor(share * 100) .. "%"))
+end
+
+-- AUTO: the menu of spin counts, or, while autoplay runs, its end
+function MachinePanel.OnAuto()
+    Effect(MachinePanel.Click)
+    if auto ~= nil then
+        StopAuto("stopped by the player")
+        return
+    end
+    ShowAutoLimit()
+    Child("AutoMenu"):SetActive(true)
+    Varnex.Util.Log("MachinePanel: autoplay menu open")
+end
+
+function MachinePanel.OnAutoLimit()
+    Effect(MachinePanel.Click)
+    autoLimit = autoLimit % #MachinePanel.AutoLimits + 1
+    ShowAutoLimit()
+end
+
+function MachinePanel.OnAutoCancel()
+    Effect(MachinePanel.Click)
+    Child("AutoMenu"):SetActive(false)
+end
+
+function MachinePanel.StartAuto(count)
+    Child("AutoMenu"):SetActive(false)
+    local limit = math.floor((balance or 0) * MachinePanel.AutoLimits[autoLimit])
+    auto = { left = count, total = count, limit = limit, nextAt = clock }
+    ShowAuto()
+    Varnex.Util.Log("MachinePanel: autoplay of " .. count .. " spins, stops below " .. Format(limit))
+end
+
 function MachinePanel.OnBack()
     Effect(MachinePanel.Click)
     Varnex.Util.Log("MachinePanel: back to the lobby")
@@ -495,7 +817,7 @@ function MachinePanel.OnStatus(status, seconds)
         OfferFreeCoins()
         Varnex.Util.Log("MachinePanel: online, balance " .. tostring(balance))
     elseif status == "offline" then
-        Say("The game is offline: the game server does not answer. Trying again in " .. seconds .. " s...")
+        Say("Offline: no answer. Trying again in " .. seconds .. " s...")
     end
 end
 
@@ -511,6 +833,8 @@ function MachinePanel.Close()
     end
     freeCoins = nil
     UpdateBeat:Remove(MachinePanel.Tick, MachinePanel)
+    StopAuto("the machine closed")
+    celebration = nil
     SceneManager.GameComplete = previousComplete
     BackKey.Remove("Machine")
     Varnex.LuaHelper.GetPanelManager():ClosePanel("Machine")
@@ -557,6 +881,28 @@ function MachinePanel.OnCreate(go)
     behaviour:AddClick(Child("Top/BtnBack"), MachinePanel.OnBack)
     BackKey.Push("Machine", MachinePanel.OnBack)
     behaviour:AddClick(Child("BtnShare"), MachinePanel.OnShare)
+    behaviour:AddClick(Child("Side/BtnMax"), MachinePanel.OnMaxBet)
+    behaviour:AddClick(Child("Side/BtnTurbo"), MachinePanel.OnTurbo)
+    behaviour:AddClick(Child("Side/BtnAuto"), MachinePanel.OnAuto)
+    behaviour:AddClick(Child("Side/BtnInfo"), MachinePanel.OnInfo)
+    behaviour:AddClick(Child("Side/BtnSettings"), MachinePanel.OnSettings)
+    for _, count in ipairs(MachinePanel.AutoCounts) do
+        behaviour:AddClick(Child("AutoMenu/Box/Btn" .. count), function() MachinePanel.StartAuto(count) end)
+    end
+    behaviour:AddClick(Child("AutoMenu/Box/BtnLimit"), MachinePanel.OnAutoLimit)
+    behaviour:AddClick(Child("AutoMenu/Box/BtnCancel"), MachinePanel.OnAutoCancel)
+    behaviour:AddClick(Child("BigWin"), MachinePanel.OnCelebrationTap)
+    turbo = HostSpecial.LoadGame("Turbo", "0") == "1"
+    ShowTurbo()
+    ShowAuto()
+    ShowLevel(Network ~= nil and Network.progress or nil)
+    if Network ~= nil and Network.Progress ~= nil and Network.IsLoggedIn() then
+        Network.Progress(function(reply)
+            if reply.ok and panel ~= nil then
+                ShowLevel(reply)
+            end
+        end)
+    end
 
     ShowHits(nil)
     ShowBet()
@@ -575,8 +921,20 @@ function MachinePanel.OnCreate(go)
     Varnex.Util.Log("MachinePanel: open, balance " .. tostring(balance))
 end
 
--- a big win, of at least this many times the bet, may be shared with the player's friends
+-- a big win, of at least this many times the bet, is celebrated and may be shared with the player's friends
 MachinePanel.BigWin = 10
+
+function MachinePanel.OnInfo()
+    Effect(MachinePanel.Click)
+    require "View.PaytablePanel"
+    PaytablePanel.Open()
+end
+
+function MachinePanel.OnSettings()
+    Effect(MachinePanel.Click)
+    require "View.SettingsPanel"
+    SettingsPanel.Open()
+end
 
 local shareable = nil
 

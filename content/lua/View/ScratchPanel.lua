@@ -139,6 +139,24 @@ local function Cover(scratchable)
     foil:SetActive(true)
     picture:ResetPixel()
     picture.DrawCam = scratchable and Camera.Main or nil
+    Node("BtnReveal"):SetActive(scratchable)
+end
+
+-- REVEAL ALL: the whole foil goes at once, as a card scratched clean
+function ScratchPanel.OnRevealAll(go)
+    if ScratchPanel.Card() == nil then
+        return
+    end
+    Effect(ScratchPanel.Click)
+    Node("Card/Foil"):SetActive(false)
+    Varnex.Util.Log("ScratchPanel: reveal all")
+    ScratchPanel.OnScratched()
+end
+
+function ScratchPanel.OnSettings(go)
+    Effect(ScratchPanel.Click)
+    require "View.SettingsPanel"
+    SettingsPanel.Open()
 end
 
 local function ShowCard(card)
@@ -167,6 +185,7 @@ function ScratchPanel.OnScratched()
     Keep(nil)
     ShowPrice()
     picture.DrawCam = nil
+    Node("BtnReveal"):SetActive(false)
     local marked = 0
     for i = 1, 9 do
         if card.prize ~= "" and card.cells[i] == card.prize then
@@ -368,6 +387,8 @@ function ScratchPanel.OnCreate(go)
     behaviour:AddClick(Node("Buy/BtnMore"), ScratchPanel.OnMore)
     behaviour:AddClick(Node("Info/BtnDaily"), ScratchPanel.OnDaily)
     behaviour:AddClick(Node("BtnBack"), ScratchPanel.OnBack)
+    behaviour:AddClick(Node("BtnReveal"), ScratchPanel.OnRevealAll)
+    behaviour:AddClick(Node("BtnSettings"), ScratchPanel.OnSettings)
     BackKey.Push("Scratch", ScratchPanel.OnBack)
     -- one entry point serves every screen that waits for reels or a canvas; this one has it while open
     SceneManager = SceneManager or {}

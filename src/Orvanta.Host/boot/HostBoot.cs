@@ -18,6 +18,7 @@ public static class HostBoot
         var state = HostState.Current;
         state.Settings = settings;
         state.RegisterBindings = HostBindings.Register;
+        state.StartUpCommand = typeof(StartUpCommand);
         NetState.Current.Signing = settings.Signing;
         // reading the signing settings once here says at boot, never with the key, what was wrong with them
         _ = NetState.Current.SigningInForce;

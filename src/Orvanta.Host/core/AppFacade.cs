@@ -19,7 +19,8 @@ public sealed class AppFacade : Facade
     protected override void InitFramework()
     {
         base.InitFramework();
-        RegisterCommand(NotiConst.START_UP, typeof(StartUpCommand));
+        if (HostState.Current.StartUpCommand is { } startUp)
+            RegisterCommand(NotiConst.START_UP, startUp);
     }
 
     /// <summary>Boots the host; the start-up command is dropped afterwards, so a second

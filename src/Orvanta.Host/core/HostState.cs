@@ -32,6 +32,9 @@ public sealed class HostState
     /// <summary>Grants the host's classes to a script runtime; the boot says which, in which order.</summary>
     internal Action<LuaRuntime>? RegisterBindings;
 
+    /// <summary>The command "StartUp" runs: the boot's, which makes the managers of every folder.</summary>
+    internal Type? StartUpCommand;
+
     internal string UserId = "";
     internal int ServerPort;
     internal string ServerAddress = "";

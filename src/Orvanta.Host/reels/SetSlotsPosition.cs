@@ -12,6 +12,9 @@ public sealed class SetSlotsPosition : Behaviour
 {
     private const float SettleSeconds = 0.5f;
 
+    // a slammed reel is already at rest; the scripts hear of it this much later, as of a landing
+    private const float SlamSettleSeconds = 0.1f;
+
     /// <summary>The reel's content node (the view's content).</summary>
     public GameObject? mScroll;
 
@@ -79,12 +82,7 @@ public sealed class SetSlotsPosition : Behaviour
     public void StopGame(string name)
     {
         var n = CurrentListNum;
-        var a = 0;
-        for (var i = 0; i < n && i < mSprit.Length; i++)
-        {
-            if (mSprit[i] is { } sprite && sprite.Name == name)
-                a = i;
-        }
+        var a = SymbolNumber(name);
         var t = (int)ySpace;
         var f = ySpace - t;
         var d = Size * (n + a - lastPos);
@@ -92,6 +90,47 @@ public sealed class SetSlotsPosition : Behaviour
         lastPos = a;
         // single precision, in this order: the fraction, the new rows, the phase
         ySpace = (f + d) + r;
+    }
+
+    /// <summary>Stops a turning reel at once with the named symbol on the reference row: the strip
+    /// restarts so that the reference cell shows it (index −a, on the side of the strip a spin moves
+    /// towards, so the next spin and stop work from there as after a landing) and the content
+    /// rests on <see cref="endPos"/>; the scripts hear <c>SceneManager.GameComplete</c> a tenth of
+    /// a second later. A reel that is not turning (idle, or already settling) is left alone:
+    /// returns false. A name no picture has stops on symbol 0.</summary>
+    public bool SlamStop(string name)
+    {
+        if (!isRunning || loopScrollRect is null)
+            return false;
+        var a = SymbolNumber(name);
+        StartTurn = false;
+        isTurn = false;
+        isRunning = false;
+        ySpace = 0;
+        lastPos = a;
+        _settle?.Kill();
+        // resting on endPos the content covers the window with the cell the refill starts at on
+        // top, so the reference row, the third from the top, is two below it
+        loopScrollRect.RefillCells(-a - 2);
+        var node = Content;
+        var p = node.LocalPosition;
+        p.Y = endPos;
+        node.LocalPosition = p;
+        var world = World.Current ?? throw new InvalidOperationException("no world on this thread");
+        _onSettled ??= OnSettled;
+        _settle = world.Tweens.MoveLocalY(node, endPos, SlamSettleSeconds, Ease.OutQuad).OnComplete(_onSettled);
+        return true;
+    }
+
+    private int SymbolNumber(string name)
+    {
+        var a = 0;
+        for (var i = 0; i < CurrentListNum && i < mSprit.Length; i++)
+        {
+            if (mSprit[i] is { } sprite && sprite.Name == name)
+                a = i;
+        }
+        return a;
     }
 
     protected override void Update()

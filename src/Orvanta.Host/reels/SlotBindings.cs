@@ -8,7 +8,7 @@ public static class SlotBindings
     public static void Register(LuaBinder binder)
     {
         binder.Global<SetSlotsPosition>(nameof(SetSlotsPosition))
-            .Methods(nameof(SetSlotsPosition.ResetContent), nameof(SetSlotsPosition.RunGame), nameof(SetSlotsPosition.StopGame))
+            .Methods(nameof(SetSlotsPosition.ResetContent), nameof(SetSlotsPosition.RunGame), nameof(SetSlotsPosition.StopGame), nameof(SetSlotsPosition.SlamStop))
             .Properties(LuaAccess.ReadWrite, nameof(SetSlotsPosition.mScroll), nameof(SetSlotsPosition.loopScrollRect),
                 nameof(SetSlotsPosition.mSprit), nameof(SetSlotsPosition.Size), nameof(SetSlotsPosition.gezi),
                 nameof(SetSlotsPosition.initPos), nameof(SetSlotsPosition.endPos));

@@ -36,25 +36,27 @@ end
 -- a Lua function called as `return f(x)` takes its caller's place on the stack, so it can no
 -- longer name the caller's line, but the C function coroutine.wrap makes keeps it and adds it
 -- to the error it passes on. So fn runs in a coroutine of its own, one call per resume; an
--- error ends that coroutine, and a fresh one takes its place before the error leaves.
--- fail(e, kind, name) gives the message to raise, or nil to return nil and the message instead.
-local function raising(fn, fail)
-    local wrapped, step
-    local dying = {}
-    local function fresh()
+-- error ends that coroutine, and a spare made beforehand takes its place first, so that not
+-- even a refused allocation while the message is put together leaves the function dead.
+-- raises(kind) says whether a failure of that kind is raised; message(e, kind, name) words it.
+local function raising(fn, raises, message)
+    local wrapped, step, spare
+    local dying = { false }
+    local function newco()
         local co = create(step)
         sethook(co) -- a debugger's or watchdog's hook set on the creator stays out of it
-        setupvalue(wrapped, 1, co)
+        return co
     end
     local function finish(r, ...)
         if r == nil then
             local e, kind = ...
-            local raised = fail(e, kind, kind and callname(wrapped))
-            if raised ~= nil then
+            if raises(kind) then
                 -- the ending coroutine is held until the wrapper has taken its error
                 dying[1] = running()
-                fresh()
-                error(raised, 0)
+                setupvalue(wrapped, 1, spare or newco())
+                spare = nil
+                spare = newco()
+                error(message(e, kind, kind and callname(wrapped)), 0)
             end
             return nil, e
         end
@@ -62,7 +64,8 @@ local function raising(fn, fail)
     end
     step = function(...) return step(yield(finish(fn(...)))) end
     wrapped = wrap(step)
-    fresh()
+    setupvalue(wrapped, 1, newco())
+    spare = newco()
     return wrapped
 end
 
@@ -70,14 +73,14 @@ local function make(safe)
     local cfg = newconfig()
     local M = { _NAME = "cjson", _VERSION = "2.1.0", null = null }
     -- argument counts raise in both modules; cjson.safe returns everything else
-    local function failing(name)
+    local function raises(kind) return kind ~= nil or not safe end
+    local function named(name)
         return function(e, kind, called)
-            if kind ~= nil then return "bad argument #1 to '" .. (called or name) .. "' (" .. e .. ")" end
-            if not safe then return e end
+            if kind == nil then return e end
+            return "bad argument #1 to '" .. (called or name) .. "' (" .. e .. ")"
         end
     end
-    local encodefail, decodefail = failing("encode"), failing("decode")
-    M.encode = raising(function(...) return encode(cfg, ...) end, encodefail)
+    M.encode = raising(function(...) return encode(cfg, ...) end, raises, named("encode"))
     M.decode = raising(function(...)
         local r, e, kind = decode(cfg, ...)
         if r ~= nil then return r end
@@ -86,11 +89,12 @@ local function make(safe)
             return nil, "bad argument #1 to '?' (" .. e .. ")"
         end
         return nil, e, kind
-    end, decodefail)
+    end, raises, named("decode"))
     -- settings raise on bad arguments in both modules
-    local function always(e) return e end
+    local function always() return true end
+    local function asis(e) return e end
     for _, name in ipairs(settings) do
-        M[name] = raising(function(...) return config(cfg, name, ...) end, always)
+        M[name] = raising(function(...) return config(cfg, name, ...) end, always, asis)
     end
     function M.new() return make(safe) end
     return M

@@ -33,6 +33,7 @@ internal static unsafe class LpegModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int NewPattern(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         LuaApi.lua_newuserdatauv(l, 0, 0);
         LuaApi.lua_pushvalue(l, 1);
         LuaApi.lua_setmetatable(l, -2);
@@ -44,6 +45,7 @@ internal static unsafe class LpegModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Load(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         try
         {
             var n = (int)LuaApi.lua_tointegerx(l, 2, null);
@@ -114,6 +116,7 @@ internal static unsafe class LpegModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int FreeProgram(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         var ud = (IntPtr*)LuaApi.lua_touserdata(l, 1);
         if (ud != null && *ud != IntPtr.Zero)
         {
@@ -128,6 +131,7 @@ internal static unsafe class LpegModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Match(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         var rt = LuaRuntime.FromUpvalue(l);
         var pool = rt.ModuleState.LpegMatchers;
         var m = pool.Count > 0 ? pool.Pop() : new LpegMatcher();

@@ -16,7 +16,7 @@ return function()
 
     function pb.load(data) return check(load(data)) end
     function pb.encode(t, msg) return check(encode(t, msg)) end
-    function pb.decode(t, data) return check(decode(t, data)) end
+    function pb.decode(t, data, into) return check(decode(t, data, into)) end
     function pb.defaults(t) return check(defaults(t)) end
     function pb.type(name) return check(typeinfo(name)) end
     function pb.field(t, name) return check(fieldinfo(t, name)) end

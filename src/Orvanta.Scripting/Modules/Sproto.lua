@@ -1,11 +1,12 @@
 -- sproto.core over the C functions in F, which return their results or ERR and the message;
--- the wrappers raise it at the script's line. Returns the package.preload loader.
+-- the wrappers raise it at the script's line. Returns the package.preload loader and the
+-- metatable of schemas and types, by which the C functions know their userdata.
 local ERR, F, free = ...
 local error, rawequal = error, rawequal
+-- schemas and types are userdata whose handle is freed with them; scripts cannot reach it
+local meta = { __gc = free, __name = "sproto", __metatable = "sproto" }
 
 return function()
-    -- schemas and types are userdata whose handle is freed with them
-    local meta = { __gc = free, __name = "sproto" }
     local core = {}
     local function check(r, ...)
         if rawequal(r, ERR) then error((...), 2) end
@@ -28,4 +29,4 @@ return function()
     function core.unpack(s) return check(unpack(s)) end
     function core.default(st) return check(default(st)) end
     return core
-end
+end, meta

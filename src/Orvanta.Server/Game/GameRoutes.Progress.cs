@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
 
 namespace Orvanta.Server.Game;
 
@@ -27,6 +28,21 @@ internal sealed partial class GameRoutes
         AddNext(daily, now, remaining);
         reply["daily"] = daily;
         return reply;
+    }
+
+    /// <summary>The paytable, fixed bytes; a request that names a "reqId" (the game's client, which
+    /// matches answers by it) gets it echoed first, as every game route does, and the same table.</summary>
+    private Task PaytableAsync(HttpContext context)
+    {
+        var reqId = context.Request.Query["reqId"];
+        if (reqId.Count == 0)
+            return Replies.WriteAsync(context, StatusCodes.Status200OK, _paytableReply);
+        var text = reqId.Count == 1 && reqId[0] is { Length: <= 64 } one ? one : "";
+        var reply = JsonNode.Parse(_paytableReply)!.AsObject();
+        var echoed = new JsonObject { ["reqId"] = RequestParameters.ReqIdOf(text) };
+        foreach (var (name, value) in reply)
+            echoed[name] = value?.DeepClone();
+        return Replies.WriteAsync(context, StatusCodes.Status200OK, echoed);
     }
 
     /// <summary>

@@ -22,7 +22,7 @@ internal sealed partial class GameRoutes(IGameStore database, ServerOptions opti
     public void Map(IEndpointRouteBuilder routes)
     {
         routes.MapGet("/api/ping", context => Replies.WriteAsync(context, StatusCodes.Status200OK, PingReply));
-        routes.MapGet("/api/paytable", context => Replies.WriteAsync(context, StatusCodes.Status200OK, _paytableReply));
+        routes.MapGet("/api/paytable", PaytableAsync);
         MapGame(routes, "/api/login", LoginAsync, postAllowed: false);
         MapGame(routes, "/api/balance", BalanceAsync, postAllowed: true);
         MapGame(routes, "/api/link", LinkAsync, postAllowed: false);

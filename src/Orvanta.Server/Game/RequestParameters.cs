@@ -182,7 +182,7 @@ internal sealed class RequestParameters
     }
 
     /// <summary>The "reqId" to echo: a number when it is one, else the text as sent, 0 when absent.</summary>
-    private static JsonNode ReqIdOf(string? text)
+    internal static JsonNode ReqIdOf(string? text)
     {
         if (string.IsNullOrEmpty(text))
             return JsonValue.Create(0);

@@ -112,6 +112,26 @@ public sealed class ScriptHostTests : HostFixture
     }
 
     [Fact]
+    public void TheGamesScriptsReachTheNativeModules()
+    {
+        WriteGame();
+        WriteBundle("lua_common.unity3d", ("Parse.lua.bytes", """
+            local lpeg, re, pb, sproto = require "lpeg", require "re", require "pb", require "sproto.core"
+            local digits = lpeg.C(lpeg.R"09"^1) / tonumber
+            return {
+                sum = function(s) local t = lpeg.match(lpeg.Ct((digits + 1)^0), s) local n = 0 for _, v in ipairs(t) do n = n + v end return n end,
+                word = function(s) return re.match(s, "{%a+}") end,
+                packed = function() return sproto.unpack(sproto.pack("\1\0\0\0\0\0\0\2")) == "\1\0\0\0\0\0\0\2" and pb.load("") end,
+            }
+            """));
+        Lua.InitStart();
+        var r = Lua.SafeStr("local P = require('Common.Parse') return P.sum('7 apples, 35 pears'), P.word('spin 3'), P.packed()");
+        Assert.Equal(new object?[] { 42L, "spin", true }, r);
+        var e = Assert.Throws<LuaScriptException>(() => Lua.SafeStr("require 'protobuf.c'"));
+        Assert.Contains("no native library 'protobuf.c'", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AScriptErrorNamesItsScriptAndLine()
     {
         WriteGame();

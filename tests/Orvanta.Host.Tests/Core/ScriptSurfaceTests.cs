@@ -31,7 +31,7 @@ public sealed class ScriptSurfaceTests : HostFixture
             "m ResteParticalShader ResetImageShader ResetGOShader SaveGame LoadGame SetRectSize SetText getCardIds GetRandomArray getSprites; " +
             "rw BtInterval curInterval AdsManager ShareManager StatisticManager ResList"),
         ("SlotSprites", typeof(SlotSprites), "rw mSprite"),
-        ("SetSlotsPosition", typeof(SetSlotsPosition), "m ResetContent RunGame StopGame; rw mScroll loopScrollRect mSprit Size gezi initPos endPos"),
+        ("SetSlotsPosition", typeof(SetSlotsPosition), "m ResetContent RunGame StopGame SlamStop; rw mScroll loopScrollRect mSprit Size gezi initPos endPos"),
         ("DrawPicture", typeof(DrawPicture),
             "m ChangeColourAtPoint ColourBetween MarkPixelsToColour MarkPixelToChange ApplyMarkedPixelChanges ColourPixels ResetPixel PaintedBlocks PaintBlocks; " +
             "rw DrawCam ClearRatio Pen_Colour Pen_Width Drawing_Layers"),

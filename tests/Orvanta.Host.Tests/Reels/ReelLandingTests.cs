@@ -73,4 +73,78 @@ public sealed class ReelLandingTests : MachineFixture
             }
         }
     }
+
+    /// <summary>A slam-stop rests the reel on the named symbol within a few frames, wherever the spin
+    /// was (even before its first step), and the spins after it land as after any landing: slams and
+    /// ordinary stops take turns through every ordered pair of symbols.</summary>
+    [Theory]
+    [InlineData(30), InlineData(144)]
+    public void ASlammedReelRestsOnTheNamedSymbolWithinAFewFramesAndTheNextSpinLandsFromThere(int framesPerSecond)
+    {
+        FrameTime = 1f / framesPerSecond;
+        var order = EveryPairOnce();
+        var mostFrames = 0;
+        for (var spin = 1; spin < order.Count; spin++)
+        {
+            var symbol = MachineFixture.Symbols[order[spin]];
+            var slam = spin % 2 == 1;
+            foreach (var reel in Reels)
+                reel.RunGame();
+            var settledBefore = Settled;
+            // slams come at frames 0 to 40 of the spin, some after an ordinary stop was already asked for
+            var slamAt = Enumerable.Range(0, 5).Select(r => (spin * 5 + r * 9) % 41).ToArray();
+            // the frames from the last reel's slam to the fifth settle
+            var framesAfterSlam = 0;
+            for (var frame = 0; Settled < settledBefore + 5; frame++)
+            {
+                Assert.True(frame < 600, $"spin {spin}: the reels did not all settle");
+                for (var r = 0; r < 5; r++)
+                {
+                    if (slam && frame == slamAt[r])
+                    {
+                        if (r % 2 == 0)
+                            Reels[r].StopGame(MachineFixture.Symbols[(order[spin] + 5) % 8]);
+                        Assert.True(Reels[r].SlamStop(symbol), $"spin {spin}: reel {r + 1} was not turning at frame {frame}");
+                    }
+                    else if (!slam && frame == 3 + r)
+                        Reels[r].StopGame(symbol);
+                }
+                Frame();
+                if (slam && frame >= slamAt.Max())
+                    framesAfterSlam++;
+                Assert.True(Covered(spin % 5), $"spin {spin}, frame {frame}: reel {spin % 5 + 1} shows a gap");
+            }
+            for (var r = 0; r < 5; r++)
+            {
+                Assert.True(symbol == PaylineSymbol(r), $"spin {spin} ({(slam ? "slammed" : "stopped")}): reel {r + 1} shows {PaylineSymbol(r)}, asked {symbol}");
+                Assert.Same(Reels[r].mScroll!.Transform.GetChild(2).GameObject, PaylineCell(r));
+            }
+            if (slam)
+                mostFrames = Math.Max(mostFrames, framesAfterSlam);
+        }
+        // a tenth of a second, and the frame in which the scripts hear of it
+        Assert.InRange(mostFrames, 1, (int)Math.Ceiling(0.1 * framesPerSecond) + 2);
+    }
+
+    [Fact]
+    public void ASlamLeavesAReelThatIsNotTurningAlone()
+    {
+        Assert.False(Reels[0].SlamStop("seven"));
+        Reels[0].RunGame();
+        Frame();
+        Reels[0].StopGame("bell");
+        var settled = Settled;
+        for (var frame = 0; Settled == settled; frame++)
+        {
+            Assert.True(frame < 600, "the reel did not settle");
+            Frame();
+            // once the reel is settling, a slam changes nothing: it lands where it was stopped
+            if (!Reels[0].State.IsRunning)
+                Assert.False(Reels[0].SlamStop("seven"));
+        }
+        for (var frame = 0; frame < 30; frame++)
+            Frame();
+        Assert.Equal("bell", PaylineSymbol(0));
+        Assert.Equal(settled + 1, Settled);
+    }
 }

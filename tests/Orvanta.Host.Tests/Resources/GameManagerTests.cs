@@ -143,7 +143,7 @@ public sealed class GameManagerTests(UpdateServerFixture server) : PipelineFixtu
         CacheHolds(new GameContent("1"));
         using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         silent.Start(); // takes the connection, never answers
-        Pipeline = SettingsFor("http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port);
+        Pipeline = SettingsFor("http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port, stall: 2);
         Assert.True(BootUntilStarted());
         Assert.Contains(Log.Messages(LogLevel.Info), m => m.StartsWith("Request timeout", StringComparison.Ordinal));
         Assert.Contains("更新失败!", Log.Messages(LogLevel.Warning));
@@ -159,7 +159,7 @@ public sealed class GameManagerTests(UpdateServerFixture server) : PipelineFixtu
         new GameContent("2").WriteTo(files, Key);
         await using var server = await GatedFileServer.StartAsync(site);
         server.Hold("orvanta/NewTest/StreamingAssets/" + LogicBundle); // answered never
-        Pipeline = SettingsFor(server.Url.TrimEnd('/'));
+        Pipeline = SettingsFor(server.Url.TrimEnd('/'), stall: 2);
 
         Assert.True(BootUntilStarted());
         Assert.Contains("更新失败!", Log.Messages(LogLevel.Warning));

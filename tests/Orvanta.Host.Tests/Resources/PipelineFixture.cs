@@ -40,7 +40,9 @@ public class PipelineFixture : HostFixture, IClassFixture<UpdateServerFixture>
 
     public Text Status { get; private set; } = null!;
 
-    public HostSettings SettingsFor(string updateServer, string? publicKey = "") => new()
+    /// <param name="stall">how long a download may make no progress: short only where a test
+    /// waits for a stall, so the others do not fail on a machine busy with the rest</param>
+    public HostSettings SettingsFor(string updateServer, string? publicKey = "", double stall = 15) => new()
     {
         DataDirectory = DataDir,
         PackedResourcesDirectory = Packed,
@@ -48,7 +50,7 @@ public class PipelineFixture : HostFixture, IClassFixture<UpdateServerFixture>
         UpdateServer = updateServer,
         ResourceListPublicKey = publicKey == "" ? ResourceListSignature.PublicKeyOf(Key) : publicKey,
         UpdateCertificateSha256 = Server.Fingerprint,
-        DownloadTimeout = TimeSpan.FromSeconds(2),
+        DownloadTimeout = TimeSpan.FromSeconds(stall),
     };
 
     /// <summary>Boots and runs frames until the scripts have started (or the limit passes).</summary>

@@ -213,6 +213,7 @@ public sealed class HistoryScriptTests : HostFixture
     [InlineData("{ kind = 'scratch', outcome = 'bell star bell lemon cherry grape cherry star seven' }", "Scratch card  no prize")]
     [InlineData("{ kind = 'daily', outcome = '' }", "Daily reward")]
     [InlineData("{ kind = 'start', outcome = '' }", "Welcome coins")]
+    [InlineData("{ kind = 'level', outcome = 'level 12' }", "Level 12 reached")]
     [InlineData("{ kind = 'jackpot', outcome = '' }", "jackpot")]
     public void EachKindOfRowSaysWhatWasPlayed(string row, string shown)
         => Assert.Equal(shown, Lua.SafeStr("return HistoryPanel.Describe(" + row + ")")[0]);

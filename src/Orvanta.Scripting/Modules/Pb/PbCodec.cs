@@ -49,10 +49,11 @@ internal sealed unsafe class PbCodec(PbState state)
 
     // ---- decoding -------------------------------------------------------------------------
 
-    public void Decode(IntPtr l, PbType type, ReadOnlySpan<byte> data)
+    /// <summary>Pushes the message as a table, or fills the table at <paramref name="into"/>.</summary>
+    public void Decode(IntPtr l, PbType type, ReadOnlySpan<byte> data, int into)
     {
         _l = l;
-        DecodeMessage(type, data, 0);
+        DecodeMessage(type, data, 0, into);
     }
 
     private void PushNames(PbType t)
@@ -71,14 +72,17 @@ internal sealed unsafe class PbCodec(PbState state)
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, t.NamesRef);
     }
 
-    private void DecodeMessage(PbType t, ReadOnlySpan<byte> data, int depth)
+    private void DecodeMessage(PbType t, ReadOnlySpan<byte> data, int depth, int into = 0)
     {
         var l = _l;
         if (depth > MaxDepth)
             throw new PbDecodeException("message nesting too deep");
         if (LuaApi.lua_checkstack(l, 10) == 0)
             throw new PbDecodeException("stack overflow");
-        LuaApi.lua_createtable(l, 0, t.Fields.Count);
+        if (into > 0)
+            LuaApi.lua_pushvalue(l, into);
+        else
+            LuaApi.lua_createtable(l, 0, t.Fields.Count);
         var tbl = LuaApi.lua_gettop(l);
         PushNames(t);
         var names = tbl + 1;

@@ -40,6 +40,7 @@ internal static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Call(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         try
         {
             var rt = LuaRuntime.FromUpvalue(l);
@@ -135,7 +136,7 @@ internal static unsafe class PbModule
         var codec = ms.RentPbCodec();
         try
         {
-            codec.Decode(l, t, data);
+            codec.Decode(l, t, data, LuaApi.lua_type(l, 3) == LuaApi.TTable ? 3 : 0);
         }
         finally
         {

@@ -45,7 +45,9 @@ internal sealed class ScriptSocket
 
     public bool IsTcp => Kind is SocketKind.TcpMaster or SocketKind.TcpClient or SocketKind.TcpServer;
 
-    public string ClassName => Kind switch
+    public string ClassName => NameOf(Kind);
+
+    public static string NameOf(SocketKind kind) => kind switch
     {
         SocketKind.TcpMaster => "tcp{master}",
         SocketKind.TcpClient => "tcp{client}",
@@ -87,15 +89,27 @@ internal sealed class ScriptSocket
         _first = _last = 0;
     }
 
-    public Deadline Start() => new(BlockTimeout, TotalTimeout);
+    /// <summary>The limits of one call; <paramref name="l"/> is the calling state, whose watchdog
+    /// may end a wait early.</summary>
+    public unsafe Deadline Start(IntPtr l) => new(BlockTimeout, TotalTimeout, ScriptGuard.Of(l));
 
-    /// <summary>Waits until the socket can be read (or written), within the deadline; false on timeout.</summary>
+    /// <summary>Waits until the socket can be read (or written), within the deadline; false on
+    /// timeout. Long waits are cut in slices, so a call the watchdog has stopped waits no more.</summary>
     public static bool Wait(Socket s, SelectMode mode, ref Deadline d)
     {
-        var us = d.NextWaitMicroseconds();
-        if (us == 0)
-            return s.Poll(0, mode);
-        return s.Poll(us, mode) || (mode != SelectMode.SelectError && s.Poll(0, SelectMode.SelectError));
+        var limit = d.NextWaitMicroseconds();
+        var start = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            var left = limit < 0 ? -1 : Math.Max(0, limit - (long)Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+            var slice = (int)(left < 0 || left > Deadline.SliceMicroseconds ? Deadline.SliceMicroseconds : left);
+            if (slice > 0 && d.Stopped)
+                return false;
+            if (s.Poll(slice, mode) || (mode != SelectMode.SelectError && slice > 0 && s.Poll(0, SelectMode.SelectError)))
+                return true;
+            if (limit >= 0 && left <= slice)
+                return false;
+        }
     }
 
     /// <summary>Fills the buffer with what the socket has, waiting as the deadline allows.
@@ -233,13 +247,29 @@ internal sealed class ScriptSocket
     }
 }
 
-/// <summary>The two limits of one call: each wait, and the whole call.</summary>
-internal struct Deadline(double block, double total)
+/// <summary>The two limits of one call, each wait and the whole call, and the calling state's
+/// watchdog: once it has stopped the script's call (over its time budget, or the program is
+/// ending), waits end at once with "timeout" and the watchdog's hook raises its error.</summary>
+internal readonly unsafe struct Deadline(double block, double total, GuardState* guard)
 {
+    public const int SliceMicroseconds = 50_000;
+
     private readonly long _start = Stopwatch.GetTimestamp();
 
+    public bool Stopped
+    {
+        get
+        {
+            var g = guard;
+            if (g == null || g->Depth == 0)
+                return false;
+            return g->Tripped != 0 || Volatile.Read(ref g->StopSerial) == g->Serial
+                || (g->Budget > 0 && Stopwatch.GetTimestamp() - g->Start > g->Budget);
+        }
+    }
+
     /// <summary>Microseconds the next wait may take: -1 without limit, 0 for none.</summary>
-    public readonly int NextWaitMicroseconds()
+    public int NextWaitMicroseconds()
     {
         var left = block;
         if (total >= 0)
@@ -291,8 +321,18 @@ internal static class SocketAddresses
             return [IPAddress.Any];
         if (IPAddress.TryParse(host, out var ip))
             return [ip];
-        var all = Dns.GetHostAddresses(host);
+        var all = LookUp(Dns.GetHostAddressesAsync(host));
         return family == AddressFamily.Unspecified ? all : [.. all.Where(a => a.AddressFamily == family)];
+    }
+
+    /// <summary>A name service answer, waited for no longer than the watchdog lets the script call
+    /// run; past that the name counts as not found.</summary>
+    public static T LookUp<T>(Task<T> lookup)
+    {
+        var us = ScriptGuard.CapWait(-1);
+        if (us >= 0 && !((IAsyncResult)lookup).AsyncWaitHandle.WaitOne(TimeSpan.FromMicroseconds(us)))
+            throw new SocketException((int)SocketError.TimedOut);
+        return lookup.GetAwaiter().GetResult();
     }
 
     public static string FamilyName(AddressFamily f) => f == AddressFamily.InterNetworkV6 ? "inet6" : "inet";

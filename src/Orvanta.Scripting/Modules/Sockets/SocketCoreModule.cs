@@ -100,8 +100,8 @@ internal static unsafe class SocketCoreModule
             case Op.Sleep:
             {
                 var s = LuaApi.lua_tonumberx(l, 1, null);
-                if (s > 0)
-                    Thread.Sleep(TimeSpan.FromSeconds(Math.Min(s, int.MaxValue / 1000.0)));
+                var d = new Deadline(-1, s > 0 ? s : 0, ScriptGuard.Of(l));
+                Pause(ref d);
                 return 0;
             }
             case Op.GetTime:
@@ -167,6 +167,18 @@ internal static unsafe class SocketCoreModule
         return 2;
     }
 
+    /// <summary>Sleeps out the deadline, in slices, so that a call the watchdog stopped sleeps no more.</summary>
+    internal static void Pause(ref Deadline d)
+    {
+        while (true)
+        {
+            var us = d.NextWaitMicroseconds();
+            if (us <= 0 || d.Stopped)
+                return;
+            Thread.Sleep(TimeSpan.FromMicroseconds(Math.Min(us, Deadline.SliceMicroseconds)));
+        }
+    }
+
     // ---- objects ----
 
     private static ScriptSocket Made(SocketKind kind, AddressFamily family)
@@ -207,7 +219,7 @@ internal static unsafe class SocketCoreModule
         };
         if (s is not null && (expected is null || expected.Contains(s.Kind)))
             return s;
-        var what = expected is null ? "socket" : new ScriptSocket(expected[0], AddressFamily.Unspecified).ClassName;
+        var what = expected is null ? "socket" : ScriptSocket.NameOf(expected[0]);
         throw new ArgumentFault($"bad argument #1 to '{Name(op)}' ({what} expected)");
     }
 
@@ -385,7 +397,7 @@ internal static unsafe class SocketCoreModule
     private static int Accept(IntPtr l, Dictionary<IntPtr, ScriptSocket> sockets, ScriptSocket self)
     {
         var s = self.Socket!;
-        var d = self.Start();
+        var d = self.Start(l);
         while (true)
         {
             try
@@ -415,7 +427,7 @@ internal static unsafe class SocketCoreModule
     /// a client still connecting; calling connect again waits for it and then reports success.</summary>
     internal static int Connect(IntPtr l, ScriptSocket self, string host, int port)
     {
-        var d = self.Start();
+        var d = self.Start(l);
         if (self.Kind == SocketKind.TcpClient && self.Socket is { } connecting)
             return Finish(l, self, connecting, ref d);
         IPAddress[] addresses;

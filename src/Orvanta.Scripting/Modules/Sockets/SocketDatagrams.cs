@@ -17,7 +17,7 @@ internal static unsafe class SocketDatagrams
         if (s is null)
             return SocketCoreModule.Failure(l, "timeout");
         var buf = t_datagram ??= new byte[65536];
-        var d = self.Start();
+        var d = self.Start(l);
         while (true)
         {
             EndPoint remote = s.AddressFamily == AddressFamily.InterNetworkV6 ? new IPEndPoint(IPAddress.IPv6Any, 0) : new IPEndPoint(IPAddress.Any, 0);
@@ -68,7 +68,7 @@ internal static unsafe class SocketDatagrams
     public static int Send(IntPtr l, ScriptSocket self)
     {
         var data = Datagram(l, "send");
-        var d = self.Start();
+        var d = self.Start(l);
         var err = self.Send(data, out var sent, ref d);
         return err is null ? SocketCoreModule.Num(l, sent) : SocketCoreModule.Failure(l, err);
     }
@@ -88,7 +88,7 @@ internal static unsafe class SocketDatagrams
             return SocketCoreModule.Failure(l, "host not found");
         }
         var s = self.Ensure(ip.AddressFamily);
-        var d = self.Start();
+        var d = self.Start(l);
         while (true)
         {
             try

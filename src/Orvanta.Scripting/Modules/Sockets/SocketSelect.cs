@@ -14,28 +14,40 @@ internal static unsafe class SocketSelect
         var read = Collect(l, 1, sockets, out var readAt);
         var write = Collect(l, 2, sockets, out var writeAt);
         var dirty = readAt.Where(e => e.Socket.Dirty).Select(e => e.Socket.Socket!).ToList();
-        var readList = read.ToList();
-        var writeList = write.ToList();
-        if (readList.Count + writeList.Count > 0)
+        var deadline = new Deadline(-1, timeout < 0 ? -1 : timeout, ScriptGuard.Of(l));
+        List<Socket> readList, writeList;
+        if (read.Count + write.Count == 0)
         {
-            var us = dirty.Count > 0 || timeout == 0 ? 0 : timeout < 0 ? -1 : (int)Math.Min(timeout * 1e6, int.MaxValue);
-            try
+            SocketCoreModule.Pause(ref deadline);
+            readList = writeList = [];
+        }
+        else
+        {
+            while (true)
             {
-                Socket.Select(readList.Count > 0 ? readList : null, writeList.Count > 0 ? writeList : null, null, us);
-            }
-            catch (SocketException e)
-            {
-                return SocketCoreModule.Failure(l, SocketErrors.Text(e.SocketErrorCode));
+                // the lists are cut down to the ready sockets: each slice starts from full ones
+                readList = [.. read];
+                writeList = [.. write];
+                var us = dirty.Count > 0 ? 0 : deadline.NextWaitMicroseconds();
+                var slice = us < 0 || us > Deadline.SliceMicroseconds ? Deadline.SliceMicroseconds : us;
+                if (slice > 0 && deadline.Stopped)
+                    break;
+                try
+                {
+                    Socket.Select(readList.Count > 0 ? readList : null, writeList.Count > 0 ? writeList : null, null, slice);
+                }
+                catch (SocketException e)
+                {
+                    return SocketCoreModule.Failure(l, SocketErrors.Text(e.SocketErrorCode));
+                }
+                if (readList.Count + writeList.Count > 0 || (us >= 0 && us <= slice))
+                    break;
             }
             foreach (var s in dirty)
             {
                 if (!readList.Contains(s))
                     readList.Add(s);
             }
-        }
-        else if (timeout > 0)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(timeout, int.MaxValue / 1000.0)));
         }
         var ready = Push(l, 1, readAt, readList) + Push(l, 2, writeAt, writeList);
         if (ready == 0)

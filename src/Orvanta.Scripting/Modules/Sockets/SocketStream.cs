@@ -12,7 +12,7 @@ internal static unsafe class SocketStream
         var into = SocketCoreModule.Scratch(rt);
         if (LuaApi.lua_type(l, 3) > LuaApi.TNil)
             into.Write(LuaStrings.ReadSpan(l, 3));
-        var d = self.Start();
+        var d = self.Start(l);
         string? err;
         var t = LuaApi.lua_type(l, 2);
         if (t == LuaApi.TNumber)
@@ -71,7 +71,7 @@ internal static unsafe class SocketStream
         string? err = null;
         if (i <= j)
         {
-            var d = self.Start();
+            var d = self.Start(l);
             err = self.Send(data.Slice((int)(i - 1), (int)(j - i + 1)), out sent, ref d);
         }
         var last = sent + i - 1;

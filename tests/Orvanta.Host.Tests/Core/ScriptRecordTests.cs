@@ -3,7 +3,7 @@ using Orvanta.Host.Core;
 using Orvanta.Host.Resources;
 using Orvanta.Scripting;
 
-namespace Orvanta.Host.Tests;
+namespace Orvanta.Host.Tests.Core;
 
 /// <summary>The two records scripts hand to managers, made in Lua: a timer entry the timer
 /// manager serves, and a worker event whose report comes back to the script on the main thread.</summary>

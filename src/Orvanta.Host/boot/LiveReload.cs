@@ -1,10 +1,11 @@
 using Orvanta.Contracts;
 using Orvanta.Engine;
+using Orvanta.Host.Core;
 using Orvanta.Host.Resources;
 using Orvanta.Host.Services;
 using Orvanta.Scripting;
 
-namespace Orvanta.Host.Core;
+namespace Orvanta.Host.Boot;
 
 /// <summary>Puts content rebuilt while the game runs into it (the desktop program's --watch):
 /// rebuilt files go into the cache, a changed script is compiled first and refused with its

@@ -1,8 +1,9 @@
+using Orvanta.Host.Core;
 using Orvanta.Host.Net;
 using Orvanta.Host.Resources;
 using Orvanta.Host.Services;
 
-namespace Orvanta.Host.Core;
+namespace Orvanta.Host.Boot;
 
 /// <summary>Binds the network dispatch and creates the seven boot managers in their fixed order;
 /// each one's creation step runs before the next is made.</summary>
