@@ -129,11 +129,18 @@ public sealed class DesktopApp
         {
             _stopServices?.Invoke();
         }
+        catch (Exception e) when (StorageFault.Problem is not null && StorageFault.IsStorageFault(e))
+        {
+            // already said in one line; what could not be written on the way out is no news
+            Log.Warning("stopping the embedded server: " + e.Message);
+        }
         catch (Exception e)
         {
             Log.Exception(e, "stopping the embedded server");
         }
     }
+
+    private bool _storageFailed;
 
     private string PlacementFile => new Orvanta.Contracts.DataFolder(_options.DataDir).WindowFile;
 
@@ -200,12 +207,28 @@ public sealed class DesktopApp
         Raylib_cs.Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         if (remembered is not null)
         {
-            Raylib_cs.Raylib.SetWindowPosition(remembered.X, remembered.Y);
-            Log.Info($"window {remembered.Width}x{remembered.Height} at {remembered.X},{remembered.Y} as it last closed");
+            // a place saved on a screen that is gone (or written by hand) would open the window unseen
+            var placed = remembered.OnScreen(Screens());
+            Raylib_cs.Raylib.SetWindowPosition(placed.X, placed.Y);
+            if (placed == remembered)
+                Log.Info($"window {remembered.Width}x{remembered.Height} at {remembered.X},{remembered.Y} as it last closed");
+            else
+                Log.Info($"window {remembered.Width}x{remembered.Height}: its saved place {remembered.X},{remembered.Y} lies off every screen; opened at {placed.X},{placed.Y} on the primary screen");
         }
         // escape belongs to the game (closing text fields), not to closing the window
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         return true;
+    }
+
+    private static List<(int X, int Y, int Width, int Height)> Screens()
+    {
+        var screens = new List<(int, int, int, int)>();
+        for (var i = 0; i < Raylib_cs.Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib_cs.Raylib.GetMonitorPosition(i);
+            screens.Add(((int)at.X, (int)at.Y, Raylib_cs.Raylib.GetMonitorWidth(i), Raylib_cs.Raylib.GetMonitorHeight(i)));
+        }
+        return screens;
     }
 
     private int Loop(World world, RaylibRenderer? renderer, GameObject gameManager)
@@ -222,6 +245,8 @@ public sealed class DesktopApp
             attachPending = false;
         }
         var clock = Stopwatch.StartNew();
+        using var dataCheck = new DataFolderCheck(_options.DataDir);
+        var faultShownAt = -1;
         // a counted run keeps the game's rate from its first frame, so its frames show what they did before
         var starting = (_started is not null || _startUpReady is not null) && frames is null;
         while (!world.QuitRequested)
@@ -235,6 +260,21 @@ public sealed class DesktopApp
                     break;
                 renderer.RequestScreenshot(stopShot);
                 shotOnStop = true;
+            }
+            if (StorageFault.Problem is { } fault)
+            {
+                // a few frames show the start scene saying so; then the program ends
+                if (faultShownAt < 0)
+                {
+                    faultShownAt = done;
+                    Log.Error($"the data folder {_options.DataDir} cannot be written ({fault}): the game cannot start");
+                    DataFolderCheck.ShowCannotStart();
+                }
+                else if (done - faultShownAt >= 3 || renderer is null)
+                {
+                    _storageFailed = true;
+                    break;
+                }
             }
             if (renderer is not null && Raylib_cs.Raylib.WindowShouldClose())
             {
@@ -271,6 +311,8 @@ public sealed class DesktopApp
             if (frames is { } n && done >= n)
                 break;
         }
+        if (_storageFailed)
+            return 2;
         if (renderer is not null && _options.Screenshot is not null && renderer.LastScreenshot is null && frames is not null)
         {
             Log.Error($"the screenshot {_options.Screenshot} was not written");

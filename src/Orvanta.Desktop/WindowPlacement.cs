@@ -37,6 +37,27 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
         return null;
     }
 
+    /// <summary>The placement itself when enough of it to grab and move (a strip along its top) lies
+    /// on one of the screens; else the same size centred on the first (primary) screen, kept inside
+    /// it where it fits. Screens are (x, y, width, height) in the desktop's coordinates.</summary>
+    public WindowPlacement OnScreen(IReadOnlyList<(int X, int Y, int Width, int Height)> screens)
+    {
+        const int grip = 48;
+        if (screens.Count == 0)
+            return this;
+        foreach (var s in screens)
+        {
+            var overlapX = Math.Min(X + Width, s.X + s.Width) - Math.Max(X, s.X);
+            var overlapY = Math.Min(Y + grip, s.Y + s.Height) - Math.Max(Y, s.Y);
+            if (overlapX >= grip && overlapY >= grip / 2)
+                return this;
+        }
+        var primary = screens[0];
+        var x = primary.X + Math.Max(0, (primary.Width - Width) / 2);
+        var y = primary.Y + Math.Max(0, (primary.Height - Height) / 2);
+        return this with { X = x, Y = y };
+    }
+
     /// <summary>Writes the placement beside its old one and then replaces it, so a stop half-way
     /// leaves the old file whole.</summary>
     public void Save(string path)

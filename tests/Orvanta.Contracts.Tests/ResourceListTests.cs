@@ -28,6 +28,12 @@ public sealed class ResourceListTests
             [new("a", "a", A, null)], 2, ["files.txt name \" a \" listed twice: the later line skipped"]
         },
         {
+            "a name listed again in another case is the same file on Windows and macOS",
+            "lua/Logic.unity3d|" + A + "\nlua/logic.UNITY3D|" + B + "\nLUA/x|" + B + "\n",
+            [new("lua/Logic.unity3d", "lua/Logic.unity3d", A, null), new("LUA/x", "LUA/x", B, null)], 3,
+            ["files.txt name \"lua/logic.UNITY3D\" listed twice (as \"lua/Logic.unity3d\", one file where case does not count): the later line skipped"]
+        },
+        {
             "upper-case digits are kept as listed",
             "a|" + A.ToUpperInvariant() + "\n",
             [new("a", "a", A.ToUpperInvariant(), null)], 1, []

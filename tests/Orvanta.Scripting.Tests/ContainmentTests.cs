@@ -43,11 +43,12 @@ public sealed class ContainmentTests : IDisposable
     [Fact]
     public void Each_call_of_the_host_has_a_budget_of_its_own()
     {
-        _lua.Watch(TimeSpan.FromMilliseconds(300));
-        _lua.DoString("function busy(ms) local t = os.clock() + ms / 1000 while os.clock() < t do end return ms end", "busy");
-        for (var i = 0; i < 4; i++)
-            Assert.Equal(200L, _lua.CallFunction("busy", 200)![0]);
-        Assert.Throws<LuaScriptException>(() => _lua.CallFunction("busy", 5000));
+        _lua.Watch(TimeSpan.FromSeconds(1));
+        _lua.DoString("local now = require('socket.core').gettime function busy(ms) local t = now() + ms / 1000 while now() < t do end return ms end", "busy");
+        // together well past the limit, each well inside it
+        for (var i = 0; i < 5; i++)
+            Assert.Equal(400L, _lua.CallFunction("busy", 400)![0]);
+        Assert.Throws<LuaScriptException>(() => _lua.CallFunction("busy", 60000));
     }
 
     [Fact]

@@ -178,6 +178,10 @@ public sealed class AnalyticsStoreTests : IDisposable
         store.Add([.. Enumerable.Range(0, 25).Select(i => Spin("spin:bet", 1, "new"))]);
         Assert.Equal(10, store.Count());
         Assert.Equal(32, store.Figures().Events);
+
+        // no more players are kept than events
+        store.Add([.. Enumerable.Range(0, 15).Select(i => Spin("spin:bet", 1, "many" + i))]);
+        Assert.Equal(10, store.Figures().Players);
     }
 
     [Fact]

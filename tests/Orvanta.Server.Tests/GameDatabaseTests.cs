@@ -30,7 +30,7 @@ public sealed class GameDatabaseTests : IDisposable
             Assert.Equal(PlayStatus.Done, (await SpinAsync(db, guest, 100, 30, 0, Monday)).Status);
             var levelled = await SpinAsync(db, guest, 10, 0, Levels.XpToReach(2), Monday);
             Assert.Equal(2, levelled.LevelUp?.Level);
-            Assert.Equal(RewardStatus.Granted, (await db.ClaimRewardAsync(guest, "daily", 500, 1, Monday)).Status);
+            Assert.Equal(RewardStatus.Granted, (await db.ClaimRewardAsync(guest, "daily", 500, 1, Monday.AddMinutes(-10))).Status);
             balance = await db.GetBalanceAsync(guest);
             Assert.Equal(1_000 - 100 + 30 - 10 + Levels.RewardFor(2) + 500, balance);
 
@@ -49,7 +49,7 @@ public sealed class GameDatabaseTests : IDisposable
             Assert.Equal(balance, await db.GetBalanceAsync(guest));
             Assert.Equal(2_000, await db.GetBalanceAsync(social));
 
-            // the level is paid once, and today's daily reward is taken
+            // the level is paid once, and today's daily reward is taken until the day ends
             Assert.Null((await SpinAsync(db, guest, 10, 0, 1, Monday)).LevelUp);
             Assert.Equal(RewardStatus.NotAvailable, (await db.ClaimRewardAsync(guest, "daily", 500, 1, Monday)).Status);
             Assert.Equal(RewardStatus.Granted, (await db.ClaimRewardAsync(guest, "daily", 500, 1, Monday.AddMinutes(1))).Status);
@@ -58,12 +58,34 @@ public sealed class GameDatabaseTests : IDisposable
             Assert.Equal(
                 [("daily", 500L), ("slots", 0L), ("daily", 500L), ("level", Levels.RewardFor(2)), ("slots", 0L), ("slots", 30L), ("start", 1_000L)],
                 page.Rows.Select(r => (r.Kind, r.Paid)));
-            Assert.Equal(GameDatabase.Stamp(Monday.AddMinutes(1)), page.Rows[0].AtUtc);
-            Assert.Equal(GameDatabase.Stamp(Monday), page.Rows[^1].AtUtc);
+            Assert.Equal("2027-01-05T00:00:00.0000000Z", page.Rows[0].AtUtc);
+            Assert.Equal("2027-01-04T23:59:00.0000000Z", page.Rows[^1].AtUtc);
             Assert.Equal([("start", 2_000L)], (await db.ReadLedgerAsync(social, long.MaxValue, 10)).Rows.Select(r => (r.Kind, r.Paid)));
             var again = await db.LinkSocialAsync((await db.LoginAsync("device-3", 1_000, Monday)).PlayerId, "facebook", "fb-8", 2_000, Monday);
             Assert.Equal((LinkKind.Existing, social), (again.Kind, again.PlayerId));
         }
+    }
+
+    [Theory]
+    [InlineData("a win")]
+    [InlineData("a level's reward")]
+    [InlineData("a daily reward")]
+    public async Task A_payment_past_the_largest_balance_is_refused_and_the_books_stay_as_they_were(string payment)
+    {
+        const long nearlyAll = long.MaxValue - 100;
+        using var db = GameDatabase.Open(_folder.Sub("full"));
+        var player = (await db.LoginAsync("device-rich", nearlyAll, Monday)).PlayerId;
+
+        Task pay = payment switch
+        {
+            "a win" => SpinAsync(db, player, 1, 1_000, 0, Monday),
+            "a level's reward" => SpinAsync(db, player, 1, 0, Levels.XpToReach(2), Monday),
+            _ => db.ClaimRewardAsync(player, "daily", 1_000, 1, Monday),
+        };
+
+        await Assert.ThrowsAsync<OverflowException>(() => pay);
+        Assert.Equal(nearlyAll, await db.GetBalanceAsync(player));
+        Assert.Equal(["start"], (await db.ReadLedgerAsync(player, long.MaxValue, 10)).Rows.Select(r => r.Kind));
     }
 
     [Fact]

@@ -246,7 +246,7 @@ end
 local function OfferFreeCoins()
     ShowSpinLabel()
     if OutOfCoins() then
-        Say("You are out of coins! Press FREE COINS for today's reward or a video.")
+        Say("Out of coins! Press FREE COINS for more.")
     end
 end
 
@@ -315,7 +315,7 @@ local function Timeout()
     spin.timedOut = true
     spin.outcome = nil
     StopReels(MachinePanel.NoOutcome)
-    Say("No answer from the game server: the spin was called off and nothing was bet.")
+    Say("No answer from the game server: nothing was bet.")
     ShowBalance(spin.balanceBefore)
     balance = spin.balanceBefore
 end
@@ -327,7 +327,7 @@ local function Refused(reply)
     if reply.error == "insufficient_balance" then
         Say("Not enough coins for this bet: nothing was bet.")
     else
-        Say("The game server refused the spin (" .. tostring(reply.error) .. "): nothing was bet.")
+        Say("Spin refused (" .. tostring(reply.error) .. "): nothing was bet.")
     end
     if type(reply.balance) == "number" then
         balance = reply.balance
@@ -349,7 +349,7 @@ local function OnAnswer(s, reply)
             if spin == nil then
                 balance = reply.balance
                 ShowBalance(balance)
-                Say("The server settled the last spin after all: " .. (reply.win > 0 and ("won " .. Format(reply.win)) or "no win") .. ".")
+                Say("The last spin was settled after all: " .. (reply.win > 0 and ("won " .. Format(reply.win)) or "no win") .. ".")
             end
         end
         return
@@ -607,8 +607,10 @@ local function FreeCoinsPaid(reply, what)
         Say(what .. ": +" .. Format(reply.amount) .. " coins. Good luck!")
         Effect(MachinePanel.Coin)
         Varnex.Util.Log("MachinePanel: free coins from the " .. what .. ", balance " .. tostring(balance))
+    elseif reply.error == "reward_not_available" then
+        Say("That video paid nothing. Come back tomorrow!")
     else
-        Say("No coins came: " .. tostring(reply.error) .. ".")
+        Say("The free coins could not be collected (" .. tostring(reply.error) .. ").")
     end
 end
 
@@ -620,7 +622,7 @@ local function OnAds(what, reply)
     elseif what == "closedEarly" then
         AdsMgr.listener = nil
         freeCoins = {}
-        Say("The video was closed before its end: no coins this time.")
+        Say("Video closed early: no coins this time.")
     end
 end
 
@@ -632,7 +634,7 @@ local function WatchForCoins()
         return
     end
     freeCoins = {}
-    Say("No free coins left today: the daily reward and the videos are used up. Come back tomorrow!")
+    Say("No free coins left today. Come back tomorrow!")
     Varnex.Util.Log("MachinePanel: no free coins left today")
 end
 
@@ -674,7 +676,7 @@ function MachinePanel.StartSpin()
     end
     local bet = MachinePanel.Bets[MachinePanel.BetIndex]
     if Network == nil or not Network.IsLoggedIn() then
-        Say("The game is offline: nothing was bet. Waiting for the game server...")
+        Say("Offline: nothing was bet. Waiting for the server...")
         Varnex.Util.Log("MachinePanel: spin refused here, the game is offline")
         return
     end
@@ -815,7 +817,7 @@ function MachinePanel.OnStatus(status, seconds)
         OfferFreeCoins()
         Varnex.Util.Log("MachinePanel: online, balance " .. tostring(balance))
     elseif status == "offline" then
-        Say("The game is offline: the game server does not answer. Trying again in " .. seconds .. " s...")
+        Say("Offline: no answer. Trying again in " .. seconds .. " s...")
     end
 end
 

@@ -46,12 +46,12 @@ local function Show(reply)
     for i, name in ipairs(symbols) do
         local pays = reply.linePays ~= nil and reply.linePays[name] or nil
         if type(pays) == "table" then
-            SetLabel("Frame/Row" .. i .. "/Text", string.upper(name) .. "    3: " .. pays[1] .. "x    4: " .. pays[2] .. "x    5: " .. pays[3] .. "x")
+            SetLabel("Frame/Row" .. i .. "/Text", string.upper(name) .. "   3: " .. pays[1] .. "x  4: " .. pays[2] .. "x  5: " .. pays[3] .. "x")
         end
     end
     SetLabel("Frame/Payline", "One payline, the middle row of the " .. tostring(reply.reels) .. " reels. A win is a run from the left reel;"
         .. " " .. string.upper(tostring(reply.wild)) .. " stands in for any symbol. Pays are times the bet.")
-    SetLabel("Frame/Return", "Return to player: " .. Percent(reply["return"]) .. " of all coins bet, worked out from the server's reels")
+    SetLabel("Frame/Return", "Return to player: " .. Percent(reply["return"]) .. ", from the server's own reels")
     Varnex.Util.Log("PaytablePanel: shown, return " .. Percent(reply["return"]) .. ", seven pays " .. table.concat(reply.linePays.seven, " "))
 end
 

@@ -35,14 +35,16 @@ public static class ResourceList
     }
 
     /// <summary>Reads a list. A blank line (white space only) is passed over; a line without "|" and a
-    /// name listed again are skipped, each with a note in <see cref="ResourceListContents.Skipped"/>.
+    /// name listed again (in any case) are skipped, each with a note in <see cref="ResourceListContents.Skipped"/>.
     /// Names and digests lose the white space around them (so "\r\n" line ends read the same); whether a
     /// name is safe to use as a path is for the reader of the entry to decide.</summary>
     public static ResourceListContents Parse(string text)
     {
         var entries = new List<ResourceListEntry>();
         var skipped = new List<string>();
-        var names = new HashSet<string>(StringComparer.Ordinal);
+        // names that differ in case only are one file on Windows and macOS: the second would
+        // overwrite the first there and neither would ever match its digest
+        var names = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         var lines = 0;
         foreach (var line in text.TrimStart('\uFEFF').Split('\n'))
         {
@@ -56,9 +58,10 @@ public static class ResourceList
                 continue;
             }
             var name = fields[0].Trim();
-            if (!names.Add(name))
+            if (!names.TryAdd(name, name))
             {
-                skipped.Add(FileName + " name \"" + fields[0] + "\" listed twice: the later line skipped");
+                skipped.Add(FileName + " name \"" + fields[0] + "\" listed twice"
+                    + (names[name] == name ? "" : " (as \"" + names[name] + "\", one file where case does not count)") + ": the later line skipped");
                 continue;
             }
             entries.Add(new ResourceListEntry(name, fields[0], fields[1].Trim(), fields.Length > 2 ? SizeField(fields[2]) : null));

@@ -19,15 +19,40 @@ public sealed class FileLogSink : ILogSink, IDisposable
         };
     }
 
+    private bool _failed;
+
     public void Write(in LogEntry entry)
     {
         lock (_gate)
-            _writer.WriteLine($"{entry.Utc:yyyy-MM-dd HH:mm:ss.fff} [{ConsoleLogSink.Prefix(entry.Level)}] {entry.Message}");
+        {
+            if (_failed)
+                return;
+            try
+            {
+                _writer.WriteLine($"{entry.Utc:yyyy-MM-dd HH:mm:ss.fff} [{ConsoleLogSink.Prefix(entry.Level)}] {entry.Message}");
+            }
+            catch (IOException e)
+            {
+                // a full disk: the other sinks still say what happens, and the program is told
+                _failed = true;
+                StorageFault.Note(e);
+            }
+        }
     }
 
     public void Dispose()
     {
         lock (_gate)
-            _writer.Dispose();
+        {
+            try
+            {
+                _writer.Dispose();
+            }
+            catch (IOException e)
+            {
+                // the last buffered bytes had nowhere to go
+                StorageFault.Note(e);
+            }
+        }
     }
 }

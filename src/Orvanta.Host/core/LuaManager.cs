@@ -49,7 +49,7 @@ public class LuaManager : Manager
         };
         lua.State.SetTop(0);
         var limits = HostSettings.Current;
-        lua.Files = new ScriptFileAccess(limits.Data.ScriptFiles, limits.Data.Cache);
+        lua.Files = ScriptFiles.Access;
         lua.MemoryLimit = limits.ScriptMemoryLimit;
         // a debugger stopping at a breakpoint is not a script that hangs
         lua.Watch(Debugger.IsAttached ? TimeSpan.Zero : limits.ScriptTimeLimit);

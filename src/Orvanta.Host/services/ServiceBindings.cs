@@ -22,9 +22,12 @@ public static class ServiceBindings
             .Constructor()
             .Methods(nameof(Util.Int), nameof(Util.Float), nameof(Util.Long), nameof(Util.Random), nameof(Util.Uid),
                 nameof(Util.GetTime), nameof(Util.Child), nameof(Util.Peer), nameof(Util.md5), nameof(Util.ClearChild),
-                nameof(Util.GetFileText), nameof(Util.Log), nameof(Util.LogWarning), nameof(Util.LogError),
-                nameof(Util.md5file), nameof(Util.GetRelativePath), nameof(Util.AppContentPath),
+                nameof(Util.Log), nameof(Util.LogWarning), nameof(Util.LogError),
+                nameof(Util.GetRelativePath), nameof(Util.AppContentPath),
                 nameof(Util.CheckRuntimeFile), nameof(Util.CheckEnvironment), nameof(Util.ClearMemory))
+            // the files scripts name are the ones their io functions may read
+            .Static(nameof(Util.GetFileText), static (string path) => Util.GetFileText(ScriptFiles.ForReading(path)))
+            .Static(nameof(Util.md5file), static (string file) => Util.md5file(ScriptFiles.ForReading(file)))
             // one form only: scripts pass their arguments as a list
             .Static(nameof(Util.CallMethod), static (string module, string func, object?[]? args) => Util.CallMethod(module, func, args))
             .Properties(LuaAccess.Read, nameof(Util.NetAvailable), nameof(Util.IsWifi), nameof(Util.DataPath));

@@ -122,6 +122,7 @@ public sealed class ClassBinder
     {
         LuaValues.Push(_binder.Runtime, _binder.Runtime.L, value);
         _binder.RawSetInto(_info.ConstantsRef, name);
+        _info.Granted.Add(new ScriptMember(_info.Name, _info.Type, name, ScriptMemberKind.Constant, true));
         return this;
     }
 
@@ -156,7 +157,10 @@ public sealed class ClassBinder
     private BoundCall ConstructorCall()
     {
         if (!_info.StaticCalls.TryGetValue(".ctor", out var call))
+        {
             _info.StaticCalls[".ctor"] = call = _binder.NewCall(_info.Name + ".New", isStatic: true);
+            _info.Granted.Add(new ScriptMember(_info.Name, _info.Type, "New", ScriptMemberKind.Constructor, true));
+        }
         return call;
     }
 
@@ -179,7 +183,10 @@ public sealed class ClassBinder
     {
         var calls = isStatic ? _info.StaticCalls : _info.InstanceCalls;
         if (!calls.TryGetValue(name, out var call))
+        {
             calls[name] = call = _binder.NewCall(_info.Name + "." + name, isStatic);
+            _info.Granted.Add(new ScriptMember(_info.Name, _info.Type, name, ScriptMemberKind.Method, isStatic));
+        }
         call.Add(MemberCompiler.Build(call, _binder, selfType, ps, returnType, makeCall));
         // one form with no optional arguments gets a fixed-arity wrapper, the cheapest to call
         var arity = call.OverloadCount == 1 && call.MinArity == call.MaxArity
@@ -192,6 +199,7 @@ public sealed class ClassBinder
     private void AddGetter(string name, bool isStatic, Type type, Func<Expression?, Expression> read)
     {
         var call = _binder.NewCall(_info.Name + "." + name, isStatic);
+        _info.Granted.Add(new ScriptMember(_info.Name, _info.Type, name, ScriptMemberKind.Getter, isStatic));
         call.Add(MemberCompiler.Build(call, _binder, isStatic ? null : Type, [], type, (s, _) => read(s), changesSelf: false));
         _binder.PushRaw(call);
         _binder.RawSetInto(isStatic ? _info.StaticGettersRef : _info.GettersRef, name);
@@ -200,6 +208,7 @@ public sealed class ClassBinder
     private void AddSetter(string name, bool isStatic, Type type, Func<Expression?, Expression, Expression> write)
     {
         var call = _binder.NewCall(_info.Name + "." + name, isStatic);
+        _info.Granted.Add(new ScriptMember(_info.Name, _info.Type, name, ScriptMemberKind.Setter, isStatic));
         call.Add(MemberCompiler.Build(call, _binder, isStatic ? null : Type, [new MemberCompiler.Param(type, false, null, "value")],
             typeof(void), (s, a) => write(s, a[0])));
         _binder.PushRaw(call);

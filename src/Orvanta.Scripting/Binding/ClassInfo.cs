@@ -37,6 +37,15 @@ internal sealed class ClassInfo
     public int ConstantsRef { get; set; }
     public int ConstructorRef { get; set; }
 
+    /// <summary>Every member granted, in the order of the grants.</summary>
+    public List<ScriptMember> Granted { get; } = [];
+
     public Dictionary<string, BoundCall> InstanceCalls { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, BoundCall> StaticCalls { get; } = new(StringComparer.Ordinal);
 }
+
+/// <summary>How scripts reach a granted member.</summary>
+public enum ScriptMemberKind { Method, Getter, Setter, Constructor, Constant }
+
+/// <summary>One member of the script surface: <c>Class.Member</c> as scripts write it.</summary>
+public sealed record ScriptMember(string Class, Type Type, string Member, ScriptMemberKind Kind, bool IsStatic);

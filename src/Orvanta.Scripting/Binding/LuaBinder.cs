@@ -29,6 +29,9 @@ public sealed unsafe class LuaBinder
             call.CompileAll();
     }
 
+    /// <summary>Every member granted to scripts, class by class in the order of registration.</summary>
+    public IEnumerable<ScriptMember> Surface => _byId.SelectMany(static c => c.Granted);
+
     private readonly List<string> _firstCalls = [];
 
     /// <summary>The members (as "Class.Member") scripts have called, in the order of their first

@@ -33,6 +33,7 @@ internal static unsafe class LpegModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int NewPattern(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         LuaApi.lua_newuserdatauv(l, 0, 0);
         LuaApi.lua_pushvalue(l, 1);
         LuaApi.lua_setmetatable(l, -2);
@@ -44,6 +45,7 @@ internal static unsafe class LpegModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Load(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         try
         {
             var n = (int)LuaApi.lua_tointegerx(l, 2, null);
@@ -51,7 +53,8 @@ internal static unsafe class LpegModule
             for (var i = 0; i < n; i++)
             {
                 LuaApi.lua_rawgeti(l, 1, i + 1);
-                code[i] = (int)LuaApi.lua_tointegerx(l, -1, null);
+                var word = LuaApi.lua_tointegerx(l, -1, null);
+                code[i] = word is >= int.MinValue and <= int.MaxValue ? (int)word : throw new LpegException("pattern too complex");
                 LuaApi.lua_settop_plain(l, -2);
             }
             var ns = (int)LuaApi.lua_tointegerx(l, 4, null);
@@ -114,6 +117,7 @@ internal static unsafe class LpegModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int FreeProgram(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         var ud = (IntPtr*)LuaApi.lua_touserdata(l, 1);
         if (ud != null && *ud != IntPtr.Zero)
         {
@@ -128,6 +132,7 @@ internal static unsafe class LpegModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Match(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         var rt = LuaRuntime.FromUpvalue(l);
         var pool = rt.ModuleState.LpegMatchers;
         var m = pool.Count > 0 ? pool.Pop() : new LpegMatcher();

@@ -155,6 +155,10 @@ internal static unsafe class ScriptGuard
         EndBudget(g);
     }
 
+    // the guard of the host function running now on this thread, for waits that have no state at hand
+    [ThreadStatic]
+    private static IntPtr t_current;
+
     /// <summary>Marks a host function running under Lua: no allocation may be refused until it returns.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static HostFrame EnterHost(IntPtr l)
@@ -162,9 +166,28 @@ internal static unsafe class ScriptGuard
         var g = Of(l);
         if (g == null)
             return default;
-        var frame = new HostFrame(g, g->MayFail);
+        var frame = new HostFrame(g, g->MayFail, t_current);
         g->MayFail = 0;
+        t_current = (IntPtr)g;
         return frame;
+    }
+
+    internal static void LeaveHost(IntPtr previous) => t_current = previous;
+
+    /// <summary>A wait of <paramref name="microseconds"/> (-1: no limit) in the host function running
+    /// now, cut to what is left of the call's budget.</summary>
+    public static int CapWait(int microseconds)
+    {
+        var g = (GuardState*)t_current;
+        if (g == null || g->Depth == 0)
+            return microseconds;
+        if (g->Tripped != 0 || Volatile.Read(ref g->StopSerial) == g->Serial)
+            return 0;
+        if (g->Budget == 0)
+            return microseconds;
+        var rest = (g->Budget - (Stopwatch.GetTimestamp() - g->Start)) * 1_000_000.0 / Stopwatch.Frequency;
+        var left = (int)Math.Clamp(rest, 0, int.MaxValue);
+        return microseconds < 0 ? left : Math.Min(microseconds, left);
     }
 
     /// <summary>overtime() -> 0, or why the running call must stop; once tripped it stays so until
@@ -199,16 +222,21 @@ internal readonly unsafe ref struct HostFrame
 {
     private readonly GuardState* _g;
     private readonly int _saved;
+    private readonly IntPtr _previous;
 
-    public HostFrame(GuardState* g, int saved)
+    public HostFrame(GuardState* g, int saved, IntPtr previous)
     {
         _g = g;
         _saved = saved;
+        _previous = previous;
     }
 
     public void Dispose()
     {
         if (_g != null)
+        {
             _g->MayFail = _saved;
+            ScriptGuard.LeaveHost(_previous);
+        }
     }
 }

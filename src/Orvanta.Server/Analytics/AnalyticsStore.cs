@@ -36,7 +36,6 @@ internal sealed class AnalyticsStore : IDisposable
         _clock = clock;
         _tally = tally;
         _players = players;
-        _lastPrune = long.MinValue;
     }
 
     public static AnalyticsStore Open(string dataDirectory) => Open(dataDirectory, TimeSpan.FromDays(90), 5_000_000, TimeProvider.System);
@@ -134,7 +133,7 @@ internal sealed class AnalyticsStore : IDisposable
                 }
                 SaveTally(transaction, tally);
                 _addedSincePrune += events.Count;
-                players -= PruneIfDue(transaction, now);
+                players -= PruneIfDue(transaction, now, players);
                 transaction.Commit();
             }
             catch
@@ -151,7 +150,7 @@ internal sealed class AnalyticsStore : IDisposable
     /// <summary>Drops events past their retention time or beyond the most kept, and players not
     /// seen within the retention time; at most once a minute unless many events came meanwhile.
     /// Returns how many players went.</summary>
-    private long PruneIfDue(SqliteTransaction transaction, long now)
+    private long PruneIfDue(SqliteTransaction transaction, long now, long players)
     {
         if (now - _lastPrune < s_pruneEvery.TotalSeconds && _addedSincePrune < Math.Max(1, _maxEvents / 100))
             return 0;
@@ -169,14 +168,15 @@ internal sealed class AnalyticsStore : IDisposable
             bySize.ExecuteNonQuery();
         }
         long gone;
-        using (var players = Command(transaction, "DELETE FROM players WHERE seen < $oldest"))
+        using (var unseen = Command(transaction, "DELETE FROM players WHERE seen < $oldest"))
         {
-            players.Parameters.AddWithValue("$oldest", oldest);
-            gone = players.ExecuteNonQuery();
+            unseen.Parameters.AddWithValue("$oldest", oldest);
+            gone = unseen.ExecuteNonQuery();
         }
         // at most as many players as events are kept: the ones seen longest ago go
-        using (var extra = Command(transaction, "DELETE FROM players WHERE user IN (SELECT user FROM players ORDER BY seen DESC LIMIT -1 OFFSET $max)"))
+        if (players - gone > _maxEvents)
         {
+            using var extra = Command(transaction, "DELETE FROM players WHERE user IN (SELECT user FROM players ORDER BY seen DESC LIMIT -1 OFFSET $max)");
             extra.Parameters.AddWithValue("$max", _maxEvents);
             gone += extra.ExecuteNonQuery();
         }

@@ -72,11 +72,13 @@ internal static class UpdateCertificate
 
     /// <summary>A new certificate and its key as PKCS#12, built here rather than by the platform:
     /// on Windows <c>CreateSelfSigned</c> and <c>Export</c> go through CNG, which Wine does not have.</summary>
-    internal static byte[] CreatePfx(DateTimeOffset now)
+    internal static byte[] CreatePfx(DateTimeOffset now) => CreatePfx(now, cryptoApiRsa: OperatingSystem.IsWindows());
+
+    internal static byte[] CreatePfx(DateTimeOffset now, bool cryptoApiRsa)
     {
         // ECDsa.Create and RSA.Create make CNG keys on Windows; the CryptoAPI's RSA is in Windows and
         // Wine alike, and its key lives only as long as this object
-        if (OperatingSystem.IsWindows())
+        if (cryptoApiRsa)
         {
             using var rsa = new RSACryptoServiceProvider(2048);
             var request = new CertificateRequest(Subject, rsa, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);

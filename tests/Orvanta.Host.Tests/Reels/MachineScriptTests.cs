@@ -135,7 +135,7 @@ public sealed class MachineScriptTests : MachineFixture
     [InlineData("{ ok = false, error = 'reward_not_available', balance = 5 }", true, "the video: +200 coins. Good luck!", "205", "SPIN")]
     // neither is left
     [InlineData("{ ok = false, error = 'reward_not_available', balance = 5 }", false,
-        "No free coins left today: the daily reward and the videos are used up. Come back tomorrow!", "5", "FREE\nCOINS")]
+        "No free coins left today. Come back tomorrow!", "5", "FREE\nCOINS")]
     public void OutOfCoinsSpinOffersTheDailyRewardOrAVideoInsteadOfADeadEnd(string daily, bool video, string said, string coins, string spinLabel)
     {
         Lua.SafeStr($$"""
@@ -156,7 +156,7 @@ public sealed class MachineScriptTests : MachineFixture
         // the server's balance as the machine hears it once signed in
         Lua.SafeStr("MachinePanel.OnStatus('online')");
         Assert.Equal("FREE\nCOINS", Label("Bottom/BtnSpin/Text"));
-        Assert.Equal("You are out of coins! Press FREE COINS for today's reward or a video.", Label("Bottom/Message/Text"));
+        Assert.Equal("Out of coins! Press FREE COINS for more.", Label("Bottom/Message/Text"));
 
         Click("Bottom/BtnSpin");
         Frame();
@@ -175,7 +175,7 @@ public sealed class MachineScriptTests : MachineFixture
         var landed = RunUntilLanded(60 * 5 + 600); // the five seconds of waiting, then the stop
         Assert.True(landed.Min() > 60 * 5);
         Frames(40);
-        Assert.Equal("No answer from the game server: the spin was called off and nothing was bet.", Label("Bottom/Message/Text"));
+        Assert.Equal("No answer from the game server: nothing was bet.", Label("Bottom/Message/Text"));
         Assert.Equal("1,000", Label("Top/Coins/CoinText"));
         Assert.True(Interactable("Bottom/BtnSpin"));
         Assert.True(Log.Contains("MachinePanel: reels stopped without an outcome"));
@@ -183,7 +183,7 @@ public sealed class MachineScriptTests : MachineFixture
         // the server did take it after all: the balance follows the server's
         Answer("{ ok = true, bet = 100, win = 0, balance = 900, reels = { {symbol='bell'}, {symbol='bell'}, {symbol='lemon'}, {symbol='star'}, {symbol='bar'} } }");
         Assert.Equal("900", Label("Top/Coins/CoinText"));
-        Assert.Equal("The server settled the last spin after all: no win.", Label("Bottom/Message/Text"));
+        Assert.Equal("The last spin was settled after all: no win.", Label("Bottom/Message/Text"));
     }
 
     [Fact]
@@ -232,5 +232,85 @@ public sealed class MachineScriptTests : MachineFixture
         Answer("{ ok = true, bet = 100, win = 0, balance = 2300, reels = { {symbol='bell'}, {symbol='lemon'}, {symbol='grape'}, {symbol='star'}, {symbol='cherry'} } }");
         RunUntilLanded();
         Assert.Equal(["bell", "lemon", "grape", "star", "cherry"], Enumerable.Range(0, 5).Select(PaylineSymbol));
+    }
+
+    private static string Reply(long win, long balance, string levelUp = "nil") =>
+        "{ ok = true, bet = 100, win = " + win + ", balance = " + balance + ", xp = 0, level = 1, levelXp = 0, nextLevelXp = 1000, levelUp = " + levelUp +
+        ", reels = { {symbol='bell'}, {symbol='lemon'}, {symbol='grape'}, {symbol='star'}, {symbol='cherry'} } }";
+
+    /// <summary>Autoplay plays its spins one after another, each answered as it is sent, and stops
+    /// on the first of its conditions that holds, saying which.</summary>
+    [Theory]
+    [InlineData("none", 10, "all spins played")]
+    [InlineData("big win", 2, "a big win")]
+    [InlineData("level-up", 3, "a level-up")]
+    [InlineData("below the limit", 3, "the balance fell below 750")]
+    public void AutoplayStopsOnTheFirstOfItsConditions(string condition, int spins, string reason)
+    {
+        // the machine opened on a balance of 1,000
+        Click("Side/BtnAuto");
+        Assert.True(Panel.Transform.Find("AutoMenu")!.GameObject.ActiveSelf);
+        if (condition == "below the limit")
+        {
+            for (var press = 0; press < 3; press++)
+                Click("AutoMenu/Box/BtnLimit");
+            Assert.Equal("STOP BELOW: 75%", Label("AutoMenu/Box/BtnLimit/Text"));
+        }
+        Click("AutoMenu/Box/Btn10");
+        var balance = 1000L;
+        var answered = 0L;
+        for (var frame = 0; !Log.Contains("MachinePanel: autoplay stopped"); frame++)
+        {
+            Assert.True(frame < 60 * 60 * 2, "autoplay did not stop:\n" + string.Join("\n", Log.Entries.Select(e => e.Message)));
+            if (Sent > answered)
+            {
+                var n = answered = Sent;
+                // the stops only once the condition's spin has come
+                var hit = n == spins && condition != "none";
+                var win = hit && condition == "big win" ? 1000 : 0;
+                balance += win - 100;
+                Answer(Reply(win, balance, hit && condition == "level-up" ? "{ level = 2, reward = 500, balance = " + (balance + 500) + " }" : "nil"));
+                if (hit && condition == "level-up")
+                    balance += 500;
+            }
+            Frame();
+        }
+        Assert.True(Log.Contains("MachinePanel: autoplay stopped after " + spins + " spins: " + reason));
+        Assert.Equal(spins, Sent);
+        Frames(60 * 3);
+        Assert.Equal(spins, Sent); // and plays no more
+        Assert.Equal("AUTO", Label("Side/BtnAuto/Text"));
+    }
+
+    [Theory]
+    [InlineData(5000, "1,000")]   // the largest bet offered
+    [InlineData(750, "500")]      // the largest the balance covers
+    [InlineData(5, "10")]         // the smallest, when none is covered
+    public void MaxBetPicksTheLargestBetTheBalanceCovers(long balance, string shown)
+    {
+        // a spin whose answer leaves the balance given
+        Click("Bottom/BtnSpin");
+        Frames(3);
+        Answer(Reply(0, balance));
+        RunUntilLanded();
+        Frames(40);
+        Click("Side/BtnMax");
+        Assert.Equal(shown, Label("Bottom/Bet/Value"));
+    }
+
+    [Fact]
+    public void InTurboTheReelsStopAsSoonAsTheAnswerIsIn()
+    {
+        Click("Side/BtnTurbo");
+        Assert.Equal("TURBO ON", Label("Side/BtnTurbo/Text"));
+        Click("Bottom/BtnSpin");
+        Frames(3);
+        Answer(Winning);
+        // a quarter second of spin at least, then all five at once
+        var landed = RunUntilLanded();
+        Assert.InRange(landed.Max() - landed.Min(), 0, 1);
+        Assert.InRange(landed.Max(), 60 / 4 - 3, 60 / 4 + 3);
+        Assert.Equal(["seven", "wild", "seven", "cherry", "bar"], Enumerable.Range(0, 5).Select(PaylineSymbol));
+        Click("Side/BtnTurbo");
     }
 }

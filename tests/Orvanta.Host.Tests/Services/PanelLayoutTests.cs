@@ -22,7 +22,8 @@ public sealed class PanelLayoutTests : HostFixture
         (int, int)[] sizes = [(960, 720), (1280, 720), (1440, 900), (2560, 1080), (640, 360)];
         foreach (var (screen, state) in new[]
         {
-            ("lobby/LobbyPanel", "guest"), ("lobby/LobbyPanel", "logged in"), ("machine/MachinePanel", "share offered"),
+            ("lobby/LobbyPanel", "guest"), ("lobby/LobbyPanel", "logged in"), ("lobby/LobbyPanel", "offline, no video coins"),
+            ("machine/MachinePanel", "share offered"), ("machine/MachinePanel", "offline"), ("machine/MachinePanel", "out of coins"),
             ("scratch/ScratchPanel", ""), ("history/HistoryPanel", ""), ("friends/FriendsPanel", ""),
         })
         {
@@ -90,7 +91,11 @@ public sealed class PanelLayoutTests : HostFixture
 
     private static string Show(Rect r) => $"[{r.X:0},{r.Y:0} {r.XMax:0},{r.YMax:0}]";
 
-    // the nodes a state of the screen shows that its template keeps hidden
+    // the longest texts the scripts put there in that state
+    private static void Say(GameObject panel, string path, string text)
+        => panel.Transform.Find(path)!.GameObject.GetComponent<Text>()!.Value = text;
+
+    // the nodes a state of the screen shows that its template keeps hidden, and what it says
     private static void Show(GameObject panel, string state)
     {
         void Set(string path, bool on) => panel.Transform.Find(path)!.GameObject.SetActive(on);
@@ -106,8 +111,22 @@ public sealed class PanelLayoutTests : HostFixture
                 Set("BtnFriends", true);
                 Set("BtnLogout", true);
                 break;
+            case "offline, no video coins":
+                Set("BtnVideo", true);
+                Say(panel, "BtnVideo/Text", "NO VIDEO COINS\nLEFT TODAY");
+                Say(panel, "Welcome/Text", "The game is offline: the game server does not answer.\nTrying again in 30 s...");
+                break;
             case "share offered":
                 Set("BtnShare", true);
+                Say(panel, "Bottom/Message/Text", "The last spin was settled after all: won 12,500.");
+                break;
+            case "offline":
+                Say(panel, "Bottom/Message/Text", "No answer from the game server: nothing was bet.");
+                break;
+            case "out of coins":
+                Say(panel, "Bottom/Message/Text", "Out of coins! Press FREE COINS for more.");
+                Say(panel, "Bottom/BtnSpin/Text", "FREE\nCOINS");
+                panel.Transform.Find("Bottom/BtnSpin/Text")!.GameObject.GetComponent<Text>()!.FontSize = 100;
                 break;
         }
     }

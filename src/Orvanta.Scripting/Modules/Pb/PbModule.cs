@@ -40,6 +40,7 @@ internal static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Call(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         try
         {
             var rt = LuaRuntime.FromUpvalue(l);

@@ -321,8 +321,18 @@ internal static class SocketAddresses
             return [IPAddress.Any];
         if (IPAddress.TryParse(host, out var ip))
             return [ip];
-        var all = Dns.GetHostAddresses(host);
+        var all = LookUp(Dns.GetHostAddressesAsync(host));
         return family == AddressFamily.Unspecified ? all : [.. all.Where(a => a.AddressFamily == family)];
+    }
+
+    /// <summary>A name service answer, waited for no longer than the watchdog lets the script call
+    /// run; past that the name counts as not found.</summary>
+    public static T LookUp<T>(Task<T> lookup)
+    {
+        var us = ScriptGuard.CapWait(-1);
+        if (us >= 0 && !((IAsyncResult)lookup).AsyncWaitHandle.WaitOne(TimeSpan.FromMicroseconds(us)))
+            throw new SocketException((int)SocketError.TimedOut);
+        return lookup.GetAwaiter().GetResult();
     }
 
     public static string FamilyName(AddressFamily f) => f == AddressFamily.InterNetworkV6 ? "inet6" : "inet";

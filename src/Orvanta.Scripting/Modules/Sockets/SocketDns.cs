@@ -40,7 +40,7 @@ internal static unsafe class SocketDns
                 IPAddress[] all;
                 try
                 {
-                    all = IPAddress.TryParse(host, out var ip) ? [ip] : Dns.GetHostAddresses(host);
+                    all = IPAddress.TryParse(host, out var ip) ? [ip] : SocketAddresses.LookUp(Dns.GetHostAddressesAsync(host));
                 }
                 catch (SocketException)
                 {
@@ -90,7 +90,7 @@ internal static unsafe class SocketDns
     {
         try
         {
-            return Dns.GetHostEntry(name);
+            return SocketAddresses.LookUp(Dns.GetHostEntryAsync(name));
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {

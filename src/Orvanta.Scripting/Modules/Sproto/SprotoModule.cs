@@ -43,8 +43,9 @@ internal static unsafe class SprotoModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Free(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         var ud = (IntPtr*)LuaApi.lua_touserdata(l, 1);
-        if (ud != null && *ud != IntPtr.Zero)
+        if (ud != null && *ud != IntPtr.Zero && Forget(*ud))
         {
             GCHandle.FromIntPtr(*ud).Free();
             *ud = IntPtr.Zero;
@@ -55,6 +56,7 @@ internal static unsafe class SprotoModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Call(IntPtr l)
     {
+        using var hostFrame = ScriptGuard.EnterHost(l);
         try
         {
             var rt = LuaRuntime.FromUpvalue(l);
@@ -94,12 +96,30 @@ internal static unsafe class SprotoModule
         return 1;
     }
 
+    // the handles this module made: any other userdata a script passes (a file, a host object)
+    // holds no handle, and reading one from it would read arbitrary memory
+    private static readonly HashSet<IntPtr> s_handles = [];
+
+    private static bool IsOurs(IntPtr handle)
+    {
+        lock (s_handles)
+            return s_handles.Contains(handle);
+    }
+
+    private static bool Forget(IntPtr handle)
+    {
+        lock (s_handles)
+            return s_handles.Remove(handle);
+    }
+
     /// <summary>Pushes a userdata holding <paramref name="o"/>, freed with the userdata; its
     /// metatable is the one Sproto.lua passes as the first upvalue of its constructors.</summary>
     private static void PushHandle(IntPtr l, object o, int metaIdx)
     {
         var ud = (IntPtr*)LuaApi.lua_newuserdatauv(l, (nuint)sizeof(IntPtr), 0);
         *ud = GCHandle.ToIntPtr(GCHandle.Alloc(o));
+        lock (s_handles)
+            s_handles.Add(*ud);
         LuaApi.lua_pushvalue(l, metaIdx);
         LuaApi.lua_setmetatable(l, -2);
     }
@@ -123,7 +143,7 @@ internal static unsafe class SprotoModule
         if (LuaApi.lua_type(l, idx) == LuaApi.TUserData && Ours(l, idx))
         {
             var ud = (IntPtr*)LuaApi.lua_touserdata(l, idx);
-            if (ud != null && *ud != IntPtr.Zero && GCHandle.FromIntPtr(*ud).Target is T t)
+            if (ud != null && *ud != IntPtr.Zero && IsOurs(*ud) && GCHandle.FromIntPtr(*ud).Target is T t)
                 return t;
         }
         throw new SprotoException($"bad argument #{idx} ({what} expected, got {LuaStrings.ArgTypeName(l, idx)})");
