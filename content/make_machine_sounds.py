@@ -20,18 +20,19 @@ def reel_spin(path):
     length = 0.25
     out = [0.0] * int(length * RATE)
     for k in range(4):
-        tone(out, k / 16, 0.018, 79, 0.16, "square", attack=0.001, release=0.015)
+        tone(out, k / 16, 0.018, 79, 0.08, "square", attack=0.001, release=0.015)
     rng = random.Random(7)
     for i in range(len(out)):
         t = i / RATE
-        out[i] += 0.05 * math.sin(2 * math.pi * 110 * t) + 0.02 * (rng.random() - 0.5)
+        out[i] += 0.03 * math.sin(2 * math.pi * 110 * t) + 0.015 * (rng.random() - 0.5)
     write_wav(path, out)
 
 
 def reel_stop(path):
     out = [0.0] * int(0.16 * RATE)
-    tone(out, 0, 0.12, 45, 0.55, "triangle", attack=0.001, release=0.11)
-    tone(out, 0, 0.03, 76, 0.30, "square", attack=0.001, release=0.025)
+    # far louder than the whir, so each landing stands out of it
+    tone(out, 0, 0.12, 45, 0.75, "triangle", attack=0.001, release=0.09)
+    tone(out, 0, 0.04, 76, 0.40, "square", attack=0.001, release=0.03)
     write_wav(path, out)
 
 

@@ -7,12 +7,12 @@ internal static class BuiltinResourcesCopy
 {
     public const string CopiedListFile = ".copied-resources";
 
-    public static void Mirror(string source, string target)
+    public static void Mirror(string contentRoot, string source, string target, TextWriter output)
     {
         var wanted = new SortedSet<string>(StringComparer.Ordinal);
         if (Directory.Exists(source))
         {
-            foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            foreach (var file in ContentFiles.Under(contentRoot, source, output))
             {
                 var relative = Path.GetRelativePath(source, file).Replace('\\', '/');
                 if (relative.Split('/').Any(p => p.StartsWith('.')))

@@ -43,7 +43,7 @@ public static class ContentBuilder
             if (options.PublicKeyOutputFile is { } pubFile)
                 OutputFolder.WriteIfChanged(pubFile, System.Text.Encoding.ASCII.GetBytes(publicKey + "\n"));
             if (options.ResourcesOutputDir is { } resourcesOut)
-                BuiltinResourcesCopy.Mirror(Path.Combine(options.ContentDir, ContentScanner.ResourcesFolder), resourcesOut);
+                BuiltinResourcesCopy.Mirror(options.ContentDir, Path.Combine(options.ContentDir, ContentScanner.ResourcesFolder), resourcesOut, options.Out);
             options.Out.WriteLine(development
                 ? $"signed {ResourceList.FileName} with the development key {source}; public key: {publicKey}"
                 : $"signed {ResourceList.FileName} with {source}; public key: {publicKey}");

@@ -173,10 +173,9 @@ public sealed class ContentScanner(string contentDir, TextWriter output)
         return plan;
     }
 
-    private static IEnumerable<string> Files(string dir)
-        => Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
-            .Where(f => !Relative(dir, f).Split('/').Any(part => part.StartsWith('.')))
-            .Order(StringComparer.Ordinal);
+    private IEnumerable<string> Files(string dir)
+        => ContentFiles.Under(contentDir, dir, output)
+            .Where(f => !Relative(dir, f).Split('/').Any(part => part.StartsWith('.')));
 
     private static bool IsIgnored(string file)
     {

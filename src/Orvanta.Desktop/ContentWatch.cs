@@ -164,7 +164,8 @@ public sealed class ContentWatch : IDisposable
             ResourcesOutputDir = resources,
             // the development key stays in this data folder too
             DevelopmentKeyDir = keys,
-            Out = TextWriter.Null,
+            // the builder's warnings (a link it skipped) reach the log; its progress lines do not
+            Out = new WarningsToLog(),
         });
     }
 
@@ -173,7 +174,7 @@ public sealed class ContentWatch : IDisposable
     {
         var lua = Path.Combine(contentDir, "lua");
         var scripts = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        foreach (var file in Directory.EnumerateFiles(lua, "*.lua", SearchOption.AllDirectories))
+        foreach (var file in ContentFiles.Under(contentDir, lua, TextWriter.Null).Where(static f => f.EndsWith(".lua", StringComparison.Ordinal)))
         {
             var name = Path.GetRelativePath(lua, file).Replace('\\', '/')[..^4];
             try
@@ -199,5 +200,17 @@ public sealed class ContentWatch : IDisposable
         {
             // the build's own failure was logged
         }
+    }
+}
+
+/// <summary>The builder's output as the log takes it: its warnings as warnings, the rest left out.</summary>
+internal sealed class WarningsToLog : TextWriter
+{
+    public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+    public override void WriteLine(string? value)
+    {
+        if (value is not null && value.Contains(": warning: ", StringComparison.Ordinal))
+            Log.Warning("live reload: " + value);
     }
 }

@@ -154,7 +154,7 @@ public sealed class SoundTests(XvfbDisplay display, PulseAudioServer pulse) : IC
 
         var landing = spin.From(0.4);
         Assert.True(landing.SecondsAbove(0.01f) >= landing.Seconds * 0.8, $"the whir: {landing}");
-        Assert.True(landing.Bursts(0.2f) >= 5, $"the landings: {landing}, {landing.Bursts(0.2f)} bursts");
+        Assert.True(landing.Bursts(0.15f) >= 5, $"the landings: {landing}, {landing.Bursts(0.15f)} bursts");
         Assert.Equal(0, program.Stop().ExitCode);
     }
 

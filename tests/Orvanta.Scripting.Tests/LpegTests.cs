@@ -26,6 +26,19 @@ public sealed class LpegTests
         Assert.Equal(2L, lua.DoString("return require('lpeg').match(1, 'x')")[0]);
     }
 
+    [Theory]
+    // the C module crashes on the first two; here they are ordinary patterns or a Lua error
+    [InlineData("return lpeg.match(lpeg.P(2^31), 'abc'), lpeg.match(lpeg.P(-2^31), 'abc')", "nil, 1")]
+    [InlineData("return pcall(function() return lpeg.match(lpeg.P'a' ^ (2^23), 'a') end)", "False, pattern too complex")]
+    [InlineData("local p = lpeg.P'a' for i = 1, 23 do p = p * p end return pcall(lpeg.match, p, 'a')", "False, pattern too complex")]
+    public void Patterns_too_big_for_memory_are_refused_or_run_without_building_them(string code, string expected)
+    {
+        using var lua = new LuaRuntime();
+        lua.Watch(TimeSpan.FromSeconds(20));
+        var r = lua.DoString("lpeg = require 'lpeg' " + code, "big");
+        Assert.Equal(expected, string.Join(", ", r.Select(v => v?.ToString() ?? "nil")));
+    }
+
     private static void AssertSameLines(string[] expected, string[] actual)
     {
         var differences = expected.Zip(actual)

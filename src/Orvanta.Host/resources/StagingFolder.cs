@@ -18,5 +18,15 @@ internal static class StagingFolder
             if (!listed.Contains(name))
                 File.Delete(file);
         }
+        // a folder where this list wants a file (an older list named "fonts.unity3d/x") would fail
+        // every pass from now on; folders left empty go too, deepest first
+        foreach (var folder in Directory.EnumerateDirectories(staging, "*", SearchOption.AllDirectories).OrderByDescending(static d => d.Length))
+        {
+            var name = Path.GetRelativePath(staging, folder).Replace('\\', '/');
+            if (listed.Contains(name))
+                Directory.Delete(folder, recursive: true);
+            else if (!Directory.EnumerateFileSystemEntries(folder).Any())
+                Directory.Delete(folder);
+        }
     }
 }

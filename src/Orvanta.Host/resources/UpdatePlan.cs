@@ -88,20 +88,43 @@ internal sealed class UpdatePlan(string listText, string current, string staging
             return;
         }
 
-        try
+        for (var attempt = 0; attempt < 2 && !Ready; attempt++)
         {
-            StagingFolder.Open(staging, names);
-            Parallel.ForEach(Entries, new ParallelOptions { MaxDegreeOfParallelism = Workers }, entry =>
+            try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(entry.Target)!);
-                if (entry.From == Source.Cache)
-                    FileLinks.LinkOrCopy(current + entry.Name, entry.Target);
-            });
-            Ready = true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Say(LogLevel.Error, "the update could not be staged in " + staging + ": " + e.Message);
+                StagingFolder.Open(staging, names);
+                Parallel.ForEach(Entries, new ParallelOptions { MaxDegreeOfParallelism = Workers }, entry =>
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(entry.Target)!);
+                    if (entry.From == Source.Cache)
+                        FileLinks.LinkOrCopy(current + entry.Name, entry.Target);
+                });
+                Ready = true;
+            }
+            catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && attempt == 0 && !Engine.StorageFault.IsStorageFault(e))
+            {
+                // a staging folder this pass cannot use is cleared, and the pass staged again from nothing
+                Say(LogLevel.Warning, "the staging folder " + staging + " could not be used (" + e.Message + "); it is cleared and the update staged again");
+                try
+                {
+                    CacheSwitch.Discard(staging);
+                }
+                catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+                {
+                    Say(LogLevel.Error, "the update could not be staged in " + staging + ": " + e2.Message);
+                    return;
+                }
+                for (var i = 0; i < Entries.Count; i++)
+                {
+                    if (Entries[i].From == Source.Staged)
+                        Entries[i] = Entries[i] with { From = Source.Download };
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Say(LogLevel.Error, "the update could not be staged in " + staging + ": " + e.Message);
+                return;
+            }
         }
     }
 

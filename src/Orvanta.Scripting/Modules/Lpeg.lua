@@ -14,8 +14,10 @@ local SIMPLE, POSITION, CONST, CONSTS, BACKREF, ARG, TABLE, FUNCTION, QUERY, STR
     FOLD, RUNTIME, GROUP, NGROUP, PFUNC = 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17
 -- instructions
 local I_END, I_ANY, I_CHAR, I_SET, I_STR, I_SPAN, I_BEHIND, I_CHOICE, I_COMMIT, I_PCOMMIT,
-    I_BCOMMIT, I_JMP, I_CALL, I_RET, I_FAIL, I_FAILTWICE, I_OPENCAP, I_CLOSECAP, I_CLOSERT =
-    0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18
+    I_BCOMMIT, I_JMP, I_CALL, I_RET, I_FAIL, I_FAILTWICE, I_OPENCAP, I_CLOSECAP, I_CLOSERT, I_ANYN =
+    0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19
+-- past this many words of code a pattern is refused rather than built
+local MAXCODE = 1 << 22
 
 local mt = { __name = "lpeg-pattern" }
 local methods = {}
@@ -57,8 +59,9 @@ local function totree(v, n, fname, level)
         local i = tointeger(v)
         if i == nil then argerror(n, fname, "number has no integer representation", level) end
         if i == 0 then return TRUE end
-        if i > 0 then return { "any", i } end
-        return { "not", { "any", -i } }
+        -- no subject is longer than this: a larger count means the same
+        if i > 0 then return { "any", i < 0x7fffffff and i or 0x7fffffff } end
+        return { "not", { "any", (i > -0x7fffffff) and -i or 0x7fffffff } }
     elseif tv == "boolean" then
         return v and TRUE or FALSE
     elseif tv == "table" then
@@ -451,7 +454,11 @@ local function compile(root)
     local kt, nk = {}, 0
     local keyindex = {}
 
-    local function op(a) n = n + 1; code[n] = a end
+    local function op(a)
+        n = n + 1
+        if n > MAXCODE then error("pattern too complex", 0) end
+        code[n] = a
+    end
     -- a value the matcher reads back from the constant table
     local function k(v)
         nk = nk + 1
@@ -512,7 +519,7 @@ local function compile(root)
         elseif tag == "false" then
             op(I_FAIL)
         elseif tag == "any" then
-            for _ = 1, t[2] do op(I_ANY) end
+            if t[2] == 1 then op(I_ANY) else op(I_ANYN); op(t[2]) end
         elseif tag == "str" then
             local s = t[2]
             if #s == 1 then
@@ -545,7 +552,7 @@ local function compile(root)
             op(I_FAIL)
             patch(l2)
         elseif tag == "behind" then
-            if t[3] > 0 then op(I_BEHIND); op(t[3]) end
+            if t[3] > 0 then op(I_BEHIND); op(t[3] < 0x7fffffff and t[3] or 0x7fffffff) end
             gen(t[2], scope)
         elseif tag == "rep" then
             local body, count = t[2], t[3]

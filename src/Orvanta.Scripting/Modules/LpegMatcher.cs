@@ -12,7 +12,7 @@ internal sealed unsafe class LpegMatcher
     // instructions, as Lpeg.lua emits them
     private const int End = 0, Any = 1, Char = 2, Set = 3, Str = 4, Span = 5, Behind = 6, Choice = 7,
         Commit = 8, PartialCommit = 9, BackCommit = 10, Jmp = 11, Call = 12, Ret = 13, Fail = 14,
-        FailTwice = 15, OpenCap = 16, CloseCap = 17, CloseRunTime = 18;
+        FailTwice = 15, OpenCap = 16, CloseCap = 17, CloseRunTime = 18, AnyN = 19;
 
     // capture kinds; Close ends the capture opened last, RtVals holds a match-time capture's values
     private const int Close = 0, Simple = 1, Position = 2, Const = 3, Consts = 4, BackRef = 5, Arg = 6,
@@ -104,6 +104,14 @@ internal sealed unsafe class LpegMatcher
                     {
                         p++;
                         pc++;
+                        continue;
+                    }
+                    break;
+                case AnyN:
+                    if (len - p >= code[pc + 1])
+                    {
+                        p += code[pc + 1];
+                        pc += 2;
                         continue;
                     }
                     break;

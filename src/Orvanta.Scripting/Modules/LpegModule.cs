@@ -53,7 +53,8 @@ internal static unsafe class LpegModule
             for (var i = 0; i < n; i++)
             {
                 LuaApi.lua_rawgeti(l, 1, i + 1);
-                code[i] = (int)LuaApi.lua_tointegerx(l, -1, null);
+                var word = LuaApi.lua_tointegerx(l, -1, null);
+                code[i] = word is >= int.MinValue and <= int.MaxValue ? (int)word : throw new LpegException("pattern too complex");
                 LuaApi.lua_settop_plain(l, -2);
             }
             var ns = (int)LuaApi.lua_tointegerx(l, 4, null);

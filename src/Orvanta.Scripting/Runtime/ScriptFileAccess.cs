@@ -63,28 +63,5 @@ public sealed class ScriptFileAccess
 
     private static string WithSeparator(string p) => Path.EndsInDirectorySeparator(p) ? p : p + Path.DirectorySeparatorChar;
 
-    /// <summary>The full path with every link along it followed; the parts that do not exist yet
-    /// are kept as written.</summary>
-    internal static string RealPath(string fullPath) => RealPath(fullPath, 0);
-
-    private static string RealPath(string fullPath, int links)
-    {
-        var root = Path.GetPathRoot(fullPath) ?? "";
-        var parts = fullPath[root.Length..].Split([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries);
-        var current = root;
-        foreach (var part in parts)
-        {
-            var next = Path.Combine(current, part);
-            var target = new FileInfo(next).LinkTarget;
-            if (target is null)
-            {
-                current = next;
-                continue;
-            }
-            if (++links > 40)
-                throw new IOException("too many levels of symbolic links");
-            current = RealPath(Path.GetFullPath(target, current), links);
-        }
-        return current;
-    }
+    internal static string RealPath(string fullPath) => Orvanta.Engine.RealPath.Of(fullPath);
 }

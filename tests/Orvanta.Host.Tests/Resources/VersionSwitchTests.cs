@@ -68,6 +68,45 @@ public sealed class VersionSwitchTests(UpdateServerFixture server) : PipelineFix
         Assert.False(Directory.Exists(Staging));
     }
 
+    public static TheoryData<string> Wedges => new()
+    {
+        // an older list named "manifest/x": a folder where this list wants a file
+        "folder for a file",
+        // and one level down, the way a bundle in lua/ would be named
+        "folder for a nested file",
+        // a file where this list wants a folder
+        "file for a folder",
+    };
+
+    [Theory]
+    [MemberData(nameof(Wedges))]
+    public void A_staging_folder_an_older_list_left_unusable_is_cleared_and_the_update_goes_on(string wedge)
+    {
+        var v1 = new GameContent("1");
+        v1.WriteTo(Cache, Key);
+        var v2 = new GameContent("2");
+        v2.WriteTo(Server.UpdateDir, Key);
+        switch (wedge)
+        {
+            case "folder for a file":
+                Directory.CreateDirectory(Staging + Manifest + "/x");
+                File.WriteAllText(Staging + Manifest + "/x/y", "from an older list");
+                break;
+            case "folder for a nested file":
+                Directory.CreateDirectory(Staging + LogicBundle + "/x");
+                break;
+            default:
+                Directory.CreateDirectory(Staging);
+                File.WriteAllText(Staging + "lua", "a file where the scripts' folder goes");
+                break;
+        }
+
+        Assert.True(BootUntilStarted());
+        Assert.DoesNotContain("更新失败!", Log.Messages(LogLevel.Warning));
+        Assert.Equal("2", GameVersion());
+        AssertRuns(v2, Cache);
+    }
+
     public static TheoryData<string, string> Fallbacks => new()
     {
         { "a previous version", "1" },

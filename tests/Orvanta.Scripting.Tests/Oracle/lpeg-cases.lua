@@ -68,7 +68,8 @@ local function case(name, code, pre) cases[#cases + 1] = { name, prelude .. (pre
 
 -- plain matching
 case("literal", [[return match(P"hello", "hello world"), match(P"hello", "help"), match("abc", "abc")]])
-case("any and counts", [[return match(P(3), "ab"), match(P(3), "abc"), match(P(-2), "a"), match(P(-2), "ab"), match(P(0), "")]])
+case("any and counts", [[return match(P(3), "ab"), match(P(3), "abc"), match(P(-2), "a"), match(P(-2), "ab"), match(P(0), ""),
+    match(P(1000) * Cp(), string.rep("x", 1001)), match(P(-1000), string.rep("x", 999))]])
 case("booleans", [[return match(P(true), "x"), match(P(false), "x")]])
 case("sets and ranges", [[return match(C(R("az", "09")^1), "ab12-x"), match(C(S"+-*"^1), "+-*/"), match(R(), "a"), match(S"", "a")]])
 case("choice is ordered", [[return match(C(P"a" + P"ab"), "ab"), match(C(P"ab" + P"a"), "ab")]])

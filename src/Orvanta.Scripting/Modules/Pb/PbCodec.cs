@@ -86,17 +86,20 @@ internal sealed unsafe class PbCodec(PbState state)
         var tbl = LuaApi.lua_gettop(l);
         PushNames(t);
         var names = tbl + 1;
-        if (state.DefaultsMode == 2 || (state.DefaultsMode == 0 && t.Proto3))
-            SetDefaults(t, tbl, names);
+        // fields met, so that defaults go only where nothing was decoded
+        var seen = 0UL;
         var r = new PbReader(data);
         while (!r.End)
         {
             var (num, wire) = r.Tag();
-            if (!t.ByNumber.TryGetValue(num, out var f))
+            var f = t.Field(num);
+            if (f == null)
             {
                 r.Skip(wire);
                 continue;
             }
+            if (f.Index < 64)
+                seen |= 1UL << f.Index;
             if (f.Kind is PbKind.Message or PbKind.Enum or 0)
                 state.Resolve(f);
             var index = f.Index + 1;
@@ -147,6 +150,8 @@ internal sealed unsafe class PbCodec(PbState state)
                 LuaApi.lua_rawset(l, tbl);
             }
         }
+        if (state.DefaultsMode == 2 || (state.DefaultsMode == 0 && t.Proto3))
+            SetDefaults(t, tbl, names, seen, into > 0);
         LuaApi.lua_settop_plain(l, tbl);
         if (state.Hooks && state.DecodeHooks.TryGetValue(t.Name, out var hook))
             CallHook(hook);
@@ -173,13 +178,16 @@ internal sealed unsafe class PbCodec(PbState state)
         0 => "varint", 1 => "64bit", 2 => "bytes", 3 => "gstart", 4 => "gend", 5 => "32bit", _ => "unknown",
     };
 
-    private void SetDefaults(PbType t, int tbl, int names)
+    private void SetDefaults(PbType t, int tbl, int names, ulong seen, bool merging)
     {
         var l = _l;
         for (var i = 0; i < t.Fields.Count; i++)
         {
             var f = t.Fields[i];
             if (f.Repeated || f.Oneof != null || f.Kind == PbKind.Message)
+                continue;
+            // a table being filled keeps what it had
+            if (i < 64 && !merging ? (seen & (1UL << i)) != 0 : Present(tbl, names, i))
                 continue;
             if (!t.Proto3 && f.Default is null)
                 continue;
@@ -195,6 +203,15 @@ internal sealed unsafe class PbCodec(PbState state)
     {
         _l = l;
         PushDefault(f);
+    }
+
+    private bool Present(int tbl, int names, int i)
+    {
+        LuaApi.lua_rawgeti(_l, names, i + 1);
+        LuaApi.lua_rawget(_l, tbl);
+        var present = LuaApi.lua_type(_l, -1) != LuaApi.TNil;
+        LuaApi.lua_settop_plain(_l, -2);
+        return present;
     }
 
     /// <summary>A field's default: its declared one (proto2) or the zero of its kind.</summary>
@@ -247,8 +264,8 @@ internal sealed unsafe class PbCodec(PbState state)
     private void DecodeMapEntry(PbType entry, ReadOnlySpan<byte> data, int map, int depth)
     {
         var l = _l;
-        var kf = entry.ByNumber.GetValueOrDefault(1);
-        var vf = entry.ByNumber.GetValueOrDefault(2);
+        var kf = entry.Field(1);
+        var vf = entry.Field(2);
         if (kf == null || vf == null)
             throw new PbDecodeException($"bad map entry type '{entry.Name}'");
         if (vf.Kind is PbKind.Message or PbKind.Enum or 0)

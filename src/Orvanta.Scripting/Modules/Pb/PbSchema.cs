@@ -76,6 +76,16 @@ internal sealed class PbType
     /// decoding pushes names without hashing them again; 0 until made.</summary>
     public int NamesRef { get; set; }
 
+    /// <summary>Fields by number, for the numbers below 256 (most of them).</summary>
+    public PbField?[] Dense { get; private set; } = [];
+
+    public PbField? Field(int number)
+    {
+        if ((uint)number < (uint)Dense.Length)
+            return Dense[number];
+        return ByNumber.GetValueOrDefault(number);
+    }
+
     public void Seal()
     {
         Fields.Sort((a, b) => a.Number.CompareTo(b.Number));
@@ -86,6 +96,11 @@ internal sealed class PbType
             ByNumber[f.Number] = f;
             ByName[f.Name] = f;
         }
+        var top = Fields.Count == 0 ? 0 : Math.Min(Fields[^1].Number + 1, 256);
+        Dense = new PbField?[top];
+        foreach (var f in Fields)
+            if (f.Number < top)
+                Dense[f.Number] = f;
     }
 }
 
@@ -229,7 +244,6 @@ internal sealed class PbSchemaReader(Dictionary<string, PbType> types)
         string? def = null;
         int number = 0, label = 1, kind = 0, oneof = -1;
         bool? packed = null;
-        var proto3Optional = false;
         var r = new PbReader(data);
         while (!r.End)
         {
@@ -243,7 +257,6 @@ internal sealed class PbSchemaReader(Dictionary<string, PbType> types)
                 case (6, 2): typeName = Text(r.Bytes()); break;
                 case (7, 2): def = Text(r.Bytes()); break;
                 case (9, 0): oneof = (int)r.Varint(); break;
-                case (17, 0): proto3Optional = r.Varint() != 0; break;
                 case (8, 2):
                 {
                     var o = new PbReader(r.Bytes());
@@ -269,11 +282,10 @@ internal sealed class PbSchemaReader(Dictionary<string, PbType> types)
             Label = label,
             TypeName = typeName.Length > 0 ? typeName : null,
             Default = def,
-            // a proto3 optional field sits in a synthetic oneof: it has presence
+            // a proto3 optional field sits in a synthetic oneof of its own, which gives it presence
             OneofIndex = oneof,
         };
         f.Packed = f.Repeated && f.Packable && (packed ?? proto3);
-        _ = proto3Optional;
         return f;
     }
 
