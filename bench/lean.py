@@ -13,10 +13,17 @@ picture at the same rate) in Release, starts one Xvfb display and, round by roun
 Then one more start of the game opens the machine and spins --spins times with the Space key
 (each spin waits for the reels to settle) and reads its resident memory again.
 Prints the medians (min-max) and the ratios against the minimal window.
+
+    python3 bench/lean.py --breakdown
+
+instead reads where the resident memory of each lies (/proc/PID/smaps, grouped), two seconds
+after the lobby is up: the minimal window, the game, the game without a window (--headless), and
+the game against a standalone server program (the embedded servers' share is the difference).
 """
 import argparse
 import ctypes
 import os
+import re
 import shutil
 import signal
 import statistics
@@ -189,6 +196,84 @@ def spin_memory(cmd, env, display, spins):
         program.kill()
 
 
+# where a mapping's resident pages belong, by the first pattern its name holds
+GROUPS = [
+    ("Mesa, X and GL libraries", ("libLLVM", "/dri/", "libGL", "libX", "libxcb", "SYSV", "libgallium", "libdrm", "libz3")),
+    ("JIT-compiled code", ("doublemapper",)),
+    (".NET runtime (native)", ("libcoreclr", "libclrjit", "libSystem.", "libhostfxr", "libhostpolicy")),
+    ("assemblies (mapped)", (".dll",)),
+    ("native heap (malloc: Mesa textures, Lua, SQLite)", ("[heap]",)),
+    ("anonymous (GC heap, stacks, large mallocs)", ("[anon]", "[stack")),
+]
+
+
+def breakdown(pid):
+    groups = {}
+    name = None
+    with open(f"/proc/{pid}/smaps") as smaps:
+        for row in smaps:
+            parts = row.split()
+            if len(parts) >= 5 and "-" in parts[0] and not parts[0].endswith(":"):
+                name = parts[5] if len(parts) > 5 else "[anon]"
+            elif parts[0] == "Rss:":
+                group = next((g for g, marks in GROUPS if any(m in name for m in marks)), "other libraries and files")
+                groups[group] = groups.get(group, 0) + int(parts[1]) / 1024
+    return groups
+
+
+def show_breakdown(env, display, minimal, game, server):
+    columns = {}
+    program = Program(minimal, env)
+    try:
+        program.wait_for("idle window open")
+        time.sleep(2.0)
+        columns["minimal"] = breakdown(program.proc.pid)
+    finally:
+        program.kill()
+    for title, cmd in (("game", game), ("headless", game + ["--headless"])):
+        program = Program(cmd, env)
+        try:
+            program.wait_for("LobbyPanel: signed in")
+            time.sleep(2.0)
+            columns[title] = breakdown(program.proc.pid)
+        finally:
+            program.kill()
+    if server:
+        columns["own server"] = server(lambda extra: breakdown_of(game + extra, env))
+    names = [g for g, _ in GROUPS] + ["other libraries and files"]
+    print(f"{'resident MiB':52}" + "".join(f"{c:>12}" for c in columns))
+    for group in names:
+        print(f"  {group:50}" + "".join(f"{columns[c].get(group, 0):12.1f}" for c in columns))
+    print(f"  {'total':50}" + "".join(f"{sum(columns[c].values()):12.1f}" for c in columns))
+
+
+def breakdown_of(cmd, env):
+    program = Program(cmd, env)
+    try:
+        program.wait_for("LobbyPanel: signed in")
+        time.sleep(2.0)
+        return breakdown(program.proc.pid)
+    finally:
+        program.kill()
+
+
+def with_standalone_server(server_dir, packed, scratch):
+    """Runs a measurement against the standalone server program serving the game's own files."""
+    def run(measure_with):
+        data = os.path.join(scratch, "server")
+        program = Program([os.path.join(server_dir, "Orvanta.Server.App"), "--urls", "http://127.0.0.1:0",
+                           "--update-urls", "https://127.0.0.1:0", "--update-dir", packed, "--data", data], dict(os.environ))
+        try:
+            program.wait_for("update server https://")
+            text = "".join(program.lines)
+            game_url = re.search(r"game server\s+(http://[\d.:]+)", text).group(1)
+            update = re.search(r"update server (https://[\d.:]+)/\S*\s+certificate SHA-256 ([0-9A-F]+)", text)
+            return measure_with(["--game-url", game_url, "--update-url", update.group(1), "--update-pin", update.group(2)])
+        finally:
+            program.kill()
+    return run
+
+
 def line(name, values, base=None, unit="ms", scale=1000):
     med = statistics.median(values)
     ratio = f"  {med / base:.2f}x the minimal window" if base else ""
@@ -201,6 +286,7 @@ def main():
     args.add_argument("--spins", type=int, default=200)
     args.add_argument("--no-build", action="store_true", help="use the Release builds already there")
     args.add_argument("--desktop", help="a folder holding Orvanta.Desktop to measure instead of the Release build")
+    args.add_argument("--breakdown", action="store_true", help="where the resident memory lies, instead of the rounds")
     opts = args.parse_args()
 
     minimal_dir = os.path.join(MINIMAL, "bin", "Release", "net10.0") if opts.no_build else build(MINIMAL)
@@ -215,6 +301,17 @@ def main():
     scratch = tempfile.mkdtemp(prefix="orvanta-lean-")
     game = [os.path.join(desktop_dir, "Orvanta.Desktop"), "--size", f"{WIDTH}x{HEIGHT}", "--data-dir", os.path.join(scratch, "data")]
     results = {"minimal": ([], [], []), "game": ([], [], [])}
+    if opts.breakdown:
+        server_dir = os.path.join(ROOT, "src", "Orvanta.Server.App", "bin", "Release", "net10.0")
+        if not opts.no_build:
+            build(os.path.join(ROOT, "src", "Orvanta.Server.App"))
+        try:
+            show_breakdown(env, display, minimal, game, with_standalone_server(server_dir, os.path.join(desktop_dir, "StreamingAssets"), scratch))
+        finally:
+            xvfb.terminate()
+            xvfb.wait()
+            shutil.rmtree(scratch, ignore_errors=True)
+        return
     try:
         # a first start leaves the data folder as a player's second start finds it
         measure(game, "LobbyPanel: signed in", env, display, False)

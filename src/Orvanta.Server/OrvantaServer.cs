@@ -1,4 +1,3 @@
-using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
@@ -15,7 +14,8 @@ using Orvanta.Server.Update;
 
 namespace Orvanta.Server;
 
-/// <summary>Starts the game server (HTTP) and the update server (HTTPS) in this process.</summary>
+/// <summary>Starts the game server (HTTP) and the update server (HTTPS) in this process, as one host
+/// with both kinds of listener.</summary>
 public static class OrvantaServer
 {
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
@@ -36,28 +36,32 @@ public static class OrvantaServer
             throw new DirectoryNotFoundException("the update folder " + Path.GetFullPath(folder) + " does not exist");
 
         // independent pieces start side by side: the database and the analytics store open and the
-        // update host is prepared (its certificate loaded) while the game host is built and its routes
-        // mapped; the update listener (TLS, the slower, and the one a client asks first) starts as soon
-        // as its host is ready, the game listener once its routes are
+        // update certificate is loaded (and its TLS context built, the slowest part) while the one
+        // host is built and its routes mapped; its handshakes wait for that context, so the
+        // listeners start without it
         var opening = Task.Run(() => GameStores.OpenAsync(options, cancellationToken), cancellationToken);
         var openingAnalytics = options.StandIns
             ? Task.Run<AnalyticsStore?>(() => AnalyticsStore.Open(options.DataDirectory, options.AnalyticsRetention, options.AnalyticsMaxEvents, clock), cancellationToken)
             : Task.FromResult<AnalyticsStore?>(null);
-        var preparingUpdate = options.UpdateDirectory is { } updateDirectory
-            ? Task.Run(() => PrepareUpdate(options, updateDirectory, clock), cancellationToken)
-            : null;
-        var startingUpdate = preparingUpdate is null ? Task.CompletedTask : StartPreparedAsync(preparingUpdate, cancellationToken);
+        var certificateLog = new HeldLog();
+        var preparingTls = options.UpdateDirectory is null
+            ? null
+            : Task.Run(() => UpdateTls.Prepare(options.DataDirectory, clock, certificateLog), cancellationToken);
         IGameStore? database = null;
-        WebApplication? game = null;
-        WebApplication? update = null;
-        X509Certificate2? certificate = null;
+        WebApplication? app = null;
+        UpdateTls? tls = null;
         SocialTokenCheck? socialCheck = null;
         AnalyticsStore? analytics = null;
         try
         {
-            game = Build(options, "Orvanta.Server.Game", certificate: null);
-            var log = game.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvanta.Server");
-            InputFaults.Use(game, log);
+            app = Build(options, preparingTls);
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvanta.Server");
+            // the update files answer on the HTTPS listeners only, the game on the HTTP ones
+            if (options.UpdateDirectory is { } updateDirectory)
+                app.MapWhen(static context => context.Request.IsHttps, update => UpdateSite.Map(update, updateDirectory));
+            // routing after the branch: an update request is never matched against the game routes
+            app.UseRouting();
+            InputFaults.Use(app, log);
             if (signingProblem is not null)
                 log.LogWarning("{Problem}", signingProblem);
             database = await opening.ConfigureAwait(false);
@@ -66,54 +70,54 @@ public static class OrvantaServer
             // paths fall to the game routes' 404, and a link checks tokens with the real network
             var graph = options.StandIns ? new GraphRoutes(options, GraphTokenSigner.LoadOrCreate(options.DataDirectory, log), clock, log) : null;
             socialCheck = SocialCheckOf(options, graph, log);
-            new GameRoutes(database, options, signing, options.Random ?? CryptoRandomSource.Instance, clock, log, socialCheck).Map(game);
+            new GameRoutes(database, options, signing, options.Random ?? CryptoRandomSource.Instance, clock, log, socialCheck).Map(app);
             analytics = await openingAnalytics.ConfigureAwait(false);
             if (graph is not null && analytics is not null)
             {
-                new AdRoutes(options, clock, log).Map(game);
-                graph.Map(game);
-                new MeasurementRoutes(options, analytics, clock, log).Map(game);
-                new GameAnalyticsRoutes(options, analytics, clock, log).Map(game);
-                new DashboardRoutes(options, analytics, clock).Map(game);
+                new AdRoutes(options, clock, log).Map(app);
+                graph.Map(app);
+                new MeasurementRoutes(options, analytics, clock, log).Map(app);
+                new GameAnalyticsRoutes(options, analytics, clock, log).Map(app);
+                new DashboardRoutes(options, analytics, clock).Map(app);
                 log.LogWarning("the stand-ins of the Graph service, the ad service and the analytics collector are served on the game port: not for a public server");
             }
-            var startingGame = game.StartAsync(cancellationToken);
-            await WhenBothAsync(startingGame, startingUpdate).ConfigureAwait(false);
-            if (preparingUpdate is not null)
-                (certificate, update) = await preparingUpdate.ConfigureAwait(false);
-            var gameUrl = ListenAddresses.Reachable(game.Urls.First());
+            await WhenBothAsync(app.StartAsync(cancellationToken), preparingTls ?? Task.CompletedTask).ConfigureAwait(false);
+            if (preparingTls is not null)
+            {
+                tls = await preparingTls.ConfigureAwait(false);
+                certificateLog.ReplayInto(log);
+            }
+            var bound = app.Urls.ToList();
+            var gameUrl = ListenAddresses.Reachable(bound.First(url => url.StartsWith("http://", StringComparison.OrdinalIgnoreCase)));
             if (graph is not null && options.GraphUrl is null)
                 socialCheck.Graph = new Uri(gameUrl, GraphRoutes.BasePath);
             log.LogInformation("game server listening on {Url}", gameUrl);
 
             Uri? updateUrl = null;
             string? fingerprint = null;
-            if (update is not null && certificate is not null)
+            if (tls is not null)
             {
-                updateUrl = new Uri(ListenAddresses.Reachable(update.Urls.First()), UpdateSite.BasePath + "/");
-                fingerprint = UpdateCertificate.Sha256(certificate);
+                updateUrl = new Uri(ListenAddresses.Reachable(bound.First(url => url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))), UpdateSite.BasePath + "/");
+                fingerprint = UpdateCertificate.Sha256(tls.Certificate);
                 log.LogInformation("update server listening on {Url} serving {Folder}", updateUrl, Path.GetFullPath(options.UpdateDirectory!));
                 log.LogInformation("update server certificate SHA-256 {Fingerprint}", fingerprint);
             }
             else
                 log.LogInformation("no update folder given: the update server is not started");
 
-            return new RunningServer(game, update, database, analytics, certificate, gameUrl, updateUrl, fingerprint, socialCheck!);
+            return new RunningServer(app, database, analytics, tls?.Certificate, gameUrl, updateUrl, fingerprint, socialCheck!);
         }
         catch
         {
             // what runs beside the failed step is let finish, so that it is stopped too
             database ??= await Settled(opening).ConfigureAwait(false);
             analytics ??= await Settled(openingAnalytics).ConfigureAwait(false);
-            if (preparingUpdate is not null && update is null && await Settled(preparingUpdate).ConfigureAwait(false) is var (prepared, host))
-                (certificate, update) = (prepared, host);
-            await Settled(startingUpdate).ConfigureAwait(false);
+            if (preparingTls is not null)
+                tls ??= await Settled(preparingTls).ConfigureAwait(false);
             // a listener that did start is stopped before its host goes
-            if (update is not null)
-                await StopQuietlyAsync(update).ConfigureAwait(false);
-            if (game is not null)
-                await StopQuietlyAsync(game).ConfigureAwait(false);
-            certificate?.Dispose();
+            if (app is not null)
+                await StopQuietlyAsync(app).ConfigureAwait(false);
+            tls?.Certificate.Dispose();
             socialCheck?.Dispose();
             analytics?.Dispose();
             database?.Dispose();
@@ -141,31 +145,6 @@ public static class OrvantaServer
             return new SocialTokenCheck(options.GraphAppId, "");
         }
         return new SocialTokenCheck(options.GraphAppId, graph.AppAccessToken);
-    }
-
-    private static async Task StartPreparedAsync(Task<(X509Certificate2 Certificate, WebApplication Host)> preparing, CancellationToken cancellationToken)
-    {
-        var (_, host) = await preparing.ConfigureAwait(false);
-        await host.StartAsync(cancellationToken).ConfigureAwait(false);
-    }
-
-    private static (X509Certificate2 Certificate, WebApplication Host) PrepareUpdate(ServerOptions options, string updateDirectory, TimeProvider clock)
-    {
-        // the host needs the certificate to be built, so what loading it says waits for the host's log
-        var held = new HeldLog();
-        var certificate = UpdateCertificate.LoadOrCreate(options.DataDirectory, clock, held);
-        try
-        {
-            var update = Build(options, "Orvanta.Server.Update", certificate);
-            held.ReplayInto(update.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orvanta.Server"));
-            UpdateSite.Map(update, updateDirectory);
-            return (certificate, update);
-        }
-        catch
-        {
-            certificate.Dispose();
-            throw;
-        }
     }
 
     // both are awaited whatever the first does, so neither is left running unseen
@@ -228,12 +207,12 @@ public static class OrvantaServer
         return new SigningSettings(options.SigningKey ?? current.Key, options.SigningAlphabet ?? current.Alphabet);
     }
 
-    private static WebApplication Build(ServerOptions options, string applicationName, X509Certificate2? certificate)
+    private static WebApplication Build(ServerOptions options, Task<UpdateTls>? tls)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
-            ApplicationName = applicationName,
+            ApplicationName = "Orvanta.Server",
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
@@ -243,12 +222,13 @@ public static class OrvantaServer
         else
             builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        var urls = certificate is null ? options.GameUrls : options.UpdateUrls;
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = InputFaults.MaxBodyBytes;
-            ListenAddresses.Apply(kestrel, urls, certificate, httpsOnly: certificate is not null);
+            ListenAddresses.Apply(kestrel, options.GameUrls, tls: null, httpsOnly: false);
+            if (tls is not null)
+                ListenAddresses.Apply(kestrel, options.UpdateUrls, tls, httpsOnly: true);
         });
         return builder.Build();
     }

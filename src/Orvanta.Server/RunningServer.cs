@@ -8,19 +8,17 @@ namespace Orvanta.Server;
 /// <summary>A started server; disposing it stops both listeners and closes the database.</summary>
 public sealed class RunningServer : IAsyncDisposable
 {
-    private readonly WebApplication _game;
-    private readonly WebApplication? _update;
+    private readonly WebApplication _host;
     private readonly IGameStore _database;
     private readonly AnalyticsStore? _analytics;
     private readonly X509Certificate2? _certificate;
     private readonly Graph.SocialTokenCheck _socialCheck;
     private int _disposed;
 
-    internal RunningServer(WebApplication game, WebApplication? update, IGameStore database, AnalyticsStore? analytics, X509Certificate2? certificate, Uri gameUrl, Uri? updateUrl, string? certificateSha256, Graph.SocialTokenCheck socialCheck)
+    internal RunningServer(WebApplication host, IGameStore database, AnalyticsStore? analytics, X509Certificate2? certificate, Uri gameUrl, Uri? updateUrl, string? certificateSha256, Graph.SocialTokenCheck socialCheck)
     {
         _socialCheck = socialCheck;
-        _game = game;
-        _update = update;
+        _host = host;
         _database = database;
         _analytics = analytics;
         _certificate = certificate;
@@ -51,13 +49,8 @@ public sealed class RunningServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return;
-        if (_update is not null)
-        {
-            await _update.StopAsync().ConfigureAwait(false);
-            await _update.DisposeAsync().ConfigureAwait(false);
-        }
-        await _game.StopAsync().ConfigureAwait(false);
-        await _game.DisposeAsync().ConfigureAwait(false);
+        await _host.StopAsync().ConfigureAwait(false);
+        await _host.DisposeAsync().ConfigureAwait(false);
         _certificate?.Dispose();
         _socialCheck.Dispose();
         _analytics?.Dispose();

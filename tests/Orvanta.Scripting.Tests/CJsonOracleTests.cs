@@ -37,6 +37,19 @@ public sealed class CJsonOracleTests
 
     public static TheoryData<string, string> Chunks() => new()
     {
+        { "a bad setting names the function as the caller reached it, '?' when nothing does", """
+            try(function() return cjson.encode_max_depth(0) end)
+            try(function() local r = cjson.decode_max_depth("x") return r end)
+            try(cjson.encode_number_precision, 15)
+            try(safe.encode_sparse_array, "maybe")
+            local fresh = cjson.new()
+            try(fresh.encode_keep_buffer, nil, true)
+            try(function() local r = fresh.encode_invalid_numbers(-2) return r end)
+            local f = cjson.decode_invalid_numbers
+            try(function() local r = f(true, false) return r end)
+            try(function() local r = f({}) return r end)
+            try(function() local r = cjson.encode_sparse_array(true, 1.5) return r end)
+            """ },
         { "errors raised in a tail call name the caller's line", """
             local function f(s)
               return cjson.decode(s)

@@ -73,11 +73,13 @@ public sealed class GameRouteReplyTests(GameServerFixture server) : IClassFixtur
         var (token, _) = await Client.LoginAsync("device-spin-reply");
 
         var (_, spin) = await Client.GetAsync("/api/spin", ("reqId", "5"), ("token", token), ("bet", "7"));
+        var (_, scratch) = await Client.GetAsync("/api/scratch", ("reqId", "5"), ("token", token), ("bet", "3"));
         var (_, progress) = await Client.GetAsync("/api/progress", ("reqId", "6"), ("token", token));
 
-        Assert.Equal(7, spin.GetProperty("bet").GetInt64());
-        var now = server.Clock.GetUtcNow().UtcDateTime;
-        Assert.Equal(now.ToString("O", System.Globalization.CultureInfo.InvariantCulture), progress.GetProperty("daily").GetProperty("nextAt").GetString());
+        Assert.Equal((7L, 3L), (spin.GetProperty("bet").GetInt64(), scratch.GetProperty("bet").GetInt64()));
+        var now = server.Clock.GetUtcNow().UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+        var daily = progress.GetProperty("daily");
+        Assert.Equal((now, now), (daily.GetProperty("serverTime").GetString(), daily.GetProperty("nextAt").GetString()));
     }
 
     [Fact]

@@ -121,7 +121,24 @@ public sealed class ServerStartTests : IDisposable
         PRAGMA user_version=2;
         """;
 
+    // the last form before XP: integer-keyed ledger and social links, no progress table
+    private const string FourthForm = """
+        CREATE TABLE players(id INTEGER PRIMARY KEY, device_id TEXT NOT NULL UNIQUE, created_utc TEXT NOT NULL);
+        CREATE TABLE sessions(token_hash TEXT PRIMARY KEY, player_id INTEGER NOT NULL REFERENCES players(id), created_utc TEXT NOT NULL);
+        CREATE TABLE rewards(player_id INTEGER NOT NULL REFERENCES players(id), kind TEXT NOT NULL, day TEXT NOT NULL, count INTEGER NOT NULL,
+            PRIMARY KEY (player_id, kind, day));
+        CREATE TABLE ledger(id INTEGER PRIMARY KEY, player_id INTEGER NOT NULL REFERENCES players(id), seq INTEGER NOT NULL, kind TEXT NOT NULL,
+            bet INTEGER NOT NULL, paid INTEGER NOT NULL, outcome TEXT NOT NULL, balance INTEGER NOT NULL, at_utc TEXT NOT NULL);
+        CREATE TABLE social_links(network TEXT NOT NULL, social_id TEXT NOT NULL, player_id INTEGER NOT NULL REFERENCES players(id),
+            linked_utc TEXT NOT NULL, PRIMARY KEY (network, social_id), UNIQUE (player_id, network));
+        INSERT INTO players VALUES (1, 'device-kept', '2026-12-01T00:00:00.0000000Z');
+        INSERT INTO ledger VALUES (4294967296, 1, 0, 'start', 0, 1000, '', 1000, '2026-12-01T00:00:00.0000000Z');
+        INSERT INTO ledger VALUES (4294967297, 1, 1, 'spin', 223, 0, 'x', 777, '2026-12-01T00:00:01.0000000Z');
+        PRAGMA user_version=4;
+        """;
+
     [Theory]
+    [InlineData(FourthForm, 3)]  // the rows kept, then the spin, whose 7 XP the new progress table holds
     [InlineData(FirstForm, 2)]   // the balance carried into a first ledger row, then the spin
     [InlineData(SecondForm, 3)]  // the two rows moved over, then the spin
     public async Task A_database_of_an_earlier_form_keeps_its_players_and_balances(string form, long rowsAfterOneSpin)
@@ -148,10 +165,10 @@ public sealed class ServerStartTests : IDisposable
 
         using var migrated = GameFile.Open(data);
         using var look = migrated.CreateCommand();
-        look.CommandText = "SELECT (SELECT user_version FROM pragma_user_version), (SELECT COUNT(*) FROM ledger WHERE player_id = 1), (SELECT COUNT(*) FROM sqlite_schema WHERE name = 'ledger_second_form')";
+        look.CommandText = "SELECT (SELECT user_version FROM pragma_user_version), (SELECT COUNT(*) FROM ledger WHERE player_id = 1), (SELECT COUNT(*) FROM sqlite_schema WHERE name = 'ledger_second_form'), (SELECT xp FROM progress WHERE player_id = 1)";
         using var row = look.ExecuteReader();
         Assert.True(row.Read());
-        Assert.Equal(((long)Data.GameSchema.Version, rowsAfterOneSpin, 0L), (row.GetInt64(0), row.GetInt64(1), row.GetInt64(2)));
+        Assert.Equal(((long)Data.GameSchema.Version, rowsAfterOneSpin, 0L, 7L), (row.GetInt64(0), row.GetInt64(1), row.GetInt64(2), row.GetInt64(3)));
     }
 
     [Fact]

@@ -63,6 +63,26 @@ public sealed class UpdateServerTests : IDisposable
         await Assert.ThrowsAsync<HttpRequestException>(() => wrongPin.GetAsync(bundle));
     }
 
+    // the two sides share one host: what one side serves must not answer on the other's port
+    [Theory]
+    [InlineData(true, "/orvanta/NewTest/StreamingAssets/files.txt", HttpStatusCode.OK)]
+    [InlineData(true, "/api/ping", HttpStatusCode.NotFound)]
+    [InlineData(true, "/api/paytable", HttpStatusCode.NotFound)]
+    [InlineData(true, "/analytics/", HttpStatusCode.NotFound)]
+    [InlineData(false, "/api/ping", HttpStatusCode.OK)]
+    [InlineData(false, "/orvanta/NewTest/StreamingAssets/files.txt", HttpStatusCode.NotFound)]
+    [InlineData(false, "/orvanta/NewTest/StreamingAssets/lua/lua.unity3d", HttpStatusCode.NotFound)]
+    public async Task Each_port_answers_only_for_its_own_side(bool updatePort, string path, HttpStatusCode expected)
+    {
+        await using var server = await StartAsync();
+        using var client = PinnedClient(server.CertificateSha256!);
+        var origin = updatePort ? new Uri(server.UpdateUrl!.GetLeftPart(UriPartial.Authority)) : server.GameUrl;
+
+        using var response = await client.GetAsync(new Uri(origin, path));
+
+        Assert.Equal(expected, response.StatusCode);
+    }
+
     [Theory]
     [InlineData("/orvanta/NewTest/StreamingAssets/../../../outside.txt")]
     [InlineData("/orvanta/NewTest/StreamingAssets/lua/../../outside.txt")]

@@ -145,6 +145,7 @@ public class MachineFrameBenchmarks
         EngineObject asset = r.Kind switch
         {
             AssetKind.Sprite => Sprite.Create(Texture2D.Decode(File.ReadAllBytes(ImagePath(r.Name)), r.Name)!, r.Name),
+            AssetKind.Texture => Texture2D.Decode(File.ReadAllBytes(ImagePath(r.Name)), r.Name)!,
             AssetKind.Template => Template(r.Name),
             _ => new TextAsset(r.Name, File.ReadAllBytes(Path.Combine(s_content, "fonts", r.Name + ".ttf"))),
         };

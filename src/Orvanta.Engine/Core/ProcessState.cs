@@ -17,6 +17,9 @@ public sealed class ProcessState
     // set only by tests; it follows the test into the threads and tasks it starts
     private static readonly AsyncLocal<ProcessState?> s_isolated = new();
 
+    // until a test isolates a state, every part is the program's: one static read, no look-up
+    private static volatile bool s_everIsolated;
+
     private readonly ConcurrentDictionary<Type, object> _parts = new();
 
     private ProcessState()
@@ -27,13 +30,14 @@ public sealed class ProcessState
     public static ProcessState Current => s_isolated.Value ?? s_process;
 
     /// <summary>The current state's part of type <typeparamref name="T"/>, made on first use.</summary>
-    public static T Part<T>() where T : class, new() => Current.Get<T>();
+    public static T Part<T>() where T : class, new() => s_everIsolated ? Current.Get<T>() : ProgramPart<T>.Value;
 
     public T Get<T>() where T : class, new() => (T)_parts.GetOrAdd(typeof(T), static _ => new T());
 
     /// <summary>Gives the calling test (and what it starts) a fresh state and closes the one it had.</summary>
     public static ProcessState IsolateForTests()
     {
+        s_everIsolated = true;
         s_isolated.Value?.Close();
         var fresh = new ProcessState();
         s_isolated.Value = fresh;
@@ -48,5 +52,10 @@ public sealed class ProcessState
             if (part is IDisposable disposable)
                 disposable.Dispose();
         }
+    }
+
+    private static class ProgramPart<T> where T : class, new()
+    {
+        public static readonly T Value = s_process.Get<T>();
     }
 }

@@ -10,6 +10,8 @@ namespace Orvanta.Engine;
 /// <see cref="WorldSystemCollection.Add"/>.</summary>
 public sealed class World : IDisposable
 {
+    // not a ProcessState part: the world belongs to the thread that runs its frames, and a task
+    // that thread starts must not see it (scene objects are touched on the frame's thread only)
     [ThreadStatic] private static World? t_current;
 
     private readonly List<Behaviour> _update = new(256);

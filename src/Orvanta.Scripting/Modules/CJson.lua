@@ -1,6 +1,7 @@
 -- cjson and cjson.safe over the C functions: encode(cfg, v), decode(cfg, text) and
 -- config(cfg, name, ...) return their results, or nil and a message, never raising; for a bad
--- argument a third value says which kind ("count" or "type").
+-- argument a third value says which kind ("count" or "type"), and from config a fourth which
+-- argument.
 -- Returns the two package.preload loaders; each require after package.loaded was cleared makes
 -- a fresh instance with default settings, as loading the C module again does.
 local newconfig, encode, decode, config, fulldebug, cowrap = ...
@@ -38,7 +39,7 @@ end
 -- to the error it passes on. So fn runs in a coroutine of its own, one call per resume; an
 -- error ends that coroutine, and a spare made beforehand takes its place first, so that not
 -- even a refused allocation while the message is put together leaves the function dead.
--- raises(kind) says whether a failure of that kind is raised; message(e, kind, name) words it.
+-- raises(kind) says whether a failure of that kind is raised; message(e, kind, name, arg) words it.
 local function raising(fn, raises, message)
     local wrapped, step, spare
     local dying = { false }
@@ -49,14 +50,14 @@ local function raising(fn, raises, message)
     end
     local function finish(r, ...)
         if r == nil then
-            local e, kind = ...
+            local e, kind, arg = ...
             if raises(kind) then
                 -- the ending coroutine is held until the wrapper has taken its error
                 dying[1] = running()
                 setupvalue(wrapped, 1, spare or newco())
                 spare = nil
                 spare = newco()
-                error(message(e, kind, kind and callname(wrapped)), 0)
+                error(message(e, kind, kind and callname(wrapped), arg), 0)
             end
             return nil, e
         end
@@ -90,11 +91,15 @@ local function make(safe)
         end
         return nil, e, kind
     end, raises, named("decode"))
-    -- settings raise on bad arguments in both modules
+    -- settings raise on bad arguments in both modules, naming the function as the caller
+    -- reached it, or '?' when nothing names it (a pcall on a fresh instance's field)
     local function always() return true end
-    local function asis(e) return e end
+    local function setting(e, kind, called, arg)
+        if kind == nil then return e end
+        return "bad argument #" .. arg .. " to '" .. (called or "?") .. "' (" .. e .. ")"
+    end
     for _, name in ipairs(settings) do
-        M[name] = raising(function(...) return config(cfg, name, ...) end, always, asis)
+        M[name] = raising(function(...) return config(cfg, name, ...) end, always, setting)
     end
     function M.new() return make(safe) end
     return M

@@ -7,7 +7,8 @@ namespace Orvanta.Scripting.Modules;
 /// <summary>The C functions behind cjson and cjson.safe; CJson.lua puts the module tables
 /// together and hands package.preload a loader for each. Every function returns nil and a
 /// message on error instead of raising, and for a bad argument a third value saying which kind
-/// ("count" or "type"); CJson.lua raises or returns it as each module does.</summary>
+/// ("count" or "type") and, from a setting, a fourth saying which argument; CJson.lua words,
+/// raises or returns it as each module does.</summary>
 internal static unsafe class CJsonModule
 {
     private static readonly string[] BoolOptions = ["off", "on"];
@@ -109,38 +110,38 @@ internal static unsafe class CJsonModule
             switch (name)
             {
                 case "encode_sparse_array":
-                    ArgInit(l, given, 3, name);
+                    ArgInit(l, given, 3);
                     var convert = cfg.SparseConvert ? 1 : 0;
-                    Option(l, 1, name, BoolOptions, ref convert);
+                    Option(l, 1, BoolOptions, ref convert);
                     cfg.SparseConvert = convert != 0;
-                    Integer(l, 2, name, 0, int.MaxValue, ref cfg.SparseRatio);
-                    Integer(l, 3, name, 0, int.MaxValue, ref cfg.SparseSafe);
+                    Integer(l, 2, 0, int.MaxValue, ref cfg.SparseRatio);
+                    Integer(l, 3, 0, int.MaxValue, ref cfg.SparseSafe);
                     return 3;
                 case "encode_max_depth":
-                    ArgInit(l, given, 1, name);
-                    Integer(l, 1, name, 1, int.MaxValue, ref cfg.EncodeMaxDepth);
+                    ArgInit(l, given, 1);
+                    Integer(l, 1, 1, int.MaxValue, ref cfg.EncodeMaxDepth);
                     return 1;
                 case "decode_max_depth":
-                    ArgInit(l, given, 1, name);
-                    Integer(l, 1, name, 1, int.MaxValue, ref cfg.DecodeMaxDepth);
+                    ArgInit(l, given, 1);
+                    Integer(l, 1, 1, int.MaxValue, ref cfg.DecodeMaxDepth);
                     return 1;
                 case "encode_number_precision":
-                    ArgInit(l, given, 1, name);
-                    Integer(l, 1, name, 1, 14, ref cfg.NumberPrecision);
+                    ArgInit(l, given, 1);
+                    Integer(l, 1, 1, 14, ref cfg.NumberPrecision);
                     return 1;
                 case "encode_invalid_numbers":
-                    ArgInit(l, given, 1, name);
-                    Option(l, 1, name, InvalidNumberOptions, ref cfg.EncodeInvalidNumbers);
+                    ArgInit(l, given, 1);
+                    Option(l, 1, InvalidNumberOptions, ref cfg.EncodeInvalidNumbers);
                     return 1;
                 case "decode_invalid_numbers":
-                    ArgInit(l, given, 1, name);
-                    return Flag(l, name, ref cfg.DecodeInvalidNumbers);
+                    ArgInit(l, given, 1);
+                    return Flag(l, ref cfg.DecodeInvalidNumbers);
                 case "encode_keep_buffer":
-                    ArgInit(l, given, 1, name);
-                    return Flag(l, name, ref cfg.KeepBuffer);
+                    ArgInit(l, given, 1);
+                    return Flag(l, ref cfg.KeepBuffer);
                 case "encode_empty_table_as_object":
-                    ArgInit(l, given, 1, name);
-                    return Flag(l, name, ref cfg.EmptyTableAsObject);
+                    ArgInit(l, given, 1);
+                    return Flag(l, ref cfg.EmptyTableAsObject);
                 default:
                     throw new CJsonException("unknown cjson setting " + name);
             }
@@ -153,24 +154,24 @@ internal static unsafe class CJsonModule
 
     /// <summary>Refuses extra arguments and pads missing ones with nil, so that the values
     /// pushed as results never stand where an argument is read.</summary>
-    private static void ArgInit(IntPtr l, int given, int max, string fn)
+    private static void ArgInit(IntPtr l, int given, int max)
     {
         if (given > max)
-            throw new CJsonException($"bad argument #{max + 1} to '{fn}' (found too many arguments)");
+            throw new CJsonException(max + 1, "found too many arguments");
         LuaApi.lua_settop(l, max + 2);
     }
 
-    private static int Flag(IntPtr l, string fn, ref bool setting)
+    private static int Flag(IntPtr l, ref bool setting)
     {
         var v = setting ? 1 : 0;
-        Option(l, 1, fn, BoolOptions, ref v);
+        Option(l, 1, BoolOptions, ref v);
         setting = v != 0;
         return 1;
     }
 
     /// <summary>An on/off setting that also takes booleans (and, for some, further words);
     /// pushes the setting afterwards: a boolean for off and on, the word otherwise.</summary>
-    private static void Option(IntPtr l, int arg, string fn, string[] options, ref int setting)
+    private static void Option(IntPtr l, int arg, string[] options, ref int setting)
     {
         var idx = arg + 2;
         var type = LuaApi.lua_type(l, idx);
@@ -181,10 +182,10 @@ internal static unsafe class CJsonModule
         else if (type > LuaApi.TNil)
         {
             if (type is not (LuaApi.TString or LuaApi.TNumber))
-                throw new CJsonException($"bad argument #{arg} to '{fn}' (string expected, got {LuaStrings.ArgTypeName(l, idx)})");
+                throw new CJsonException(arg, $"string expected, got {LuaStrings.ArgTypeName(l, idx)}");
             var s = LuaStrings.Read(l, idx)!;
             var found = Array.IndexOf(options, s);
-            setting = found >= 0 ? found : throw new CJsonException($"bad argument #{arg} to '{fn}' (invalid option '{s}')");
+            setting = found >= 0 ? found : throw new CJsonException(arg, $"invalid option '{s}'");
         }
         if (setting <= 1)
             LuaApi.lua_pushboolean(l, setting);
@@ -194,7 +195,7 @@ internal static unsafe class CJsonModule
 
     /// <summary>An integer setting within its range; pushes the setting afterwards. The range
     /// error names argument 1 whichever argument it was, as the module does.</summary>
-    private static void Integer(IntPtr l, int arg, string fn, int min, int max, ref int setting)
+    private static void Integer(IntPtr l, int arg, int min, int max, ref int setting)
     {
         var idx = arg + 2;
         if (LuaApi.lua_type(l, idx) > LuaApi.TNil)
@@ -204,12 +205,12 @@ internal static unsafe class CJsonModule
             if (isnum == 0)
             {
                 LuaApi.lua_tonumberx(l, idx, &isnum);
-                throw new CJsonException(isnum != 0
-                    ? $"bad argument #{arg} to '{fn}' (number has no integer representation)"
-                    : $"bad argument #{arg} to '{fn}' (number expected, got {LuaStrings.ArgTypeName(l, idx)})");
+                throw new CJsonException(arg, isnum != 0
+                    ? "number has no integer representation"
+                    : $"number expected, got {LuaStrings.ArgTypeName(l, idx)}");
             }
             if (v < min || v > max)
-                throw new CJsonException($"bad argument #1 to '{fn}' (expected integer between {min} and {max})");
+                throw new CJsonException(1, $"expected integer between {min} and {max}");
             setting = (int)v;
         }
         LuaApi.lua_pushinteger(l, setting);
@@ -226,6 +227,15 @@ internal static unsafe class CJsonModule
 
     private static int Failed(IntPtr l, Exception e)
     {
+        if (e is CJsonException { Argument: > 0 } bad)
+        {
+            LuaApi.lua_checkstack(l, 4);
+            LuaApi.lua_pushnil(l);
+            LuaStrings.Push(l, bad.Message);
+            LuaStrings.Push(l, "type");
+            LuaApi.lua_pushinteger(l, bad.Argument);
+            return 4;
+        }
         LuaApi.lua_checkstack(l, 2);
         LuaApi.lua_pushnil(l);
         LuaStrings.Push(l, e.Message);

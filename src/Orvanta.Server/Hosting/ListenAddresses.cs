@@ -1,7 +1,10 @@
 using System.Net;
-using System.Security.Cryptography.X509Certificates;
+using System.Net.Security;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
+using Orvanta.Server.Update;
 
 namespace Orvanta.Server.Hosting;
 
@@ -22,17 +25,19 @@ internal static class ListenAddresses
         }
     }
 
-    public static void Apply(KestrelServerOptions kestrel, IEnumerable<string> urls, X509Certificate2? certificate, bool httpsOnly)
+    /// <summary>Adds the listeners; an https:// one shakes hands with the TLS context <paramref name="tls"/>
+    /// brings, waiting for it if it is still being made.</summary>
+    public static void Apply(KestrelServerOptions kestrel, IEnumerable<string> urls, Task<UpdateTls>? tls, bool httpsOnly)
     {
         foreach (var url in urls)
         {
             var address = Parse(url);
             if (httpsOnly && !IsHttps(address))
                 throw new ArgumentException("the update server takes only https:// addresses, not " + url);
-            if (IsHttps(address) && certificate is null)
+            if (IsHttps(address) && tls is null)
                 throw new ArgumentException("no certificate for the https:// address " + url);
             Action<ListenOptions> configure = IsHttps(address)
-                ? listen => listen.UseHttps(certificate!)
+                ? listen => listen.UseHttps(new TlsHandshakeCallbackOptions { OnConnection = _ => ServerOptionsAsync(tls!) })
                 : _ => { };
             var host = address.Host;
             if (host is "*" or "+" or "" || host.Equals("0.0.0.0", StringComparison.Ordinal))
@@ -51,6 +56,12 @@ internal static class ListenAddresses
                 throw new ArgumentException("cannot listen on the host name in " + url + "; give an IP address, localhost or *");
         }
     }
+
+    private static async ValueTask<SslServerAuthenticationOptions> ServerOptionsAsync(Task<UpdateTls> tls) => new()
+    {
+        ServerCertificateContext = (await tls.ConfigureAwait(false)).Context,
+        ApplicationProtocols = [SslApplicationProtocol.Http2, SslApplicationProtocol.Http11],
+    };
 
     private static bool IsHttps(BindingAddress address) => address.Scheme.Equals("https", StringComparison.OrdinalIgnoreCase);
 

@@ -12,7 +12,7 @@ internal static class UpdateSite
 {
     public static readonly string BasePath = PackageLayout.UpdatePath.TrimEnd('/');
 
-    public static void Map(WebApplication app, string updateDirectory)
+    public static void Map(IApplicationBuilder app, string updateDirectory)
     {
         app.UseStaticFiles(new StaticFileOptions
         {

@@ -244,7 +244,6 @@ internal sealed class PbSchemaReader(Dictionary<string, PbType> types)
         string? def = null;
         int number = 0, label = 1, kind = 0, oneof = -1;
         bool? packed = null;
-        var proto3Optional = false;
         var r = new PbReader(data);
         while (!r.End)
         {
@@ -258,7 +257,6 @@ internal sealed class PbSchemaReader(Dictionary<string, PbType> types)
                 case (6, 2): typeName = Text(r.Bytes()); break;
                 case (7, 2): def = Text(r.Bytes()); break;
                 case (9, 0): oneof = (int)r.Varint(); break;
-                case (17, 0): proto3Optional = r.Varint() != 0; break;
                 case (8, 2):
                 {
                     var o = new PbReader(r.Bytes());
@@ -284,11 +282,10 @@ internal sealed class PbSchemaReader(Dictionary<string, PbType> types)
             Label = label,
             TypeName = typeName.Length > 0 ? typeName : null,
             Default = def,
-            // a proto3 optional field sits in a synthetic oneof: it has presence
+            // a proto3 optional field sits in a synthetic oneof of its own, which gives it presence
             OneofIndex = oneof,
         };
         f.Packed = f.Repeated && f.Packable && (packed ?? proto3);
-        _ = proto3Optional;
         return f;
     }
 
