@@ -10,10 +10,16 @@ public sealed class FrameTime
 
     public float UnscaledDeltaTime { get; internal set; }
 
+    /// <summary>The most <see cref="TimeScale"/> may be: past it a frame's fixed steps would number
+    /// in the millions and the frame would never end.</summary>
+    public const float MaximumTimeScale = 100f;
+
     public float TimeScale
     {
         get => _timeScale;
-        set => _timeScale = value < 0f ? throw new ArgumentOutOfRangeException(nameof(value), "time scale cannot be negative") : value;
+        // NaN fails both comparisons, so it is refused too
+        set => _timeScale = value is >= 0f and <= MaximumTimeScale ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, $"time scale must be between 0 and {MaximumTimeScale}");
     }
 
     public float FixedDeltaTime { get; set; } = 0.02f;

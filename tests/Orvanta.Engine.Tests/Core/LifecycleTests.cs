@@ -126,6 +126,24 @@ public sealed class LifecycleTests : IDisposable
         Assert.Null(go.GetComponent<Probe>());
     }
 
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NaN)]
+    [InlineData(2147483648f)]
+    [InlineData(-1f)]
+    public void A_time_scale_that_would_spiral_the_fixed_steps_is_refused_and_the_frames_go_on(float scale)
+    {
+        _runner.Time.FixedDeltaTime = 0.02f;
+        var go = new GameObject("a");
+        AddProbe(go, "a");
+        Assert.Throws<ArgumentOutOfRangeException>(() => _runner.Time.TimeScale = scale);
+        Assert.Equal(1f, _runner.Time.TimeScale);
+        _runner.Time.TimeScale = FrameTime.MaximumTimeScale;
+        _runner.Frame(0.05f); // 5 s of game time: 250 fixed steps, then the frame ends
+        Assert.Equal(250, _journal.Count(x => x == "a.FixedUpdate"));
+        Assert.False(float.IsNaN(_runner.Time.DeltaTime));
+    }
+
     [Fact]
     public void EnableDisableAndFixedStepsFollowTheClock()
     {
