@@ -40,7 +40,7 @@ public sealed class StrangerTests : IDisposable
     [InlineData(true)]
     public async Task Through_the_documented_site_the_stand_ins_are_not_there_and_the_takeover_fails_at_its_first_step(bool standIns)
     {
-        var port = NginxServer.FreePort();
+        var port = LoopbackPort.Reserve();
         await using var instance = await StartAsync(standIns, port);
         // the one instance stands for all three of the site's
         await using var nginx = await OrvantaNginx.StartAsync(_folder.Sub("nginx"), [port, port, port], _folder.Sub("files"));
