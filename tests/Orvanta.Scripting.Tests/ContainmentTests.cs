@@ -61,6 +61,20 @@ public sealed class ContainmentTests : IDisposable
         Assert.Equal("after", _lua.DoString("local n = 0 for i = 1, 1e6 do n = n + 1 end return 'after'")[0]);
     }
 
+    // the texts Debian's lua5.4 gives for the same lines
+    [Theory]
+    [InlineData("local f = coroutine.wrap(function() error('boom') end)\nlocal function g()\n  f()\nend\nreturn select(2, pcall(g))", "wrap:3: wrap:1: boom")]
+    [InlineData("local d = coroutine.wrap(function() end) d()\nlocal function k()\n  d()\nend\nreturn select(2, pcall(k))", "wrap:3: cannot resume dead coroutine")]
+    [InlineData("return type(select(2, pcall(coroutine.wrap(function() error({}) end))))", "table")]
+    [InlineData("return select(2, pcall(coroutine.create))", "bad argument #1 to 'coroutine.create' (function expected, got no value)")]
+    [InlineData("return select(2, pcall(coroutine.wrap, 1))", "bad argument #1 to 'coroutine.wrap' (function expected, got number)")]
+    [InlineData("return select(2, pcall(function()\n  coroutine.wrap(1)\nend))", "wrap:2: bad argument #1 to 'wrap' (function expected, got number)")]
+    public void Watched_coroutines_fail_as_the_library_s_own_do(string script, string expected)
+    {
+        _lua.Watch(TimeSpan.FromSeconds(5));
+        Assert.Equal(expected, _lua.DoString(script, "wrap")[0]);
+    }
+
     public static TheoryData<string> Hogs => new()
     {
         "return string.rep('x', 1 << 30)",

@@ -282,8 +282,8 @@ end
 -- the watchdog: a count hook asks the host whether the host's call has run past its budget;
 -- once it has, the hook fires on every instruction of every thread that runs, so a pcall in
 -- the script cannot catch the error and carry on
-local sethook, running, cocreate, coresume, coclose = debug.sethook, coroutine.running,
-    coroutine.create, coroutine.resume, coroutine.close
+local sethook, running, cocreate, coresume, coclose, costatus = debug.sethook, coroutine.running,
+    coroutine.create, coroutine.resume, coroutine.close, coroutine.status
 local overtime = H.overtime
 local WATCH_EVERY = 10000
 local watching = false
@@ -314,24 +314,35 @@ function R.watch(message)
     stopped[1] = message
     sethook(watch, "", WATCH_EVERY)
 end
-function coroutine.create(f)
+local getinfo = debug.getinfo
+local function needfunction(f, fname, n)
     if type(f) ~= "function" then
-        error("bad argument #1 to 'create' (function expected)", 2)
+        -- named as the caller named it, or by its global name (called from pcall, say)
+        local called = getinfo(2, "n")
+        if called ~= nil and called.name ~= nil then fname = called.name end
+        local got = n == 0 and "no value" or type(f)
+        local mt = getmetatable(f)
+        if type(mt) == "table" and type(rawget(mt, "__name")) == "string" then got = mt.__name end
+        error("bad argument #1 to '" .. fname .. "' (function expected, got " .. got .. ")", 3)
     end
+end
+function coroutine.create(...)
+    local f = ...
+    needfunction(f, "coroutine.create", select("#", ...))
     return watchthread(cocreate(f))
 end
+-- as the library's wrap: a failed coroutine is closed, and a text error gets the caller's place
 local function wrapped(co, ok, ...)
     if ok then return ... end
     local e = ...
-    coclose(co)
-    if type(e) == "string" then error(e, 3) end
+    if costatus(co) == "dead" then coclose(co) end
+    if type(e) == "string" then error(e, 2) end
     error(e, 0)
 end
 local cowrap = coroutine.wrap
-function coroutine.wrap(f)
-    if type(f) ~= "function" then
-        error("bad argument #1 to 'wrap' (function expected)", 2)
-    end
+function coroutine.wrap(...)
+    local f = ...
+    needfunction(f, "coroutine.wrap", select("#", ...))
     local co = watchthread(cocreate(f))
     return function(...) return wrapped(co, coresume(co, ...)) end
 end
