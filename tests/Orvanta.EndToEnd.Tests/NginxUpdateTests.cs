@@ -25,7 +25,7 @@ public sealed partial class NginxUpdateTests : IDisposable
     public async Task The_program_updates_from_nginx_over_https_with_its_certificate_pinned()
     {
         var files = ServerBuild.Make(_dir);
-        await using var nginx = await OrvantaNginx.StartAsync(Path.Combine(_dir, "nginx"), [NginxServer.FreePort(), NginxServer.FreePort(), NginxServer.FreePort()], files);
+        await using var nginx = await OrvantaNginx.StartAsync(Path.Combine(_dir, "nginx"), [LoopbackPort.Reserve(), LoopbackPort.Reserve(), LoopbackPort.Reserve()], files);
         var url = new Uri(nginx.UpdateServer, "/orvanta/NewTest/StreamingAssets/").ToString();
 
         // pinned to another certificate: nothing is fetched and the packed build runs
@@ -45,7 +45,7 @@ public sealed partial class NginxUpdateTests : IDisposable
     public async Task A_player_plays_through_nginx_against_three_instances_on_one_database()
     {
         var database = await PostgresTestServer.NewDatabaseAsync();
-        var ports = new[] { NginxServer.FreePort(), NginxServer.FreePort(), NginxServer.FreePort() };
+        var ports = new[] { LoopbackPort.Reserve(), LoopbackPort.Reserve(), LoopbackPort.Reserve() };
         var instances = new List<ServerProcess>();
         try
         {

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Orvanta.Server;
 
 namespace Orvanta.EndToEnd.Tests;
@@ -18,19 +16,10 @@ public sealed class OfflineTests(XvfbDisplay display) : IDisposable
 
     private void Click(string window, float x, float y) => CanvasClick.FromTopLeft(display, window, Height, x, y);
 
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
     [Fact]
     public async Task AnUnreachableServerIsShownAsOfflineAndRetriedUntilItAnswers()
     {
-        var port = FreePort();
+        var port = LoopbackPort.Reserve();
         using var program = RunningDesktop.Start(display.Display, "--size", $"{Width}x{Height}", "--data-dir", Path.Combine(_dir, "device"),
             "--game-url", $"http://127.0.0.1:{port}");
         Assert.True(program.WaitFor("LobbyPanel: offline, trying again in 1 s", TimeSpan.FromSeconds(60)), program.Output);

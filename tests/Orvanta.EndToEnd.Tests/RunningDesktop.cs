@@ -31,12 +31,20 @@ internal sealed partial class RunningDesktop : IDisposable
     /// program file, what goes before the program's own arguments, and the environment's additions.</summary>
     public static RunningDesktop StartProgram(string display, string program, IEnumerable<string> before, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var start = new ProcessStartInfo(program)
+        // a test run started in the background (`dotnet test &` in a script, nohup) ignores SIGINT,
+        // and the program inherits that: the runtime keeps an ignored signal ignored, so the Ctrl+C
+        // sent below would never reach it. env resets it and runs the program in its own place.
+        var start = new ProcessStartInfo(OperatingSystem.IsWindows() ? program : "env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (!OperatingSystem.IsWindows())
+        {
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add(program);
+        }
         foreach (var a in before)
             start.ArgumentList.Add(a);
         foreach (var a in args)

@@ -51,11 +51,15 @@ public sealed partial class CJsonSuiteTests
         Assert.True(File.Exists(Path.Combine(folder, "tests", "test.lua")), string.Format(SetupHint, folder));
         Assert.True(File.Exists(Path.Combine(folder, "tests", "utf8.dat")), string.Format(SetupHint, folder));
 
-        var reference = Cases(RunReference(folder));
+        var referenceText = RunReference(folder);
+        Assert.True(referenceText.Contains("==> Summary:", StringComparison.Ordinal), "the reference run stopped early:\n" + referenceText);
+        var reference = Cases(referenceText);
         var ours = Cases(RunOurs(folder));
 
-        Assert.True(reference.Count > 100, "the reference run stopped early:\n" + string.Join("\n", reference.Keys));
         Assert.Equal(reference.Keys, ours.Keys);
+        // an exemption whose case was renamed would silently exempt nothing
+        var titles = reference.Keys.Select(CaseTitle).ToHashSet();
+        Assert.All(IntegersStayExact.Keys.Concat(KeyOrderFree.Keys), t => Assert.Contains(t, titles));
         var differences = new List<string>();
         foreach (var (name, theirs) in reference)
         {
@@ -71,15 +75,6 @@ public sealed partial class CJsonSuiteTests
                 differences.Add("C module:\n" + string.Join("\n", expected) + "\nours:\n" + string.Join("\n", got));
         }
         Assert.True(differences.Count == 0, string.Join("\n\n", differences));
-    }
-
-    [Fact]
-    public void The_cases_kept_apart_for_exact_integers_are_in_the_suite()
-    {
-        var folder = SuiteFolder;
-        Assert.True(File.Exists(Path.Combine(folder, "tests", "test.lua")), string.Format(SetupHint, folder));
-        var titles = Cases(RunReference(folder)).Keys.Select(CaseTitle).ToHashSet();
-        Assert.All(IntegersStayExact.Keys.Concat(KeyOrderFree.Keys), t => Assert.Contains(t, titles));
     }
 
     /// <summary>The transcript cut into its cases, keyed by "[n] title", the status line first.</summary>

@@ -15,7 +15,7 @@ public sealed partial class NginxBalancerTests : IDisposable
     public async Task Three_instances_behind_nginx_share_the_spins_and_outlive_a_killed_one()
     {
         var database = await PostgresTestServer.NewDatabaseAsync();
-        var ports = Enumerable.Range(0, 3).Select(_ => NginxServer.FreePort()).ToArray();
+        var ports = Enumerable.Range(0, 3).Select(_ => LoopbackPort.Reserve()).ToArray();
         var instances = new List<ServerProcess>();
         try
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.IO.Compression;
 using System.Net;
 using System.Security.Cryptography;
@@ -40,7 +39,7 @@ public sealed class StrangerTests : IDisposable
     [InlineData(true)]
     public async Task Through_the_documented_site_the_stand_ins_are_not_there_and_the_takeover_fails_at_its_first_step(bool standIns)
     {
-        var port = NginxServer.FreePort();
+        var port = LoopbackPort.Reserve();
         await using var instance = await StartAsync(standIns, port);
         // the one instance stands for all three of the site's
         await using var nginx = await OrvantaNginx.StartAsync(_folder.Sub("nginx"), [port, port, port], _folder.Sub("files"));
@@ -109,8 +108,10 @@ public sealed class StrangerTests : IDisposable
         Assert.InRange(body.Length, 1, 4_000);
         var url = new Uri(instance.GameUrl, "/v2/" + AnalyticsKeys.GameKey + "/events");
 
-        // the first answer pays for compiling the route; the bombs after it are timed
-        var times = new List<TimeSpan>();
+        // the first answer pays for compiling the route; the bombs after it are measured by the
+        // processor time the server spent on each, which a machine busy with other tests leaves
+        // alone where it stretches the wall clock
+        var work = new List<TimeSpan>();
         for (var round = 0; round < 6; round++)
         {
             var content = new ByteArrayContent(body);
@@ -118,17 +119,17 @@ public sealed class StrangerTests : IDisposable
             content.Headers.ContentEncoding.Add("gzip");
             using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
             request.Headers.TryAddWithoutValidation("Authorization", Convert.ToBase64String(HMACSHA256.HashData(Encoding.UTF8.GetBytes(AnalyticsKeys.SecretKey), body)));
-            var clock = Stopwatch.StartNew();
+            var before = instance.ProcessorTime;
             using var response = await _http.SendAsync(request);
             var reply = await response.Content.ReadAsByteArrayAsync();
             if (round > 0)
-                times.Add(clock.Elapsed);
+                work.Add(instance.ProcessorTime - before);
 
             Assert.InRange((int)response.StatusCode, 400, 499);
             Assert.InRange(reply.Length, 0, 4_096);
         }
-        // the middle of five, so that a machine busy with other tests does not decide it
-        Assert.InRange(times.Order().ElementAt(2), TimeSpan.Zero, TimeSpan.FromSeconds(1));
+        // the middle of five, so that the runtime's own background work (tiering, a collection) does not decide it
+        Assert.InRange(work.Order().ElementAt(2), TimeSpan.Zero, TimeSpan.FromMilliseconds(250));
         Assert.InRange(instance.MemoryBytes, 0, 300L * 1024 * 1024);
     }
 }

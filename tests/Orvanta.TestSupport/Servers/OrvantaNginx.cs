@@ -44,8 +44,8 @@ public sealed class OrvantaNginx : IAsyncDisposable
             File.WriteAllText(keyFile, key.ExportPkcs8PrivateKeyPem());
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        var gamePort = NginxServer.FreePort();
-        var updatePort = NginxServer.FreePort();
+        var gamePort = LoopbackPort.Reserve();
+        var updatePort = LoopbackPort.Reserve();
         var gameLog = Path.Combine(folder, "game.log");
         var site = NginxSite.Load(gamePort, instancePorts, updatePort, certificateFile, keyFile, servedFolder, gameLog);
         var nginx = await NginxServer.StartAsync(site, folder, gamePort, updatePort).ConfigureAwait(false);

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Orvanta.TestSupport;
 
@@ -47,7 +45,7 @@ public sealed class PostgresServer : IDisposable
         var asRoot = Environment.UserName == "root";
         if (asRoot)
             Run("chown", "postgres", folder);
-        var port = FreePort();
+        var port = LoopbackPort.Reserve();
         var data = Path.Combine(folder, "data");
         RunPostgres(asRoot, Path.Combine(bin, "initdb"), "-D", data, "-U", "postgres", "-A", "trust", "--no-sync", "-E", "UTF8");
         var options = "-p " + port.ToString(CultureInfo.InvariantCulture) + " -k " + folder + " -c listen_addresses=127.0.0.1 -c max_connections="
@@ -117,13 +115,6 @@ public sealed class PostgresServer : IDisposable
                 // another run's, still in use
             }
         }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private static void RunPostgres(bool asRoot, string program, params string[] args)
