@@ -46,7 +46,7 @@ public sealed class ResourceFolder(string root)
     {
         if (!IsSafe(path))
         {
-            Log.Error($"resource path '{path}' is refused: it must stay inside the resources folder");
+            Log.Error($"resource path '{path}' is refused: it must stay inside the resources folder, in names of at most {LongestName} characters");
             return null;
         }
         var full = Path.Combine(Root, path);
@@ -98,7 +98,10 @@ public sealed class ResourceFolder(string root)
         return new TextAsset(name, bytes);
     }
 
+    // no file system holds a longer name: such a path is a mistake, said so rather than searched for
+    private const int LongestName = 255;
+
     private static bool IsSafe(string path)
-        => path.Length > 0 && !Path.IsPathRooted(path) && !path.Contains('\\', StringComparison.Ordinal)
+        => path.Length > 0 && !Path.IsPathRooted(path) && !path.Split('/').Any(static part => part.Length > LongestName) && !path.Contains('\\', StringComparison.Ordinal)
            && !path.Split('/').Any(part => part is "" or "." or "..") && path.IndexOfAny(Path.GetInvalidPathChars()) < 0;
 }

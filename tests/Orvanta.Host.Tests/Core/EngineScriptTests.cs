@@ -90,6 +90,9 @@ public sealed class EngineScriptTests : HostFixture
         Assert.Equal(true, Eval("Resources.Load('Config/missing') == nil"));
         Assert.Equal(false, Eval("pcall(Resources.Load, 'Config/rules', typeof(Sprite))"));
         Assert.Equal(true, Eval("Resources.Load('../outside') == nil"));
+        Log.Clear();
+        Assert.Equal(true, Eval("Resources.Load('Config/' .. string.rep('x', 1 << 22)) == nil"));
+        Assert.Contains(Log.Messages(LogLevel.Error), m => m.Contains("is refused", StringComparison.Ordinal));
         Assert.Equal(true, Eval("Application.IsPlaying and Application.IsFocused and type(Application.PersistentDataPath) == 'string'"));
         Assert.Equal(true, Eval("Application.Platform == RuntimePlatform.LinuxPlayer or Application.Platform == RuntimePlatform.WindowsPlayer or Application.Platform == RuntimePlatform.OSXPlayer"));
         Lua.SafeStr("Application.TargetFrameRate = 45");
