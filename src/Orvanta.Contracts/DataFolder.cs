@@ -84,8 +84,8 @@ public sealed class DataFolder
     }
 
     /// <summary>Where each system keeps a program's data for its user: the local app-data folder
-    /// on Windows, Application Support on macOS, the XDG data home elsewhere (whose specification
-    /// has a relative value ignored). <paramref name="given"/> is the app-data folder on Windows and
+    /// on Windows, Application Support on macOS, the XDG data home elsewhere (a relative value of
+    /// which is ignored, as the XDG base directory rules say). <paramref name="given"/> is the app-data folder on Windows and
     /// XDG_DATA_HOME on Linux; the paths are built with the system's own separator.</summary>
     public static string DefaultRootFor(HostSystem system, string? given, string home)
     {
