@@ -27,46 +27,21 @@ internal sealed unsafe class SprotoCodec
             throw new SprotoException("message nesting too deep");
         if (LuaApi.lua_checkstack(l, 8) == 0)
             throw new SprotoException("stack overflow");
-        if (data.Length < 2)
-            throw new SprotoException("invalid message header");
+        var fields = new SprotoFields(data);
         if (into > 0)
             LuaApi.lua_pushvalue(l, into);
         else
             LuaApi.lua_createtable(l, 0, t.Fields.Length);
         var tbl = LuaApi.lua_gettop(l);
-        var fn = BinaryPrimitives.ReadUInt16LittleEndian(data);
-        var p = 2 + fn * 2;
-        if (data.Length < p)
-            throw new SprotoException("invalid message header");
-        var tag = -1;
-        for (var i = 0; i < fn; i++)
+        while (fields.Next())
         {
-            int v = BinaryPrimitives.ReadUInt16LittleEndian(data[(2 + i * 2)..]);
-            tag++;
-            if ((v & 1) != 0)
-            {
-                tag += v / 2;
-                continue;
-            }
-            ReadOnlySpan<byte> bytes = default;
-            if (v == 0)
-            {
-                if (data.Length - p < 4)
-                    throw new SprotoException("invalid data part");
-                var n = BinaryPrimitives.ReadUInt32LittleEndian(data[p..]);
-                p += 4;
-                if (n > (uint)(data.Length - p))
-                    throw new SprotoException("invalid data part");
-                bytes = data.Slice(p, (int)n);
-                p += (int)n;
-            }
-            var f = t.ByTag(tag);
+            var f = t.ByTag(fields.Tag);
             if (f == null)
                 continue; // a field of a newer schema
             LuaStrings.PushBytes(l, f.NameBytes);
-            if (v != 0)
+            if (fields.Small >= 0)
             {
-                long small = v / 2 - 1;
+                var small = fields.Small;
                 if (f.Array)
                     throw new SprotoException($"type mismatch for field {f.Name}");
                 switch (f.Kind)
@@ -78,15 +53,15 @@ internal sealed unsafe class SprotoCodec
             }
             else if (f.Array)
             {
-                DecodeArray(f, bytes, depth);
+                DecodeArray(f, fields.Data, depth);
             }
             else
             {
-                PushData(f, bytes, depth);
+                PushData(f, fields.Data, depth);
             }
             LuaApi.lua_rawset(l, tbl);
         }
-        return p;
+        return fields.Used;
     }
 
     private void PushInteger(SprotoField f, long v)

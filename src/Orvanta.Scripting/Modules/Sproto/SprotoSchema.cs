@@ -194,37 +194,9 @@ internal static class SprotoWire
     /// <summary>Visits the fields in order; returns the bytes the message takes.</summary>
     public static void Walk(ReadOnlySpan<byte> data, FieldVisitor visit, out int used)
     {
-        if (data.Length < 2)
-            throw new SprotoException("invalid message header");
-        var fn = BinaryPrimitives.ReadUInt16LittleEndian(data);
-        var header = 2 + fn * 2;
-        if (data.Length < header)
-            throw new SprotoException("invalid message header");
-        var p = header;
-        var tag = -1;
-        for (var i = 0; i < fn; i++)
-        {
-            int v = BinaryPrimitives.ReadUInt16LittleEndian(data[(2 + i * 2)..]);
-            tag++;
-            if ((v & 1) != 0)
-            {
-                tag += v / 2;
-                continue;
-            }
-            if (v != 0)
-            {
-                visit(tag, v / 2 - 1, null);
-                continue;
-            }
-            if (data.Length - p < 4)
-                throw new SprotoException("invalid data part");
-            var n = BinaryPrimitives.ReadUInt32LittleEndian(data[p..]);
-            p += 4;
-            if (n > (uint)(data.Length - p))
-                throw new SprotoException("invalid data part");
-            visit(tag, -1, data.Slice(p, (int)n).ToArray());
-            p += (int)n;
-        }
-        used = p;
+        var fields = new SprotoFields(data);
+        while (fields.Next())
+            visit(fields.Tag, fields.Small, fields.Small >= 0 ? null : fields.Data.ToArray());
+        used = fields.Used;
     }
 }
