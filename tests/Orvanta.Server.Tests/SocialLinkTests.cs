@@ -9,21 +9,9 @@ namespace Orvanta.Server.Tests;
 public abstract class SocialLinkTests<TFixture>(TFixture server) : IClassFixture<TFixture>
     where TFixture : GameServerFixture
 {
-    private async Task<string> SocialLoginAsync(string userId, string? expiresIn = null)
-    {
-        var form = new Dictionary<string, string> { ["user_id"] = userId, ["scope"] = "public_profile,email" };
-        if (expiresIn is not null)
-            form["expires_in"] = expiresIn;
-        using var response = await server.Http.PostAsync(new Uri(server.Server.GraphUrl, "test_login"), new FormUrlEncodedContent(form));
-        return (await GameClient.ReadAsync(response)).Body.GetProperty("access_token").GetString()!;
-    }
+    private Task<string> SocialLoginAsync(string userId, string? expiresIn = null) => SocialLinkSteps.SocialLoginAsync(server, userId, expiresIn);
 
-    private async Task<JsonElement> LinkAsync(string sessionToken, string accessToken)
-    {
-        var (status, body) = await server.Client.GetAsync("/api/link", ("reqId", "3"), ("token", sessionToken), ("accessToken", accessToken));
-        Assert.Equal(HttpStatusCode.OK, status);
-        return body;
-    }
+    private Task<JsonElement> LinkAsync(string sessionToken, string accessToken) => SocialLinkSteps.LinkAsync(server, sessionToken, accessToken);
 
     [Fact]
     public async Task TheSameAccountOnAnotherDeviceFindsTheSameCoins()
@@ -78,21 +66,9 @@ public sealed class SocialLinkTestsOnPostgres(PostgresGameServerFixture server) 
 public abstract class SocialLinkGuardTests<TFixture>(TFixture server) : IClassFixture<TFixture>
     where TFixture : GameServerFixture
 {
-    private async Task<string> SocialLoginAsync(string userId, string? expiresIn = null)
-    {
-        var form = new Dictionary<string, string> { ["user_id"] = userId, ["scope"] = "public_profile,email" };
-        if (expiresIn is not null)
-            form["expires_in"] = expiresIn;
-        using var response = await server.Http.PostAsync(new Uri(server.Server.GraphUrl, "test_login"), new FormUrlEncodedContent(form));
-        return (await GameClient.ReadAsync(response)).Body.GetProperty("access_token").GetString()!;
-    }
+    private Task<string> SocialLoginAsync(string userId, string? expiresIn = null) => SocialLinkSteps.SocialLoginAsync(server, userId, expiresIn);
 
-    private async Task<JsonElement> LinkAsync(string sessionToken, string accessToken)
-    {
-        var (status, body) = await server.Client.GetAsync("/api/link", ("reqId", "3"), ("token", sessionToken), ("accessToken", accessToken));
-        Assert.Equal(HttpStatusCode.OK, status);
-        return body;
-    }
+    private Task<JsonElement> LinkAsync(string sessionToken, string accessToken) => SocialLinkSteps.LinkAsync(server, sessionToken, accessToken);
 
     [Fact]
     public async Task APlayerThatBelongsToAnAccountIsNeverLinkedToASecondOne()
@@ -187,5 +163,25 @@ public sealed class ConfiguredGraphLinkTests : IAsyncLifetime
         // the game server itself serves no Graph service of its own
         using var own = await _http.PostAsync(new Uri(game.GameUrl, "/graph/v19.0/test_login"), new FormUrlEncodedContent([]));
         Assert.Equal(HttpStatusCode.NotFound, own.StatusCode);
+    }
+}
+
+/// <summary>The two steps every link test takes: a login with the local social network, and the link.</summary>
+internal static class SocialLinkSteps
+{
+    public static async Task<string> SocialLoginAsync(GameServerFixture server, string userId, string? expiresIn = null)
+    {
+        var form = new Dictionary<string, string> { ["user_id"] = userId, ["scope"] = "public_profile,email" };
+        if (expiresIn is not null)
+            form["expires_in"] = expiresIn;
+        using var response = await server.Http.PostAsync(new Uri(server.Server.GraphUrl, "test_login"), new FormUrlEncodedContent(form));
+        return (await GameClient.ReadAsync(response)).Body.GetProperty("access_token").GetString()!;
+    }
+
+    public static async Task<JsonElement> LinkAsync(GameServerFixture server, string sessionToken, string accessToken)
+    {
+        var (status, body) = await server.Client.GetAsync("/api/link", ("reqId", "3"), ("token", sessionToken), ("accessToken", accessToken));
+        Assert.Equal(HttpStatusCode.OK, status);
+        return body;
     }
 }
